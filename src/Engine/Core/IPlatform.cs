@@ -1,0 +1,16 @@
+namespace Engine.Core;
+
+/// <summary>
+/// What the host needs of a window system: events in, a presented frame out.
+/// The window implementation lives in Engine.Raylib; <see cref="NullPlatform"/> serves headless runs.
+/// </summary>
+public interface IPlatform : IDisposable
+{
+    bool IsHeadless { get; }
+    /// <summary>The user asked to close the window.</summary>
+    bool CloseRequested { get; }
+    /// <summary>Reads window and input events at the start of a frame.</summary>
+    void BeginFrame(GameClock clock);
+    /// <summary>Draws and presents the frame; paces to the target frame rate where the platform does.</summary>
+    void EndFrame(GameClock clock);
+}

@@ -1,0 +1,53 @@
+namespace Engine.Core;
+
+public enum LogLevel { Debug, Info, Warning, Error }
+
+/// <summary>
+/// The platform log: always written, to standard error and to the file named by --log.
+/// Callers never pass credentials.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+
+    public static LogLevel MinLevel { get; set; } = LogLevel.Info;
+    public static bool ToConsole { get; set; } = true;
+
+    /// <summary>Raised for every line written (tests and the debug console listen).</summary>
+    public static event Action<LogLevel, string> Written = delegate { };
+
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) { _file?.Dispose(); _file = null; }
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+    public static void Exception(Exception e, string operation) => Write(LogLevel.Error, $"{operation} failed: {e.GetType().Name}: {e.Message}");
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (level < MinLevel) return;
+        var line = $"{DateTime.UtcNow:HH:mm:ss.fff} [{level}] {message}";
+        lock (Gate)
+        {
+            if (ToConsole) System.Console.Error.WriteLine(line);
+            _file?.WriteLine(line);
+        }
+        Written(level, message);
+    }
+}
