@@ -1,5 +1,5 @@
 using Engine.Core;
-using Game;
+using Game.Foundation;
 
 namespace Desktop;
 

@@ -1,6 +1,6 @@
 using Engine.Core;
 
-namespace Game;
+namespace Game.Foundation;
 
 /// <summary>Wires the game into a running engine host: the one entry the player program and tests call.</summary>
 public static class GameBootstrap

@@ -1,0 +1,52 @@
+using System.Text;
+
+namespace Game.Foundation;
+
+/// <summary>Small shared helpers: the word-file scrambler, random id text and the level-factor formula.</summary>
+public static class Utils
+{
+    /// <summary>
+    /// The scrambling constant of the shipped word files. The word-file generator writes with it, the game reads
+    /// with it: change both together or the shipped files become unreadable.
+    /// </summary>
+    public const byte ScrambleKey = 0x5B;
+
+    /// <summary>The id alphabet: A-Z without I, 0-9, a-z without l (60 characters).</summary>
+    public const string IdAlphabet = "ABCDEFGHJKLMNOPQRSTUVWXYZ0123456789abcdefghijkmnopqrstuvwxyz";
+
+    /// <summary>Unscrambles in place and decodes the text.</summary>
+    public static string Unzip(byte[] bytes)
+    {
+        for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)(bytes[i] - i - ScrambleKey);
+        return Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>The scrambled UTF-8 bytes of a text, as the shipped files hold them.</summary>
+    public static byte[] Zip(string str)
+    {
+        var bytes = Encoding.UTF8.GetBytes(str);
+        for (int i = 0; i < bytes.Length; i++) bytes[i] = (byte)(bytes[i] + i + ScrambleKey);
+        return bytes;
+    }
+
+    /// <summary>Random characters of the id alphabet.</summary>
+    public static string RandomString(int length)
+    {
+        if (length <= 0) return "";
+        var sb = new StringBuilder(length);
+        for (int i = 0; i < length; i++) sb.Append(IdAlphabet[Random.Shared.Next(IdAlphabet.Length)]);
+        return sb.ToString();
+    }
+
+    /// <summary>A value between min and max at <paramref name="percent"/>, with a scatter shaped by the pattern.</summary>
+    public static int calculateFactor(float percent, float valueMin, float valueMax, float scatterMin, float scatterMax, int scatterPattern)
+    {
+        percent = Math.Min(percent, 1f);
+        float scatter = (scatterMax - scatterMin) * percent + scatterMin;
+        if (scatterPattern == 1) scatter *= 0.35f;
+        else if (scatterPattern == 0) scatter *= 0f;
+        float v = (valueMax - valueMin) * percent + valueMin + scatter;
+        int n = (int)MathF.Round(v, MidpointRounding.ToEven);
+        return (int)(n + 0.01f);
+    }
+}
