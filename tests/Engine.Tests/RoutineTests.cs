@@ -24,6 +24,8 @@ public class RoutineTests
     [InlineData(1f / 30f)]
     [InlineData(0.25f)]
     [InlineData(0.05f)]
+    [InlineData(0.01f)]
+    [InlineData(0.02f)]
     public void TenPollsOfHalfASecondEndAtFiveSeconds(float step)
     {
         using var host = TestHost.Create();
