@@ -83,6 +83,8 @@ public sealed class TermsTable
                 error = $"line {row.Line}: {row.Fields.Count} fields where the header has {header.Length}";
                 return false;
             }
+            // Spreadsheets export empty rows as a line of commas.
+            if (row.Fields.All(f => f.Trim().Length == 0)) continue;
             var key = row.Fields[0].Trim();
             if (key.Length == 0)
             {

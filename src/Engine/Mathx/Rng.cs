@@ -67,7 +67,7 @@ public sealed class Rng
         uint low = (uint)m;
         if (low < span)
         {
-            uint threshold = (uint)(-span % span);
+            uint threshold = unchecked(0u - span) % span;
             while (low < threshold)
             {
                 m = (ulong)NextUInt() * span;
