@@ -25,6 +25,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     private SqliteCommand? _upsert;
     private SqliteCommand? _delete;
     private bool _writeFailureLogged;
+    private bool _closed;
 
     /// <summary>The database file.</summary>
     public string FilePath { get; }
@@ -57,9 +58,10 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
             Connect();
             return;
         }
-        catch (Exception e) when (IsBusy(e))
+        catch (Exception e) when (IsEnvironmentFailure(e))
         {
-            Log.Error($"Preferences database {FilePath} is locked by another program ({e.Message}); " +
+            // Locked, full or read-only: the file may well be healthy, so it is not touched.
+            Log.Error($"Preferences database {FilePath} cannot be used now ({e.Message}); " +
                       "this run keeps its preferences in memory only and leaves the file untouched");
             Disconnect();
             return;
@@ -82,7 +84,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         {
             Connect();
         }
-        catch (Exception e) when (IsUnreadable(e) || IsBusy(e))
+        catch (Exception e) when (IsUnreadable(e))
         {
             Disconnect();
             Log.Error($"Preferences database {FilePath} could not be created ({e.Message}); " +
@@ -90,8 +92,9 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         }
     }
 
-    private static bool IsBusy(Exception e) =>
-        e is SqliteException { SqliteErrorCode: 5 or 6 }; // SQLITE_BUSY, SQLITE_LOCKED
+    // SQLITE_NOMEM, SQLITE_READONLY, SQLITE_BUSY, SQLITE_LOCKED, SQLITE_IOERR, SQLITE_FULL
+    private static bool IsEnvironmentFailure(Exception e) =>
+        e is SqliteException se && (se.SqliteErrorCode & 0xFF) is 5 or 6 or 7 or 8 or 10 or 13;
 
     private static bool IsUnreadable(Exception e) =>
         e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException;
@@ -220,7 +223,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         lock (_gate)
         {
             _values.Remove(key);
-            if (_delete == null) return;
+            if (_delete == null) { ReportClosed(key); return; }
             Persist(key, () =>
             {
                 _delete.Parameters["$k"].Value = key;
@@ -234,7 +237,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         lock (_gate)
         {
             _values.Clear();
-            if (_db == null) return;
+            if (_db == null) { ReportClosed("*"); return; }
             Persist("*", () => Exec("DELETE FROM prefs"));
         }
     }
@@ -256,6 +259,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     {
         lock (_gate)
         {
+            _closed = true;
             _upsert?.Dispose();
             _delete?.Dispose();
             _db?.Dispose();
@@ -275,7 +279,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         lock (_gate)
         {
             _values[key] = value;
-            if (_upsert == null) return;
+            if (_upsert == null) { ReportClosed(key); return; }
             Persist(key, () =>
             {
                 _upsert.Parameters["$k"].Value = key;
@@ -284,6 +288,13 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
                 _upsert.ExecuteNonQuery();
             });
         }
+    }
+
+    private void ReportClosed(string key)
+    {
+        if (!_closed || _writeFailureLogged) return;
+        _writeFailureLogged = true;
+        Log.Error($"Preferences: '{key}' was written after {FilePath} was closed; it stays in memory only");
     }
 
     private void Persist(string key, Action write)
