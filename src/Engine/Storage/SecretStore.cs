@@ -53,8 +53,8 @@ public sealed class SecretStore
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _values.Clear();
-            var aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.unreadable-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+            var aside = $"{FilePath}.unreadable-{Stamp()}";
+            for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.unreadable-{Stamp()}-{n}";
             try
             {
                 File.Move(FilePath, aside);
@@ -132,6 +132,8 @@ public sealed class SecretStore
             return false;
         }
     }
+
+    private static string Stamp() => DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
 
     private static void TryDelete(string path)
     {
