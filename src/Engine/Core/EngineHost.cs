@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Engine.Audio;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Engine.Core;
@@ -36,6 +38,9 @@ public sealed class EngineHost : IDisposable
     public MainThreadDispatcher Dispatcher { get; }
     /// <summary>Scene objects, behaviours, routines, timers, scenes and start-up hooks.</summary>
     public SceneSystem Scenes { get; }
+    /// <summary>What the UI draws through: the window renderer, or the measuring null renderer headless.</summary>
+    public IRenderer Renderer { get; set; } = new NullRenderer();
+    public IAudio Audio { get; set; } = new NullAudio();
     public int ExitCode { get; set; }
 
     public static EngineHost? Current { get; private set; }
