@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Engine.Audio;
+using Engine.Rendering;
 
 namespace Engine.Core;
 
@@ -15,6 +17,9 @@ public sealed class EngineHost : IDisposable
     public GameClock Clock { get; }
     public IPlatform Platform { get; }
     public MainThreadDispatcher Dispatcher { get; }
+    /// <summary>What the UI draws through: the window renderer, or the measuring null renderer headless.</summary>
+    public IRenderer Renderer { get; set; } = new NullRenderer();
+    public IAudio Audio { get; set; } = new NullAudio();
     public int ExitCode { get; set; }
 
     public static EngineHost? Current { get; private set; }
