@@ -65,8 +65,8 @@ public abstract class StackLayout : LayoutGroup
             float main = _vertical ? s.Y : s.X;
             float cross = ControlCrossSize ? innerCross : (_vertical ? s.X : s.Y);
             float crossPos = (_vertical ? Padding.Left : Padding.Top) + (innerCross - cross) * alignCross;
-            if (_vertical) Place(items[i], rect.X + crossPos, rect.Y + pos, cross, main);
-            else Place(items[i], rect.X + pos, rect.Y + crossPos, main, cross);
+            if (_vertical) Place(items[i], crossPos, pos, cross, main);
+            else Place(items[i], pos, crossPos, main, cross);
             pos += main + Spacing;
         }
     }
