@@ -32,7 +32,7 @@ public class FirebaseManagersParent : Behaviour
         check.ContinueWith(t =>
         {
             var status = t.IsCompletedSuccessfully ? t.Result : Foundation.DependencyStatus.UnavailableOther;
-            Engine.Core.MainThreadDispatcher.Main.Enqueue(() => OnDependencyChecked(status));
+            Game.Foundation.MainThread.Post(() => OnDependencyChecked(status));
         }, TaskContinuationOptions.ExecuteSynchronously);
     }
 
