@@ -39,6 +39,7 @@ public sealed class FoundationWorld
         LoadingScene.ResetForTests();
         CXSettings.SetInstance(null);
         AdsManager.ResetForTests();
+        CustomAdsManager.ResetForTests();
         FirebaseEventsManager.Clear();
         SubsystemLinks.LevelWord = _ => null;
         SubsystemLinks.LevelAmount = () => 0;
