@@ -36,11 +36,11 @@ public sealed class EngineHost : IDisposable
     public GameClock Clock { get; }
     public IPlatform Platform { get; }
     public MainThreadDispatcher Dispatcher { get; }
+    /// <summary>Scene objects, behaviours, routines, timers, scenes and start-up hooks.</summary>
+    public SceneSystem Scenes { get; }
     /// <summary>What the UI draws through: the window renderer, or the measuring null renderer headless.</summary>
     public IRenderer Renderer { get; set; } = new NullRenderer();
     public IAudio Audio { get; set; } = new NullAudio();
-    /// <summary>Scene objects, behaviours, routines, timers, scenes and start-up hooks.</summary>
-    public SceneSystem Scenes { get; }
     public int ExitCode { get; set; }
 
     public static EngineHost? Current { get; private set; }

@@ -308,9 +308,10 @@ public sealed class SceneSystem : IEngineSystem
     {
         if (!go.ActiveInHierarchy) return null;
         if (byTag ? go.CompareTag(key) : string.Equals(go.Name, key, StringComparison.Ordinal)) return go;
-        foreach (var child in go.Children)
+        var children = go.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = FindActive(child, key, byTag);
+            var found = FindActive(children[i], key, byTag);
             if (found != null) return found;
         }
         return null;

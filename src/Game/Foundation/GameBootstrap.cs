@@ -8,7 +8,11 @@ using Game.Foundation.Loading;
 using Game.Online.Analytics;
 using Game.Online.Functions;
 using Game.Online.Auth;
+using Game.Online.Crash;
+using Game.Online.RemoteConfig;
 using Game.Online.Sync;
+using Game.Online.Time;
+using Game.WordGame;
 
 namespace Game.Foundation;
 
@@ -65,11 +69,28 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.AfterFirstScene, AppsFlyerIndependentScript.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, AdsManager.InitAds);
 
-        // The word engine: enable these lines once it is on main.
-        // CustomLoading.LoadWordData = () => Game.WordGame.WordsLogic.LoadCurrentLangDataCoroutine(false, false, false);
-        // SubsystemLinks.LevelWord = Game.WordGame.WordsLogic.getWord;
-        // SubsystemLinks.LevelAmount = Game.WordGame.LevelManager.getLevelAmount;
-        // SubsystemLinks.LevelTaskComplete = (level, i) => Game.WordGame.TaskManager.GetTask(level, i) is { } t && Game.WordGame.TaskManager.IsComplete(t, level);
+        ConnectWordGame();
+    }
+
+    /// <summary>Points the word engine at the app's language, files, reports, tunables and stored progress.</summary>
+    private static void ConnectWordGame()
+    {
+        WordGameServices.CurrentLanguage = () => GameLanguage.Code;
+        WordGameServices.Term = term => LocalizationService.Current.Get(term);
+        WordGameServices.ReportException = FirebaseCrashlytics.LogException;
+        WordGameServices.Trace = Debugging.Console.Log;
+        WordGameServices.LoadPackageFile = (name, zipped, onLoaded) => FileLoader.LoadFileAsync(name, onLoaded, zipped, false);
+        WordGameServices.RemoteString = (key, def) => RCManager.RC.GetValue(key).StringValue is { Length: > 0 } v ? v : def;
+        WordGameServices.RemoteFloat = (key, def) =>
+            float.TryParse(RCManager.GetString(key), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : def;
+        WordGameServices.Progress = new StoredPlayerProgress();
+        WordGameServices.UtcNow = () => FirebaseSyncer.ServerUtcNow;
+
+        CustomLoading.LoadWordData = () => WordsLogic.LoadCurrentLangDataCoroutine(false, false, false);
+        SubsystemLinks.LevelWord = WordsLogic.getWord;
+        SubsystemLinks.LevelAmount = LevelManager.getLevelAmount;
+        SubsystemLinks.LevelTaskComplete = (level, i) =>
+            TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
     }
 
     /// <summary>Closes the profile's preferences database when the host shuts down.</summary>

@@ -12,7 +12,11 @@ using Game.Online.RemoteConfig;
 using Game.Online.RemoteConfig.Requests;
 using Game.Online.Sync;
 
-namespace Game.Tests.Foundation;
+// The game's managers keep process-wide state (host, scene system, stores, word tables), so the tests of this
+// assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Game.Tests.AppFoundation;
 
 /// <summary>The foundation's process state, reset for each test; the tests share statics, so they run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

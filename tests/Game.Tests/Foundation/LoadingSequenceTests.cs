@@ -6,7 +6,7 @@ using Game.Online.Analytics;
 using Game.Online.Crash;
 using Game.Online.RemoteConfig;
 
-namespace Game.Tests.Foundation;
+namespace Game.Tests.AppFoundation;
 
 [Collection(FoundationWorld.Name)]
 public class LoadingSequenceTests
@@ -32,6 +32,7 @@ public class LoadingSequenceTests
                 at[int.Parse(message["Loading progress ".Length..])] = host.Clock.Time;
         };
         GameBootstrap.InstallCommon("en");
+        CustomLoading.LoadWordData = null; // the word engine's own load is tested with the word engine
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
         return (host, at);
     }

@@ -4,7 +4,7 @@ using Game.Foundation;
 using Game.Online.Analytics;
 using Game.Online.Sync;
 
-namespace Game.Tests.Foundation;
+namespace Game.Tests.AppFoundation;
 
 [Collection(FoundationWorld.Name)]
 public class PlayerStoreTests

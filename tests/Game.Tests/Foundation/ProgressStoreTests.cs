@@ -5,7 +5,7 @@ using Game.Online.Events;
 using Game.WordGame;
 using Data = Game.WordGame.BoardWord.BoardWordData;
 
-namespace Game.Tests.Foundation;
+namespace Game.Tests.AppFoundation;
 
 [Collection(FoundationWorld.Name)]
 public class ProgressStoreTests

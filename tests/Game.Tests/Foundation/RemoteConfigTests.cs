@@ -5,7 +5,7 @@ using Game.Online.Crash;
 using Game.Online.RemoteConfig;
 using Game.Online.RemoteConfig.Requests;
 
-namespace Game.Tests.Foundation;
+namespace Game.Tests.AppFoundation;
 
 [Collection(FoundationWorld.Name)]
 public class RemoteConfigTests

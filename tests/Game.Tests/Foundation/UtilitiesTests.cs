@@ -1,7 +1,7 @@
 using Game.Foundation;
 using Game.Foundation.Parse;
 
-namespace Game.Tests.Foundation;
+namespace Game.Tests.AppFoundation;
 
 [Collection(FoundationWorld.Name)]
 public class UtilitiesTests
