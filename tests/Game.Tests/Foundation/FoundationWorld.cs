@@ -14,7 +14,6 @@ using Game.Online.Sync;
 
 // The game's managers keep process-wide state (host, scene system, stores, word tables), so the tests of this
 // assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Game.Tests.AppFoundation;
 
