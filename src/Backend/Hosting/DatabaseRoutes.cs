@@ -34,7 +34,7 @@ internal static class DatabaseRoutes
         if (!rawPath.EndsWith(".json", StringComparison.Ordinal)) return DbError("Path must end with .json", 400);
         try
         {
-            var path = DbPath.Parse(Uri.UnescapeDataString(rawPath[..^5]));
+            var path = DbPath.Parse(rawPath[..^5]);
             var db = s.Database;
             switch (req.Method)
             {
