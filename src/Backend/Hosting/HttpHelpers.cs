@@ -58,6 +58,7 @@ internal static class HttpHelpers
         ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseBodyFeature>()?.DisableBuffering();
         var ct = ctx.RequestAborted;
         await response.StartAsync(ct);
+        await response.Body.FlushAsync(ct);
         var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
         try
         {
