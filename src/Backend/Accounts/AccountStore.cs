@@ -100,6 +100,19 @@ internal sealed class AccountStore
         return Get(uid);
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, bool> _known = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the account exists; remembered, and forgotten when the account is deleted.</summary>
+    public bool Exists(string uid)
+    {
+        if (_known.ContainsKey(uid)) return true;
+        using var c = Open();
+        using var cmd = Command(c, "SELECT COUNT(*) FROM accounts WHERE uid = $u", ("$u", uid));
+        bool exists = (long)cmd.ExecuteScalar()! > 0;
+        if (exists) _known[uid] = true;
+        return exists;
+    }
+
     public Account? Get(string uid)
     {
         using var c = Open();
@@ -176,6 +189,7 @@ internal sealed class AccountStore
 
     public void Delete(string uid)
     {
+        _known.TryRemove(uid, out _);
         using var c = Open();
         using var tx = c.BeginTransaction();
         foreach (var table in new[] { "providers", "refresh_tokens", "permanent_tokens", "accounts" })

@@ -70,10 +70,22 @@ internal sealed class TokenService : IDisposable
         return signingInput + "." + Base64Url.Encode(sig);
     }
 
-    /// <summary>The claims of a valid, unexpired token of the given kind, else null.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string, TokenKind), TokenClaims?> _checked = new();
+
+    /// <summary>The claims of a valid, unexpired token of the given kind, else null. Signature checks are remembered.</summary>
     public TokenClaims? Verify(string? token, TokenKind kind)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 8192) return null;
+        if (_checked.TryGetValue((token, kind), out var known))
+            return known != null && _time.GetUtcNow() < known.Expires ? known : null;
+        var claims = VerifySignature(token, kind);
+        if (_checked.Count > 10_000) _checked.Clear();
+        _checked[(token, kind)] = claims;
+        return claims;
+    }
+
+    private TokenClaims? VerifySignature(string token, TokenKind kind)
+    {
         var parts = token.Split('.');
         if (parts.Length != 3) return null;
         try

@@ -41,23 +41,27 @@ internal sealed class RealtimeDatabase : IDisposable
     }
 
     /// <summary>Sets the value at the path; returns what was stored (server values resolved).</summary>
-    public byte[] Set(Caller caller, string[] path, JsonElement value)
+    public async Task<byte[]> Set(Caller caller, string[] path, JsonElement value)
     {
+        byte[] answer;
+        Task stored;
         lock (_tree.Gate)
         {
             var node = TreeNode.Parse(value, NowMillis);
             var old = _tree.Root?.Get(path);
             if (!caller.Admin && !Rules.CanWrite(caller.Uid, path, old, node)) throw new PermissionDeniedException();
-            _tree.Apply(new[] { (path, node) });
+            answer = node == null ? "null"u8.ToArray() : node.ToJsonBytes();
+            stored = _tree.Apply(new[] { (path, node) });
             NotifySet(path, node);
-            return node == null ? "null"u8.ToArray() : node.ToJsonBytes();
         }
+        await stored.ConfigureAwait(false);
+        return answer;
     }
 
-    public string Push(Caller caller, string[] path, JsonElement value)
+    public async Task<string> Push(Caller caller, string[] path, JsonElement value)
     {
         var key = _pushIds.Next(NowMillis);
-        Set(caller, path.Append(key).ToArray(), value);
+        await Set(caller, path.Append(key).ToArray(), value).ConfigureAwait(false);
         return key;
     }
 
@@ -65,9 +69,11 @@ internal sealed class RealtimeDatabase : IDisposable
     /// Merges the members of <paramref name="value"/> into the node at the path; a member name may be a
     /// deeper path ("a/b"), and a null member removes that child. All or nothing.
     /// </summary>
-    public byte[] Update(Caller caller, string[] path, JsonElement value)
+    public async Task<byte[]> Update(Caller caller, string[] path, JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.Object) throw new DataException("an update is a JSON object");
+        Task stored;
+        byte[] answer;
         lock (_tree.Gate)
         {
             long now = NowMillis;
@@ -89,7 +95,7 @@ internal sealed class RealtimeDatabase : IDisposable
                     if (!Rules.CanWrite(caller.Uid, p, _tree.Root?.Get(p), v)) throw new PermissionDeniedException();
             }
             if (sets.Count == 0) return "{}"u8.ToArray();
-            _tree.Apply(sets);
+            stored = _tree.Apply(sets);
             NotifyUpdate(path, sets, relKeys);
             var buffer = new System.Buffers.ArrayBufferWriter<byte>();
             using (var w = new Utf8JsonWriter(buffer))
@@ -102,20 +108,24 @@ internal sealed class RealtimeDatabase : IDisposable
                 }
                 w.WriteEndObject();
             }
-            return buffer.WrittenSpan.ToArray();
+            answer = buffer.WrittenSpan.ToArray();
         }
+        await stored.ConfigureAwait(false);
+        return answer;
     }
 
-    public void Remove(Caller caller, string[] path)
+    public async Task Remove(Caller caller, string[] path)
     {
+        Task stored;
         lock (_tree.Gate)
         {
             var old = _tree.Root?.Get(path);
             if (!caller.Admin && !Rules.CanWrite(caller.Uid, path, old, null)) throw new PermissionDeniedException();
             if (old == null) return;
-            _tree.Apply(new[] { (path, (TreeNode?)null) });
+            stored = _tree.Apply(new[] { (path, (TreeNode?)null) });
             NotifySet(path, null);
         }
+        await stored.ConfigureAwait(false);
     }
 
     /// <summary>Opens a listener; its first queued event is the current value.</summary>
@@ -251,6 +261,6 @@ internal sealed class RealtimeDatabase : IDisposable
     public void Dispose()
     {
         CloseListeners();
-        lock (_tree.Gate) _tree.Dispose();
+        _tree.Dispose();
     }
 }

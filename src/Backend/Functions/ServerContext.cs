@@ -25,14 +25,15 @@ public sealed class ServerContext
 
     public JsonNode? Get(string path) => JsonNode.Parse(_db.Read(Caller.Server, DbPath.Parse(path), null));
 
-    public void Set(string path, JsonNode? value) => _db.Set(Caller.Server, DbPath.Parse(path), ToElement(value));
+    /// <summary>Sets the node; the task ends when the value is stored.</summary>
+    public Task Set(string path, JsonNode? value) => _db.Set(Caller.Server, DbPath.Parse(path), ToElement(value));
 
     /// <summary>Merges members (names may be deeper paths) into the node at the path, in one step.</summary>
-    public void Update(string path, JsonObject values) => _db.Update(Caller.Server, DbPath.Parse(path), ToElement(values));
+    public Task Update(string path, JsonObject values) => _db.Update(Caller.Server, DbPath.Parse(path), ToElement(values));
 
-    public string Push(string path, JsonNode? value) => _db.Push(Caller.Server, DbPath.Parse(path), ToElement(value));
+    public Task<string> Push(string path, JsonNode? value) => _db.Push(Caller.Server, DbPath.Parse(path), ToElement(value));
 
-    public void Remove(string path) => _db.Remove(Caller.Server, DbPath.Parse(path));
+    public Task Remove(string path) => _db.Remove(Caller.Server, DbPath.Parse(path));
 
     internal string IssueCustomToken(string uid) => _tokens.Issue(TokenKind.Custom, uid);
 

@@ -49,10 +49,10 @@ internal static class AdminRoutes
                 var basePath = common ? "events/common/actual" : $"events/users/{uid}/new";
                 var id = b.GetString("id");
                 string key;
-                if (string.IsNullOrEmpty(id)) key = s.Database.Push(Caller.Server, DbPath.Parse(basePath), evt);
+                if (string.IsNullOrEmpty(id)) key = await s.Database.Push(Caller.Server, DbPath.Parse(basePath), evt);
                 else
                 {
-                    s.Database.Set(Caller.Server, DbPath.Parse(basePath + "/" + id), evt);
+                    await s.Database.Set(Caller.Server, DbPath.Parse(basePath + "/" + id), evt);
                     key = id;
                 }
                 return Json(new { path = basePath + "/" + key, id = key });

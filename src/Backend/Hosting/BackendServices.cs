@@ -40,12 +40,16 @@ internal sealed class BackendServices : IDisposable
     public TimeProvider Time => Options.Time;
 
     /// <summary>The uid of a valid ID token; null for none or an invalid one (see <paramref name="invalid"/>).</summary>
-    public string? Uid(string? idToken, out bool invalid)
+    public string? Uid(string? idToken, out bool invalid) => Uid(idToken, out invalid, out _);
+
+    public string? Uid(string? idToken, out bool invalid, out DateTimeOffset expires)
     {
         invalid = false;
+        expires = DateTimeOffset.MaxValue;
         if (string.IsNullOrEmpty(idToken)) return null;
         var claims = Tokens.Verify(idToken, TokenKind.Id);
-        if (claims == null || Accounts.Get(claims.Subject) == null)
+        if (claims != null) expires = claims.Expires;
+        if (claims == null || !Accounts.Exists(claims.Subject))
         {
             invalid = true;
             return null;

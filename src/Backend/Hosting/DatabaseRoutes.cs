@@ -18,14 +18,11 @@ internal static class DatabaseRoutes
     {
         app.MapMethods("/db/{**path}", new[] { "GET", "PUT", "PATCH", "POST", "DELETE" }, (HttpContext ctx, string? path) =>
         {
-            var uid = s.Uid(ctx.Request.Query["auth"], out bool invalid);
+            var uid = s.Uid(ctx.Request.Query["auth"], out bool invalid, out var expires);
             if (invalid) return Task.FromResult(DbError("Auth token is expired or invalid", 401));
-            return Handle(ctx, s, path, Caller.User(uid), ExpiryOf(s, ctx.Request.Query["auth"]));
+            return Handle(ctx, s, path, Caller.User(uid), expires);
         });
     }
-
-    private static DateTimeOffset ExpiryOf(BackendServices s, string? token)
-        => string.IsNullOrEmpty(token) ? DateTimeOffset.MaxValue : s.Tokens.Verify(token, Accounts.TokenKind.Id)?.Expires ?? DateTimeOffset.MinValue;
 
     public static async Task<IResult> Handle(HttpContext ctx, BackendServices s, string? rawPath, Caller caller, DateTimeOffset expires)
     {
@@ -34,7 +31,7 @@ internal static class DatabaseRoutes
         if (!rawPath.EndsWith(".json", StringComparison.Ordinal)) return DbError("Path must end with .json", 400);
         try
         {
-            var path = DbPath.Parse(Uri.UnescapeDataString(rawPath[..^5]));
+            var path = DbPath.Parse(rawPath[..^5]);
             var db = s.Database;
             switch (req.Method)
             {
@@ -57,16 +54,16 @@ internal static class DatabaseRoutes
                     return Json(db.Read(caller, path, query));
                 }
                 case "DELETE":
-                    db.Remove(caller, path);
+                    await db.Remove(caller, path);
                     return Json("null"u8.ToArray());
             }
             using var doc = await ReadJsonAsync(req);
             if (doc == null) return DbError("Invalid data; couldn't parse JSON object, array, or value.", 400);
             return req.Method switch
             {
-                "PUT" => Json(db.Set(caller, path, doc.RootElement)),
-                "PATCH" => Json(db.Update(caller, path, doc.RootElement)),
-                _ => Json(new { name = db.Push(caller, path, doc.RootElement) }),
+                "PUT" => Json(await db.Set(caller, path, doc.RootElement)),
+                "PATCH" => Json(await db.Update(caller, path, doc.RootElement)),
+                _ => Json(new { name = await db.Push(caller, path, doc.RootElement) }),
             };
         }
         catch (PermissionDeniedException)

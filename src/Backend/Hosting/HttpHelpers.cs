@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
@@ -58,6 +59,7 @@ internal static class HttpHelpers
         ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseBodyFeature>()?.DisableBuffering();
         var ct = ctx.RequestAborted;
         await response.StartAsync(ct);
+        await response.Body.FlushAsync(ct);
         var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
         try
         {
@@ -65,9 +67,12 @@ internal static class HttpHelpers
             {
                 if (reader.TryRead(out var evt))
                 {
-                    await response.Body.WriteAsync(evt, ct);
-                    while (reader.TryRead(out evt)) await response.Body.WriteAsync(evt, ct);
-                    await response.Body.FlushAsync(ct);
+                    // Everything queued goes out in one flush.
+                    var pipe = response.BodyWriter;
+                    pipe.Write<byte>(evt);
+                    while (reader.TryRead(out evt)) pipe.Write<byte>(evt);
+                    var flushed = await pipe.FlushAsync(ct);
+                    if (flushed.IsCanceled || flushed.IsCompleted) break;
                     continue;
                 }
                 idle.CancelAfter(keepAliveEvery);
@@ -80,8 +85,8 @@ internal static class HttpHelpers
                 {
                     idle.Dispose();
                     idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                    await response.Body.WriteAsync(keepAlive, ct);
-                    await response.Body.FlushAsync(ct);
+                    response.BodyWriter.Write<byte>(keepAlive);
+                    await response.BodyWriter.FlushAsync(ct);
                     continue;
                 }
                 if (!more) break;

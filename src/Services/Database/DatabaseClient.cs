@@ -61,8 +61,9 @@ public sealed class DatabaseClient : IDisposable
     internal string Url(string path, string? token, string query = "")
     {
         var sb = new StringBuilder(Endpoints.DatabaseUrl);
-        foreach (var key in path.Split('/', StringSplitOptions.RemoveEmptyEntries)) sb.Append(Uri.EscapeDataString(key)).Append('/');
-        if (sb[^1] == '/') sb.Length--;
+        var keys = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var key in keys) sb.Append(Uri.EscapeDataString(key)).Append('/');
+        if (keys.Length > 0) sb.Length--;
         sb.Append(".json?");
         if (token != null) sb.Append("auth=").Append(Uri.EscapeDataString(token));
         sb.Append(query);
