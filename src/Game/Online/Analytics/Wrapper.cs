@@ -9,7 +9,10 @@ public sealed class Wrapper<T>
     public void FillWithString(string? json)
     {
         if (string.IsNullOrEmpty(json)) return;
-        var parsed = Engine.Json.JsonRecord.FromJson<Wrapper<T>>(json);
-        Items = parsed?.Items ?? Array.Empty<T>();
+        // A bare list is read as the items themselves; anything else unreadable leaves the list empty.
+        if (json.TrimStart().StartsWith('[') && Engine.Json.JsonRecord.TryFromJson<T[]>(json, out var items, out _))
+            Items = items ?? Array.Empty<T>();
+        else
+            Items = Engine.Json.JsonRecord.FromJson<Wrapper<T>>(json)?.Items ?? Array.Empty<T>();
     }
 }

@@ -194,6 +194,7 @@ public class FirebaseSyncer : Behaviour
         _timeDiff = DeviceClock.UtcNow - Epoch.AddMilliseconds(_lastSyncedServerMillis);
         TimeSynced = true;
         _lastConnectedMillis = (ServerUtcNow - Epoch).TotalMilliseconds;
+        Engine.Core.Log.Info(string.Format(CultureInfo.InvariantCulture, "server clock synced, device ahead by {0:0} ms", _timeDiff.TotalMilliseconds));
     }
 
     private static string TimeUrlTemplate()
