@@ -65,12 +65,16 @@ public class AndroidIosFirebaseAnalyticsManager : FirebasePart
     }
 
     /// <summary>Reloads the black and white lists from remote configuration.</summary>
-    public static void UpdateFilters()
+    public static void UpdateFilters() =>
+        UpdateFilters(SafeRemoteString(RCManager.ANALYTIC_EVENTS_BLACK_LIST), SafeRemoteString(RCManager.ANALYTIC_EVENTS_WHITE_LIST));
+
+    /// <summary>Replaces both lists with the names of the two JSON lists.</summary>
+    public static void UpdateFilters(string blackListJson, string whiteListJson)
     {
         var black = new Wrapper<string>();
         var white = new Wrapper<string>();
-        black.FillWithString(SafeRemoteString(RCManager.ANALYTIC_EVENTS_BLACK_LIST));
-        white.FillWithString(SafeRemoteString(RCManager.ANALYTIC_EVENTS_WHITE_LIST));
+        black.FillWithString(blackListJson);
+        white.FillWithString(whiteListJson);
         lock (Gate)
         {
             _blackList = black.Items.Where(s => s != null).ToList();

@@ -34,7 +34,7 @@ public sealed class TimedRace
         if (timers != null) race._timer = timers.After(delayMillis / 1000f, Expire, unscaled: true);
         else
         {
-            var dispatcher = MainThreadDispatcher.Main;
+            var dispatcher = EngineHost.Current?.Dispatcher ?? MainThreadDispatcher.Main;
             _ = Task.Delay(delayMillis).ContinueWith(_ => dispatcher.Enqueue(Expire), TaskScheduler.Default);
         }
         return race;

@@ -51,7 +51,7 @@ public class ServerManager : Behaviour
     {
         Trace.Log("CallAsync: " + funcName);
         var fields = (additionalHeaders ?? Array.Empty<KeyValuePair<string, string>>()).ToList();
-        var dispatcher = MainThreadDispatcher.Main;
+        var dispatcher = OnlineServices.Dispatcher;
         AuthenticateManager.GetTokenIfAuthorized().ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) dispatcher.Enqueue(() => Send(funcName, t.Result, fields, onSuccess, onFail));
@@ -79,7 +79,7 @@ public class ServerManager : Behaviour
             var error = Credentials.Scrub(r.Error);
             Log.Warning("CallAsync " + funcName + " error: " + error);
             onFail?.Invoke(funcName + " Exception! " + error + "\n");
-        }, CallTimeout);
+        }, CallTimeout, OnlineServices.Dispatcher);
     }
 
     private static void TokenFailed(string funcName, AggregateException? failure, Action<string>? onFail)

@@ -40,7 +40,7 @@ public class FirebaseSyncer : Behaviour
     public static float PingInterval { get; set; } = 1f;
 
     /// <summary>The HTTP GET the clock and the pings use; tests answer it by hand.</summary>
-    internal static Action<string, Action<HttpResult>> HttpGet { get; set; } = (url, done) => HttpRequests.Get(url, done);
+    internal static Action<string, Action<HttpResult>> HttpGet { get; set; } = (url, done) => HttpRequests.Get(url, done, dispatcher: OnlineServices.Dispatcher);
 
     /// <summary>Real seconds since the process started; tests drive it.</summary>
     internal static Func<double> RealtimeSinceStartup { get; set; } = () => SceneSystem.Current?.Clock.RealtimeSinceStartup ?? 0;
@@ -267,7 +267,7 @@ public class FirebaseSyncer : Behaviour
         TimeSynced = false;
         PrevConnected = false;
         PingInterval = 1f;
-        HttpGet = (url, done) => HttpRequests.Get(url, done);
+        HttpGet = (url, done) => HttpRequests.Get(url, done, dispatcher: OnlineServices.Dispatcher);
         RealtimeSinceStartup = () => SceneSystem.Current?.Clock.RealtimeSinceStartup ?? 0;
     }
 }
