@@ -122,16 +122,34 @@ public static class Generator
             if (target != null) counts[target] = counts.GetValueOrDefault(target) + n;
         }
 
+        // A noun that is also a name, or a form of a more frequent word of another kind ("бей" of "бить"), cannot
+        // claim the count of its spelling.
+        var listCounts = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (w, n) in lex.FrequencyList)
+            if (Folding.Fold(lang, w) is { } f) listCounts[f] = listCounts.GetValueOrDefault(f) + n;
+        foreach (var w in counts.Keys.ToList())
+        {
+            if (!lex.FormLemmas.TryGetValue(w, out var readings)) continue;
+            long own = listCounts.GetValueOrDefault(w);
+            bool dubious = readings.Any(r => r.StartsWith("name:", StringComparison.Ordinal))
+                || readings.Any(r => r != "n:" + w && !r.StartsWith("n:", StringComparison.Ordinal)
+                    && listCounts.GetValueOrDefault(r[(r.IndexOf(':') + 1)..]) > own);
+            if (!dubious) continue;
+            counts[w] = 0;
+            lex.Nouns[w].CanLead = false;
+        }
+
         var candidates = lex.Nouns.Keys
-            .Where(w => w.Length >= shape.MinWordLength && w.Length <= shape.MaxRowLetters && !lex.IsBlocked(w))
+            .Where(w => w.Length >= shape.MinWordLength && w.Length <= shape.MaxWordLength && !lex.IsBlocked(w))
             .ToList();
         var ranked = candidates.OrderByDescending(w => counts.GetValueOrDefault(w)).ThenBy(w => w, StringComparer.Ordinal).ToList();
         int positive = ranked.Count(w => counts.GetValueOrDefault(w) > 0);
         int size = Math.Clamp(positive, shape.MinDictionary + shape.MinDictionary / 10, shape.MaxDictionary);
         var dict = ranked.Take(Math.Min(positive, size)).ToList();
         if (dict.Count < size)
-            // Words without a count fill up from the longest: they seldom fit in another word, so they add few rare findable words.
-            dict.AddRange(ranked.Skip(positive).OrderByDescending(w => w.Length).ThenBy(w => w, StringComparer.Ordinal).Take(size - dict.Count));
+            // Words without a count fill up from 6 letters upwards: they fit only in long words (duel words gain
+            // findable words) and seldom in the short words of early levels and calendar days, which stay common.
+            dict.AddRange(ranked.Skip(positive).OrderBy(w => FillGroup(w.Length, shape)).ThenBy(w => w.Length).ThenBy(w => w, StringComparer.Ordinal).Take(size - dict.Count));
         t.Dictionary.AddRange(dict);
         foreach (var w in dict) t.Frequencies[w] = Math.Min(counts.GetValueOrDefault(w), int.MaxValue);
         var sourceDescribed = new HashSet<string>(StringComparer.Ordinal);
@@ -161,11 +179,13 @@ public static class Generator
         var leadDict = dict.Where(leaders.Contains).ToList();
         BuildLevels(t, shape, leadDict, common, Facts, used, log);
         // A calendar day needs every findable word to be common; the common set widens until enough words qualify.
-        for (int widen = 0; widen < 5; widen++)
+        // Where the counted words are too few for that, a tenth and then a fifth of a day's words may be uncounted.
+        for (int widen = 0; widen < 7; widen++)
         {
-            int commonSize = (int)(shape.CommonWords * (1 + 0.5 * widen));
+            int commonSize = (int)(shape.CommonWords * (1 + 0.5 * Math.Min(widen, 4)));
+            double allowed = widen <= 4 ? 0 : widen == 5 ? 0.1 : 0.2;
             var wide = new HashSet<string>(dict.Where(w => t.Frequencies[w] > 0).Take(commonSize), StringComparer.Ordinal);
-            if (BuildCalendar(t, shape, leadDict, wide, wide, index, used, sourceDescribed, widen == 4)) break;
+            if (BuildCalendar(t, shape, leadDict, wide, wide, index, used, sourceDescribed, allowed, widen == 6)) break;
         }
         BuildDuels(t, shape, leadDict, new HashSet<string>(leadDict, StringComparer.Ordinal), Facts, used, index, lang, log);
 
@@ -180,6 +200,9 @@ public static class Generator
             foreach (var w in Facts(t.Calendar[i]).Found) if (!t.Descriptions.ContainsKey(w)) t.Undescribed.Add(w);
         return t;
     }
+
+    private static int FillGroup(int length, TableShape shape) =>
+        length >= 6 && length <= shape.MaxRowLetters ? 0 : length > shape.MaxRowLetters ? 1 : length >= 4 ? 2 : 3;
 
     private sealed record WordFacts(string Word, List<string> Found, int Common, int Undescribed, (char Letter, int Count) Best);
 
@@ -251,7 +274,7 @@ public static class Generator
     }
 
     private static bool BuildCalendar(GeneratedTables t, TableShape shape, List<string> dict, HashSet<string> common,
-        HashSet<string> known, FindableIndex index, HashSet<string> used, HashSet<string> sourceDescribed, bool last)
+        HashSet<string> known, FindableIndex index, HashSet<string> used, HashSet<string> sourceDescribed, double allowedUncommon, bool last)
     {
         var pool = new List<(string Word, int Undescribed)>();
         foreach (var w in dict)
@@ -259,7 +282,7 @@ public static class Generator
             if (!common.Contains(w) || used.Contains(w) || w.Length < shape.CalendarMinLength || w.Length > shape.CalendarMaxLength) continue;
             var found = index.Findable(w);
             if (found.Count < shape.CalendarMinFindable || found.Count > Math.Min(shape.CalendarMaxFindable, shape.BoardCapacity)) continue;
-            if (!found.All(known.Contains)) continue;
+            if (found.Count(x => !known.Contains(x)) > allowedUncommon * found.Count) continue;
             pool.Add((w, found.Count(x => !sourceDescribed.Contains(x))));
         }
         if (pool.Count < shape.CalendarDays && !last) return false;

@@ -11,6 +11,8 @@ public sealed record TableShape
     /// <summary>Longest tile text: a duel word plus its booster letter.</summary>
     public int MaxRowLetters { get; init; } = 10;
     public int MinWordLength { get; init; } = 3;
+    /// <summary>Longest dictionary word. Longer than the row it can never be found, but it still gets its description.</summary>
+    public int MaxWordLength { get; init; } = 15;
 
     public int MinDictionary { get; init; } = 15000;
     public int MaxDictionary { get; init; } = 30000;
@@ -35,7 +37,7 @@ public sealed record TableShape
     public int CalendarMinFindable { get; init; } = 15;
     public int CalendarMaxFindable { get; init; } = 60;
     public int CalendarMinLength { get; init; } = 5;
-    public int CalendarMaxLength { get; init; } = 8;
+    public int CalendarMaxLength { get; init; } = 9;
 
     public int DuelWords { get; init; } = 450;
     public int DuelMinFindable { get; init; } = 42;

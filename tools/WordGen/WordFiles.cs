@@ -131,7 +131,6 @@ public static class WordFiles
             prevPass = pass;
             var found = index.Findable(w);
             if (found.Count > shape.BoardCapacity) problems.Add($"levels_v2: \"{w}\" has {found.Count} findable words, more than the board holds");
-            if (found.Any(x => x.Length > shape.MaxRowLetters)) problems.Add($"levels_v2: \"{w}\" has a findable word longer than the row");
             if (pass < 1 || pass > found.Count) problems.Add($"levels_v2: \"{w}\" pass number {pass} with {found.Count} findable words");
             if (task2 < 1 || task2 > found.Count) problems.Add($"levels_v2: \"{w}\" second task {task2} with {found.Count} findable words");
             int starting = found.Count(x => x[0] == letter);

@@ -28,9 +28,18 @@ public sealed class FreeDict
             if (off < 0 || len <= 0 || off + len > data.Length) continue;
             string text = Encoding.UTF8.GetString(data, (int)off, (int)len);
             var lines = text.Split('\n');
-            d.Entries.Add(new Entry(f[0], lines[0], lines.Skip(1).Where(l => l.Trim().Length > 0).ToList()));
+            d.Entries.Add(new Entry(HeadOf(lines[0], f[0]), lines[0], lines.Skip(1).Where(l => l.Trim().Length > 0).ToList()));
         }
         return d;
+    }
+
+    /// <summary>The headword as the entry writes it (the index holds it lower-cased): the header before its pronunciation and tags.</summary>
+    private static string HeadOf(string header, string fallback)
+    {
+        int cut = header.IndexOf(" /", StringComparison.Ordinal);
+        if (cut < 0) cut = header.IndexOf(" <", StringComparison.Ordinal);
+        string h = (cut < 0 ? header : header[..cut]).Trim();
+        return h.Length == 0 ? fallback : h;
     }
 
     private static long B64(string s)

@@ -26,7 +26,8 @@ public sealed class LtProc(string binary, string libDir)
         var list = words.Where(w => w.All(char.IsLetter)).ToList();
         var writer = Task.Run(() =>
         {
-            foreach (var w in list) p.StandardInput.Write(w + "\n");
+            // A full stop after each word keeps the analyser from joining neighbouring lines into one multiword.
+            foreach (var w in list) p.StandardInput.Write(w + " .\n");
             p.StandardInput.Close();
         });
         var errTask = p.StandardError.ReadToEndAsync();

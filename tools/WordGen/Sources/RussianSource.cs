@@ -7,6 +7,8 @@ public static class RussianSource
     private static readonly string[] Excluded =
         ["Name", "Surn", "Patr", "Geox", "Orgn", "Trad", "Abbr", "Slng", "Arch", "Obsc", "Infr", "Dist", "Erro", "Init", "Litr"];
 
+    private static readonly string[] NameMarks = ["Name", "Surn", "Patr", "Geox", "Orgn", "Trad", "Abbr"];
+
     public static Lexicon Build(SourceCache cache, Lexicon lex)
     {
         string az = cache.Npm("az@0.2.3");
@@ -27,7 +29,8 @@ public static class RussianSource
             {
                 string lemma = form.FormIndex == 0 ? form.Word : oc.Inflect(form, 0);
                 string? fl = Folding.Fold("ru", lemma);
-                lex.AddForm(folded, (pos == "NOUN" ? "n:" : pos + ":") + (fl ?? lemma));
+                bool name = OpenCorpora.Grammemes(tag).Overlaps(NameMarks);
+                lex.AddForm(folded, (name ? "name:" : pos == "NOUN" ? "n:" : pos + ":") + (fl ?? lemma));
             }
             if (form.FormIndex != 0 || pos != "NOUN" || folded == null) continue;
             var g = OpenCorpora.Grammemes(tag);
