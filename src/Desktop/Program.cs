@@ -1,4 +1,10 @@
+using Engine.Audio;
+using Engine.Automation;
+using Engine.UI;
+using Engine.UI.Demo;
 using Engine.Core;
+using Engine.Raylib;
+using Engine.Rendering;
 using Game.Foundation;
 
 namespace Desktop;
@@ -19,12 +25,43 @@ public static class Program
             return 2;
         }
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
+        IAudio? audio = null;
         try
         {
-            IPlatform platform = new NullPlatform();
-            using var host = new EngineHost(platform);
-            GameBootstrap.Install(host, options);
-            return host.Run(options.Frames, options.Seconds);
+            RaylibPlatform? window = null;
+            IPlatform platform;
+            IRenderer renderer;
+            if (options.Headless)
+            {
+                platform = new NullPlatform();
+                renderer = new NullRenderer();
+                audio = new NullAudio();
+            }
+            else
+            {
+                window = new RaylibPlatform();
+                platform = window;
+                renderer = window.Renderer;
+                audio = new RaylibAudio();
+            }
+            using var host = new EngineHost(platform) { Renderer = renderer, Audio = audio };
+            host.Add(new AudioPump(() => host.Audio));
+            if (window != null)
+            {
+                var sound = audio;
+                window.Paused += sound.PauseMusic;
+                window.Resumed += sound.ResumeMusic;
+            }
+            var ui = UiSystem.Install(host);
+            if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root);
+            else if (options.Extra.ContainsKey("--demo")) host.Add(new DemoScene(() => host.Renderer));
+            else GameBootstrap.Install(host, options);
+            if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null);
+
+            var screenshot = ScheduleScreenshot(host, window, options);
+            int code = host.Run(options.Frames, options.Seconds);
+            if (screenshot != null && !screenshot.Finish(host)) return 1;
+            return code;
         }
         catch (Exception e)
         {
@@ -33,7 +70,19 @@ public static class Program
         }
         finally
         {
+            audio?.Dispose();
             Log.CloseFile();
         }
+    }
+
+    private static ScreenshotOnExit? ScheduleScreenshot(EngineHost host, RaylibPlatform? window, LaunchOptions options)
+    {
+        if (options.Screenshot == null) return null;
+        if (window == null)
+        {
+            System.Console.Error.WriteLine($"headless: no window to capture, {options.Screenshot} not written");
+            return null;
+        }
+        return new ScreenshotOnExit(window, options.Screenshot, host, options.Frames);
     }
 }

@@ -20,7 +20,7 @@ public sealed class LaunchOptions
 
     public const string Usage =
         "options: --headless  --frames N  --seconds S  --profile DIR  --lang CODE  --log FILE\n" +
-        "         --screenshot FILE  --script FILE  --backend URL  --link URL";
+        "         --screenshot FILE  --script FILE  --backend URL  --link URL  --gallery  --demo";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -61,11 +61,5 @@ public sealed class LaunchOptions
     }
 
     /// <summary>The player's profile folder: --profile, else the user's data folder for the game.</summary>
-    public string ResolveProfileDir()
-    {
-        if (!string.IsNullOrEmpty(ProfileDir)) return Path.GetFullPath(ProfileDir);
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "WordWeave", "default");
-    }
+    public string ResolveProfileDir() => Engine.Storage.ProfileFolder.ResolvePath(ProfileDir);
 }

@@ -45,4 +45,27 @@ public interface IRenderer
     ITexture CreateTexture(int width, int height);
     /// <summary>Decodes a PNG or JPEG; null when the bytes are not a picture.</summary>
     ITexture? LoadTexture(byte[] encoded);
+
+    /// <summary>
+    /// A soft drop shadow under a rounded rectangle: <paramref name="color"/> fades to nothing over
+    /// <paramref name="blur"/> units around the edge (offset the rectangle for a cast shadow).
+    /// </summary>
+    void FillShadow(RectF rect, float radius, float blur, Color color)
+    {
+        const int steps = 4;
+        for (int i = steps; i >= 1; i--)
+        {
+            float spread = blur * i / (2f * steps);
+            FillRoundedRect(rect.Inset(-spread), radius + spread, color.Fade(1f / (steps + 1)));
+        }
+    }
+
+    /// <summary>
+    /// Draws <paramref name="draw"/> into an off-screen picture of <paramref name="width"/> x <paramref name="height"/>
+    /// pixels (canvas units map 1:1 to its pixels) and returns it with its pixels read back.
+    /// </summary>
+    ITexture RenderToTexture(int width, int height, Action<IRenderer> draw) => CreateTexture(width, height);
+
+    /// <summary>Writes the frame drawn so far to a PNG file; false where there is no window or the write failed.</summary>
+    bool SaveScreenshot(string path) => false;
 }

@@ -34,8 +34,16 @@ public static class PackageFiles
     public static string? Resolve(string relativePath)
     {
         if (string.IsNullOrWhiteSpace(relativePath) || Path.IsPathRooted(relativePath)) return null;
-        var root = Path.GetFullPath(Root);
-        var full = Path.GetFullPath(Path.Combine(root, relativePath));
+        string root, full;
+        try
+        {
+            root = Path.GetFullPath(Root);
+            full = Path.GetFullPath(Path.Combine(root, relativePath));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
         var rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
     }
@@ -65,5 +73,15 @@ public static class PackageFiles
         var b = bytes.Value!;
         int skip = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
         return FileResult<string>.Success(Encoding.UTF8.GetString(b, skip, b.Length - skip));
+    }
+
+    /// <summary>A PNG by relative path: its bytes and the size from its header. A file that is not a PNG is an error.</summary>
+    public static FileResult<PackageImage> ReadImage(string relativePath)
+    {
+        var bytes = ReadBytes(relativePath);
+        if (!bytes.Ok) return FileResult<PackageImage>.Failure(bytes.Error!);
+        return PngHeader.TryReadSize(bytes.Value!, out int w, out int h)
+            ? FileResult<PackageImage>.Success(new PackageImage(relativePath, bytes.Value!, w, h))
+            : FileResult<PackageImage>.Failure($"not a PNG image: {relativePath}");
     }
 }

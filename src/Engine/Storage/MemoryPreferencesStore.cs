@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Engine.Storage;
 
 /// <summary>An in-memory store with the same typing rules as the durable one (tests, throwaway profiles).</summary>
@@ -9,25 +7,11 @@ public sealed class MemoryPreferencesStore : IPreferencesStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) ? v switch { int i => i, long l => (int)l, bool b => b ? 1 : 0, _ => defaultValue } : defaultValue;
-
-    public long GetLong(string key, long defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) ? v switch { long l => l, int i => i, _ => defaultValue } : defaultValue;
-
-    public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var v) ? v switch { float f => f, int i => i, _ => defaultValue } : defaultValue;
-
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) ? v switch
-        {
-            string s => s,
-            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-            _ => defaultValue,
-        } : defaultValue;
-
-    public bool GetBool(string key, bool defaultValue = false) =>
-        _values.TryGetValue(key, out var v) ? v switch { bool b => b, int i => i != 0, _ => defaultValue } : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => PreferenceValues.ToInt(Find(key), defaultValue);
+    public long GetLong(string key, long defaultValue = 0) => PreferenceValues.ToLong(Find(key), defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => PreferenceValues.ToFloat(Find(key), defaultValue);
+    public string GetString(string key, string defaultValue = "") => PreferenceValues.ToText(Find(key), defaultValue);
+    public bool GetBool(string key, bool defaultValue = false) => PreferenceValues.ToBool(Find(key), defaultValue);
 
     public void SetInt(string key, int value) => _values[key] = value;
     public void SetLong(string key, long value) => _values[key] = value;
@@ -38,4 +22,6 @@ public sealed class MemoryPreferencesStore : IPreferencesStore
     public void DeleteAll() => _values.Clear();
     public void Save() { }
     public IEnumerable<string> Keys => _values.Keys.ToList();
+
+    private object? Find(string key) => _values.TryGetValue(key, out var v) ? v : null;
 }

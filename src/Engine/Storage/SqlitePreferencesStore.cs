@@ -1,0 +1,314 @@
+using Engine.Core;
+using Microsoft.Data.Sqlite;
+
+namespace Engine.Storage;
+
+/// <summary>
+/// The player's preferences in an SQLite file of the profile folder. Every value is loaded into memory when the
+/// store opens and reads are served from there; each write is committed before the call returns.
+/// </summary>
+/// <remarks>
+/// The journal is a write-ahead log with synchronous=FULL: a commit that returned has had its log frames handed to
+/// the kernel and flushed to the device, so it survives a kill of the process and also a power cut. NORMAL would
+/// survive a kill (the kernel keeps the written pages) but could lose the last commits on a power cut; preference
+/// writes happen a few times per player action, so the extra flush costs nothing a player notices.
+/// </remarks>
+public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
+{
+    public const string DefaultFileName = "prefs.db";
+
+    private enum ValueType : long { Int = 1, Long = 2, Float = 3, String = 4, Bool = 5 }
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private SqliteConnection? _db;
+    private SqliteCommand? _upsert;
+    private SqliteCommand? _delete;
+    private bool _writeFailureLogged;
+    private bool _closed;
+
+    /// <summary>The database file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Where an unreadable database found at open was moved, or null when the file opened cleanly.</summary>
+    public string? SetAsidePath { get; private set; }
+
+    /// <summary>False when no database could be opened at all: values then live only for this run.</summary>
+    public bool IsDurable => _db != null;
+
+    private SqlitePreferencesStore(string filePath) => FilePath = filePath;
+
+    /// <summary>
+    /// Opens (or creates) the database at <paramref name="filePath"/>. Never throws for a bad file: an unreadable
+    /// database is renamed aside and an empty one takes its place, and the error is logged.
+    /// </summary>
+    public static SqlitePreferencesStore Open(string filePath)
+    {
+        var store = new SqlitePreferencesStore(Path.GetFullPath(filePath));
+        store.OpenFile();
+        return store;
+    }
+
+    private void OpenFile()
+    {
+        var dir = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            Connect();
+            return;
+        }
+        catch (Exception e) when (IsEnvironmentFailure(e))
+        {
+            // Locked, full or read-only: the file may well be healthy, so it is not touched.
+            Log.Error($"Preferences database {FilePath} cannot be used now ({e.Message}); " +
+                      "this run keeps its preferences in memory only and leaves the file untouched");
+            Disconnect();
+            return;
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            Disconnect();
+            var aside = SetAside();
+            if (aside == null)
+            {
+                Log.Error($"Preferences database {FilePath} is unreadable ({e.Message}) and could not be moved aside; " +
+                          "it is left in place and this run keeps its preferences in memory only");
+                return;
+            }
+            SetAsidePath = aside;
+            Log.Error($"Preferences database {FilePath} is unreadable ({e.Message}); it was kept as {aside} " +
+                      "and the game starts with empty preferences");
+        }
+        try
+        {
+            Connect();
+        }
+        catch (Exception e) when (IsUnreadable(e))
+        {
+            Disconnect();
+            Log.Error($"Preferences database {FilePath} could not be created ({e.Message}); " +
+                      "this run keeps its preferences in memory only");
+        }
+    }
+
+    // SQLITE_NOMEM, SQLITE_READONLY, SQLITE_BUSY, SQLITE_LOCKED, SQLITE_IOERR, SQLITE_FULL
+    private static bool IsEnvironmentFailure(Exception e) =>
+        e is SqliteException se && (se.SqliteErrorCode & 0xFF) is 5 or 6 or 7 or 8 or 10 or 13;
+
+    private static bool IsUnreadable(Exception e) =>
+        e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException;
+
+    private void Connect()
+    {
+        _values.Clear();
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString();
+        _db = new SqliteConnection(cs);
+        _db.Open();
+        Exec("PRAGMA busy_timeout=2000");
+        var mode = Scalar("PRAGMA journal_mode=WAL");
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            Log.Warning($"Preferences database {FilePath} runs in journal mode '{mode}' instead of a write-ahead log");
+        Exec("PRAGMA synchronous=FULL");
+        var check = Scalar("PRAGMA quick_check");
+        if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidDataException($"integrity check failed: {check}");
+        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value)");
+
+        using (var read = _db.CreateCommand())
+        {
+            read.CommandText = "SELECT key, type, value FROM prefs";
+            using var r = read.ExecuteReader();
+            while (r.Read())
+            {
+                if (r.IsDBNull(0)) continue;
+                var key = r.GetString(0);
+                var value = r.IsDBNull(1) || r.IsDBNull(2) ? null : Decode((ValueType)r.GetInt64(1), r, 2);
+                if (value == null) Log.Warning($"Preferences: the stored value of '{key}' is unreadable and ignored");
+                else _values[key] = value;
+            }
+        }
+
+        _upsert = _db.CreateCommand();
+        _upsert.CommandText = "INSERT INTO prefs (key, type, value) VALUES ($k, $t, $v) " +
+                              "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
+        _upsert.Parameters.Add("$k", SqliteType.Text);
+        _upsert.Parameters.Add("$t", SqliteType.Integer);
+        _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$v" }); // typed by each value bound
+        _upsert.Prepare();
+        _delete = _db.CreateCommand();
+        _delete.CommandText = "DELETE FROM prefs WHERE key = $k";
+        _delete.Parameters.Add("$k", SqliteType.Text);
+        _delete.Prepare();
+    }
+
+    private static object? Decode(ValueType type, SqliteDataReader r, int column)
+    {
+        var t = r.GetFieldType(column);
+        return type switch
+        {
+            ValueType.Int when t == typeof(long) && r.GetInt64(column) is >= int.MinValue and <= int.MaxValue => (int)r.GetInt64(column),
+            ValueType.Long when t == typeof(long) => r.GetInt64(column),
+            ValueType.Float when t == typeof(double) || t == typeof(long) => (float)r.GetDouble(column),
+            ValueType.String when t == typeof(string) => r.GetString(column),
+            ValueType.Bool when t == typeof(long) => r.GetInt64(column) != 0,
+            _ => null,
+        };
+    }
+
+    private void Disconnect()
+    {
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        _db?.Dispose();
+        _upsert = _delete = null;
+        _db = null;
+        _values.Clear();
+    }
+
+    /// <summary>Moves the database and its side files to a new name beside it; returns the new name, or null.</summary>
+    private string? SetAside()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{FilePath}.unreadable-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{FilePath}.unreadable-{stamp}-{n}";
+        try
+        {
+            if (File.Exists(FilePath)) File.Move(FilePath, aside);
+            foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+                if (File.Exists(FilePath + suffix)) File.Move(FilePath + suffix, aside + suffix);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private void Exec(string sql)
+    {
+        using var c = _db!.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    private string? Scalar(string sql)
+    {
+        using var c = _db!.CreateCommand();
+        c.CommandText = sql;
+        return Convert.ToString(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public bool HasKey(string key) { lock (_gate) return _values.ContainsKey(key); }
+    public int GetInt(string key, int defaultValue = 0) => PreferenceValues.ToInt(Find(key), defaultValue);
+    public long GetLong(string key, long defaultValue = 0) => PreferenceValues.ToLong(Find(key), defaultValue);
+    public float GetFloat(string key, float defaultValue = 0f) => PreferenceValues.ToFloat(Find(key), defaultValue);
+    public string GetString(string key, string defaultValue = "") => PreferenceValues.ToText(Find(key), defaultValue);
+    public bool GetBool(string key, bool defaultValue = false) => PreferenceValues.ToBool(Find(key), defaultValue);
+
+    public void SetInt(string key, int value) => Write(key, value, ValueType.Int, (long)value);
+    public void SetLong(string key, long value) => Write(key, value, ValueType.Long, value);
+    public void SetFloat(string key, float value) => Write(key, value, ValueType.Float, (double)value);
+    public void SetString(string key, string value) => Write(key, value ?? "", ValueType.String, value ?? "");
+    public void SetBool(string key, bool value) => Write(key, value, ValueType.Bool, value ? 1L : 0L);
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _values.Remove(key);
+            if (_delete == null) { ReportClosed(key); return; }
+            Persist(key, () =>
+            {
+                _delete.Parameters["$k"].Value = key;
+                _delete.ExecuteNonQuery();
+            });
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            _values.Clear();
+            if (_db == null) { ReportClosed("*"); return; }
+            Persist("*", () => Exec("DELETE FROM prefs"));
+        }
+    }
+
+    /// <summary>Folds the write-ahead log back into the database file; every write is already durable.</summary>
+    public void Save()
+    {
+        lock (_gate)
+        {
+            if (_db == null) return;
+            try { Exec("PRAGMA wal_checkpoint(PASSIVE)"); }
+            catch (SqliteException e) { Log.Warning($"Preferences checkpoint failed: {e.Message}"); }
+        }
+    }
+
+    public IEnumerable<string> Keys { get { lock (_gate) return _values.Keys.ToList(); } }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _closed = true;
+            _upsert?.Dispose();
+            _delete?.Dispose();
+            _db?.Dispose();
+            _upsert = _delete = null;
+            _db = null;
+        }
+    }
+
+    private object? Find(string key)
+    {
+        lock (_gate) return _values.TryGetValue(key, out var v) ? v : null;
+    }
+
+    private void Write(string key, object value, ValueType type, object stored)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _values[key] = value;
+            if (_upsert == null) { ReportClosed(key); return; }
+            Persist(key, () =>
+            {
+                _upsert.Parameters["$k"].Value = key;
+                _upsert.Parameters["$t"].Value = (long)type;
+                _upsert.Parameters["$v"].Value = stored;
+                _upsert.ExecuteNonQuery();
+            });
+        }
+    }
+
+    private void ReportClosed(string key)
+    {
+        if (!_closed || _writeFailureLogged) return;
+        _writeFailureLogged = true;
+        Log.Error($"Preferences: '{key}' was written after {FilePath} was closed; it stays in memory only");
+    }
+
+    private void Persist(string key, Action write)
+    {
+        try
+        {
+            write();
+            _writeFailureLogged = false;
+        }
+        catch (SqliteException e)
+        {
+            // The value stays in memory for this run; the log says it did not reach the disk.
+            if (!_writeFailureLogged) Log.Error($"Preferences: writing '{key}' to {FilePath} failed: {e.Message}");
+            _writeFailureLogged = true;
+        }
+    }
+}

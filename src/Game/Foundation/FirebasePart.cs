@@ -1,0 +1,7 @@
+namespace Game.Foundation;
+
+/// <summary>Base of the online-service managers that <see cref="FirebaseManagersParent"/> initializes in order.</summary>
+public abstract class FirebasePart
+{
+    public abstract void Initialize(DependencyStatus status);
+}

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Engine.Tests;
+
+public class PreferencesStoreTests
+{
+    private sealed record Case(Action<IPreferencesStore> Write, Func<IPreferencesStore, object> Read, object Expected);
+
+    private static readonly Dictionary<string, Case> Cases = new()
+    {
+        ["int as int"] = new(s => s.SetInt("k", 42), s => s.GetInt("k", -1), 42),
+        ["negative int as long"] = new(s => s.SetInt("k", -42), s => s.GetLong("k", -1), -42L),
+        ["int as float"] = new(s => s.SetInt("k", 42), s => s.GetFloat("k", -1), 42f),
+        ["int as string"] = new(s => s.SetInt("k", -7), s => s.GetString("k", "d"), "-7"),
+        ["int as bool"] = new(s => s.SetInt("k", 2), s => s.GetBool("k", false), true),
+        ["zero int as bool"] = new(s => s.SetInt("k", 0), s => s.GetBool("k", true), false),
+        ["long as long"] = new(s => s.SetLong("k", 1L << 40), s => s.GetLong("k", -1), 1L << 40),
+        ["small long as int"] = new(s => s.SetLong("k", 7), s => s.GetInt("k", -1), 7),
+        ["long beyond int as int gives default"] = new(s => s.SetLong("k", 1L << 40), s => s.GetInt("k", -1), -1),
+        ["long as string"] = new(s => s.SetLong("k", 1L << 40), s => s.GetString("k", "d"), "1099511627776"),
+        ["float keeps every bit"] = new(s => s.SetFloat("k", 0.1f), s => s.GetFloat("k", -1), 0.1f),
+        ["float as string uses invariant culture"] = new(s => s.SetFloat("k", 1.5f), s => s.GetString("k", "d"), "1.5"),
+        ["float as int gives default"] = new(s => s.SetFloat("k", 1.5f), s => s.GetInt("k", -1), -1),
+        ["string as string"] = new(s => s.SetString("k", "слово, \"ß\"\n"), s => s.GetString("k", "d"), "слово, \"ß\"\n"),
+        ["empty string is a value"] = new(s => s.SetString("k", ""), s => s.GetString("k", "d"), ""),
+        ["numeric string as int gives default"] = new(s => s.SetString("k", "5"), s => s.GetInt("k", -1), -1),
+        ["bool as bool"] = new(s => s.SetBool("k", true), s => s.GetBool("k", false), true),
+        ["bool as int"] = new(s => s.SetBool("k", true), s => s.GetInt("k", -1), 1),
+        ["bool as string gives default"] = new(s => s.SetBool("k", true), s => s.GetString("k", "d"), "d"),
+        ["missing key gives default"] = new(_ => { }, s => s.GetInt("k", 9), 9),
+        ["a later write changes the type"] = new(s => { s.SetInt("k", 1); s.SetString("k", "x"); }, s => s.GetInt("k", -1), -1),
+        ["deleted key gives default"] = new(s => { s.SetInt("k", 1); s.DeleteKey("k"); }, s => s.GetInt("k", 3), 3),
+        ["delete all clears"] = new(s => { s.SetInt("k", 1); s.SetInt("j", 1); s.DeleteAll(); }, s => s.Keys.Count(), 0),
+    };
+
+    public static TheoryData<string, string> StoreCases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var store in new[] { "memory", "sqlite", "sqlite reopened" })
+        foreach (var name in Cases.Keys)
+            data.Add(store, name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreCases))]
+    public void TypedReadsFollowOneRuleInEveryStore(string store, string caseName)
+    {
+        var c = Cases[caseName];
+        if (store == "memory")
+        {
+            var memory = new MemoryPreferencesStore();
+            c.Write(memory);
+            Assert.Equal(c.Expected, c.Read(memory));
+            return;
+        }
+        using var dir = new ScratchFolder();
+        var path = dir.File("prefs.db");
+        using (var sqlite = SqlitePreferencesStore.Open(path))
+        {
+            Assert.True(sqlite.IsDurable);
+            c.Write(sqlite);
+            if (store == "sqlite") { Assert.Equal(c.Expected, c.Read(sqlite)); return; }
+        }
+        using var reopened = SqlitePreferencesStore.Open(path);
+        Assert.Equal(c.Expected, c.Read(reopened));
+    }
+
+    [Fact]
+    public async Task AWriteThatReturnedSurvivesKillingTheProcess()
+    {
+        using var dir = new ScratchFolder();
+        const int count = 300;
+        var probe = Path.Combine(AppContext.BaseDirectory, "PrefsProbe.dll");
+        Assert.True(File.Exists(probe), $"the probe is built beside the tests: {probe}");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(probe);
+        start.ArgumentList.Add(dir.Path);
+        start.ArgumentList.Add(count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        using (var child = Process.Start(start)!)
+        {
+            try
+            {
+                var line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120));
+                Assert.True(line == "WROTE", $"probe said '{line}', stderr: {(child.HasExited ? await child.StandardError.ReadToEndAsync() : "")}");
+            }
+            finally
+            {
+                child.Kill(); // SIGKILL: no finalizers, no connection close, no checkpoint
+                child.WaitForExit();
+            }
+        }
+        var db = Path.Combine(dir.Path, ProfileFolder.PreferencesFileName);
+        Assert.True(File.Exists(db + "-wal"), "the killed process left its write-ahead log behind");
+
+        var profile = new ProfileFolder(dir.Path);
+        using var prefs = profile.OpenPreferences();
+        Assert.Null(prefs.SetAsidePath);
+        for (int i = 0; i < count; i++) Assert.Equal(i * 7, prefs.GetInt($"int_{i}", -1));
+        Assert.Equal(1L << 40, prefs.GetLong("long"));
+        Assert.Equal(0.1f, prefs.GetFloat("float"));
+        Assert.Equal("слово, \"quoted\"", prefs.GetString("string"));
+        Assert.True(prefs.GetBool("bool"));
+        Assert.Equal("s3cret", profile.OpenSecrets().Get("password"));
+    }
+
+    [Fact]
+    public void AnUnreadableDatabaseIsKeptAsideAndTheStoreStartsEmpty()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File("prefs.db");
+        var garbage = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a database at all. ", 400)));
+        File.WriteAllBytes(path, garbage);
+        using var log = new LogRecorder();
+
+        using (var store = SqlitePreferencesStore.Open(path))
+        {
+            Assert.True(store.IsDurable);
+            Assert.NotNull(store.SetAsidePath);
+            Assert.Equal(garbage, File.ReadAllBytes(store.SetAsidePath!));
+            Assert.Empty(store.Keys);
+            store.SetInt("fresh", 5);
+            var error = Assert.Single(log.Matching(LogLevel.Error, path));
+            Assert.Contains(store.SetAsidePath!, error);
+        }
+        using var reopened = SqlitePreferencesStore.Open(path);
+        Assert.Null(reopened.SetAsidePath);
+        Assert.Equal(5, reopened.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void AnUnreadableRowIsSkippedWithoutLosingTheRest()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File("prefs.db");
+        using (var store = SqlitePreferencesStore.Open(path))
+        {
+            store.SetInt("good", 1);
+            store.SetString("odd", "x");
+        }
+        using (var raw = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            raw.Open();
+            using var cmd = raw.CreateCommand();
+            cmd.CommandText = "UPDATE prefs SET type = 99 WHERE key = 'odd'";
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        using var log = new LogRecorder();
+        using var reopened = SqlitePreferencesStore.Open(path);
+        Assert.Null(reopened.SetAsidePath);
+        Assert.Equal(1, reopened.GetInt("good"));
+        Assert.False(reopened.HasKey("odd"));
+        Assert.Single(log.Matching(LogLevel.Warning, "'odd'"));
+    }
+
+    [Fact]
+    public void SecretsAreOwnerOnlyDurableAndNeverLogged()
+    {
+        using var dir = new ScratchFolder();
+        var profile = new ProfileFolder(dir.Path);
+        using var log = new LogRecorder();
+        var secrets = profile.OpenSecrets();
+        Assert.Null(secrets.Get("token"));
+        Assert.True(secrets.Set("token", "very-secret-value"));
+        Assert.True(secrets.Set("password", "hunter2"));
+        Assert.True(secrets.Delete("password"));
+
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(profile.SecretsPath));
+        var reopened = profile.OpenSecrets();
+        Assert.Equal("very-secret-value", reopened.Get("token"));
+        Assert.False(reopened.Contains("password"));
+        Assert.DoesNotContain("very-secret-value", reopened.ToString());
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("very-secret-value") || l.Message.Contains("hunter2"));
+    }
+
+    [Fact]
+    public void ABrokenSecretsFileIsKeptAsideAndLooseModesAreTightened()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File("secrets.json");
+        File.WriteAllText(path, "{\"token\": \"abc\"");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
+        using var log = new LogRecorder();
+
+        var secrets = SecretStore.Open(path);
+        Assert.NotNull(secrets.SetAsidePath);
+        Assert.Equal("{\"token\": \"abc\"", File.ReadAllText(secrets.SetAsidePath!));
+        Assert.Null(secrets.Get("token"));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("abc"));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(secrets.SetAsidePath!));
+    }
+
+    [Fact]
+    public void TheProfileFolderIsTheRequestedOneOrAFolderOfTheUser()
+    {
+        using var dir = new ScratchFolder();
+        var requested = Path.Combine(dir.Path, "a", "..", "player2");
+        Assert.Equal(Path.Combine(dir.Path, "player2"), ProfileFolder.ResolvePath(requested));
+        Assert.Equal(ProfileFolder.ResolvePath(requested), new LaunchOptions { ProfileDir = requested }.ResolveProfileDir());
+        var profile = ProfileFolder.Open(requested);
+        Assert.True(Directory.Exists(profile.Path));
+        Assert.Equal(Path.Combine(profile.Path, "prefs.db"), profile.PreferencesPath);
+
+        var fallback = ProfileFolder.ResolvePath(null);
+        Assert.True(Path.IsPathRooted(fallback));
+        Assert.EndsWith(Path.Combine("WordWeave", "default"), fallback);
+    }
+}
