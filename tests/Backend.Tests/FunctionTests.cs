@@ -39,7 +39,7 @@ public sealed class FunctionTests
     }
 
     [Fact]
-    public async Task PermanentTokenIsIssuedOnlyToItsOwnerOnceAndSignsInLater()
+    public async Task PermanentTokenIsIssuedOnlyToItsOwnerAndTheNewestTwoSignIn()
     {
         await using var f = await BackendFixture.StartAsync();
         var auth = f.Auth();
@@ -53,8 +53,15 @@ public sealed class FunctionTests
         var functions = new FunctionsClient(f.Endpoints, auth, f.Dispatcher);
         var issued = f.Await<ServiceResult<string>>(cb => functions.Call("generatePermanentToken", new Dictionary<string, string> { ["uid"] = me.UserId, ["duid"] = "d1" }, cb));
         Assert.True(issued.Ok, issued.Error?.Message);
+        // A first link asks twice; both answers must sign in later, and a third retires the oldest.
         var again = f.Await<ServiceResult<string>>(cb => functions.Call("generatePermanentToken", new Dictionary<string, string> { ["uid"] = me.UserId, ["duid"] = "d1" }, cb));
-        Assert.Contains("409", again.Error!.Message);
+        Assert.True(again.Ok, again.Error?.Message);
+        Assert.NotEqual(issued.Value, again.Value);
+        var third = f.Await<ServiceResult<string>>(cb => functions.Call("generatePermanentToken", new Dictionary<string, string> { ["uid"] = me.UserId, ["duid"] = "d1" }, cb));
+        Assert.True(third.Ok, third.Error?.Message);
+        var retired = f.Await<ServiceResult<string>>(cb => new FunctionsClient(f.Endpoints, f.Auth(), f.Dispatcher).Call("getLoginToken", new Dictionary<string, string> { ["uid"] = me.UserId, ["duid"] = "d1", ["p_token"] = issued.Value! }, cb));
+        Assert.Contains("403", retired.Error!.Message);
+        issued = again;
         Assert.DoesNotContain(issued.Value!, System.Text.Encoding.UTF8.GetString(await File.ReadAllBytesAsync(Path.Combine(f.DataDir, "backend.db"))));
 
         // A new launch: nobody signed in, the login-token function trades the permanent token for a custom token.

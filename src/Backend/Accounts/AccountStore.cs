@@ -26,7 +26,7 @@ internal sealed class AccountStore
             CREATE TABLE IF NOT EXISTS providers (uid TEXT NOT NULL, provider_id TEXT NOT NULL, federated_id TEXT NOT NULL, email TEXT, display_name TEXT,
                 PRIMARY KEY (provider_id, federated_id), UNIQUE (uid, provider_id));
             CREATE TABLE IF NOT EXISTS refresh_tokens (hash BLOB PRIMARY KEY, uid TEXT NOT NULL, created INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS permanent_tokens (uid TEXT NOT NULL, duid TEXT NOT NULL, hash BLOB NOT NULL, created INTEGER NOT NULL, PRIMARY KEY (uid, duid));
+            CREATE TABLE IF NOT EXISTS device_tokens (uid TEXT NOT NULL, duid TEXT NOT NULL, hash BLOB NOT NULL, created INTEGER NOT NULL, PRIMARY KEY (uid, duid, hash));
             CREATE TABLE IF NOT EXISTS identities (sub TEXT PRIMARY KEY, email TEXT NOT NULL UNIQUE COLLATE NOCASE, name TEXT);
             CREATE TABLE IF NOT EXISTS installations (installation TEXT PRIMARY KEY, token TEXT NOT NULL UNIQUE, created INTEGER NOT NULL);
             """);
@@ -192,7 +192,7 @@ internal sealed class AccountStore
         _known.TryRemove(uid, out _);
         using var c = Open();
         using var tx = c.BeginTransaction();
-        foreach (var table in new[] { "providers", "refresh_tokens", "permanent_tokens", "accounts" })
+        foreach (var table in new[] { "providers", "refresh_tokens", "device_tokens", "accounts" })
             Exec(c, $"DELETE FROM {table} WHERE uid = $u", ("$u", uid));
         tx.Commit();
     }
@@ -212,28 +212,36 @@ internal sealed class AccountStore
         return cmd.ExecuteScalar() as string;
     }
 
-    /// <summary>Issues the device's permanent token; null when one was already issued for this account and device.</summary>
-    public string? IssuePermanentToken(string uid, string duid)
+    /// <summary>How many permanent tokens of one account and device stay valid at once.</summary>
+    public const int PermanentTokensKept = 2;
+
+    /// <summary>
+    /// Issues a new permanent token for the account's device. The newest two stay valid: the game asks twice
+    /// on a first link, and whichever answer it keeps must still sign in; older ones stop working.
+    /// </summary>
+    public string IssuePermanentToken(string uid, string duid)
     {
         var token = NewSecret();
         using var c = Open();
-        try
-        {
-            Exec(c, "INSERT INTO permanent_tokens (uid, duid, hash, created) VALUES ($u, $d, $h, $t)", ("$u", uid), ("$d", duid), ("$h", HashSecret(token)), ("$t", Now));
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
-        {
-            return null;
-        }
+        using var tx = c.BeginTransaction();
+        Exec(c, "INSERT INTO device_tokens (uid, duid, hash, created) VALUES ($u, $d, $h, $t)", ("$u", uid), ("$d", duid), ("$h", HashSecret(token)), ("$t", Now));
+        Exec(c, "DELETE FROM device_tokens WHERE uid = $u AND duid = $d AND rowid NOT IN " +
+                "(SELECT rowid FROM device_tokens WHERE uid = $u AND duid = $d ORDER BY created DESC, rowid DESC LIMIT $k)",
+            ("$u", uid), ("$d", duid), ("$k", PermanentTokensKept));
+        tx.Commit();
         return token;
     }
 
     public bool CheckPermanentToken(string uid, string duid, string token)
     {
         using var c = Open();
-        using var cmd = Command(c, "SELECT hash FROM permanent_tokens WHERE uid = $u AND duid = $d", ("$u", uid), ("$d", duid));
-        if (cmd.ExecuteScalar() is not byte[] stored) return false;
-        return CryptographicOperations.FixedTimeEquals(stored, HashSecret(token));
+        using var cmd = Command(c, "SELECT hash FROM device_tokens WHERE uid = $u AND duid = $d", ("$u", uid), ("$d", duid));
+        using var r = cmd.ExecuteReader();
+        var hash = HashSecret(token);
+        bool match = false;
+        while (r.Read())
+            if (r.GetValue(0) is byte[] stored && CryptographicOperations.FixedTimeEquals(stored, hash)) match = true;
+        return match;
     }
 
     /// <summary>The stand-in Google identity of an e-mail address, made on first use; its subject never changes.</summary>

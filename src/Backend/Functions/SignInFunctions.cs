@@ -16,8 +16,8 @@ internal static class SignInFunctions
     private static bool BadId(string? s) => string.IsNullOrEmpty(s) || s.Length > 128;
 
     /// <summary>
-    /// One permanent token per account and device, issued only to that account's own caller; the server keeps
-    /// its hash, so a lost token is never shown again.
+    /// A permanent token for the caller's own account and device; the server keeps only its hash, so a lost
+    /// token is never shown again, and a newer one retires the oldest.
     /// </summary>
     private static Task<FunctionResult> GeneratePermanentToken(FunctionCall call)
     {
@@ -26,9 +26,7 @@ internal static class SignInFunctions
         if (!string.Equals(uid, call.CallerUid, StringComparison.Ordinal)) return Task.FromResult(FunctionResult.Forbidden());
         if (call.Server.Accounts.Get(uid!) == null) return Task.FromResult(FunctionResult.Forbidden());
         var token = call.Server.Accounts.IssuePermanentToken(uid!, duid!);
-        return Task.FromResult(token == null
-            ? FunctionResult.Error(409, "A permanent token was already issued for this account and device")
-            : FunctionResult.Ok(token));
+        return Task.FromResult(FunctionResult.Ok(token));
     }
 
     private static Task<FunctionResult> GetLoginToken(FunctionCall call)
