@@ -101,6 +101,7 @@ public class AndroidIosFirebaseAnalyticsManager : FirebasePart
                 if ((!isEnabledByDefault && !_whiteList.Contains(eventName)) || _blackList.Contains(eventName)) return;
             }
             var list = parameters?.ToList() ?? new List<KeyValuePair<string, object?>>();
+            lock (Gate) Events.Add(new AnalyticsEvent(eventName, list.ToDictionary(kv => kv.Key, kv => kv.Value ?? "null")));
             if (list.Count == 0)
             {
                 LogEvent(eventName, Array.Empty<KeyValuePair<string, object?>>());
@@ -137,11 +138,7 @@ public class AndroidIosFirebaseAnalyticsManager : FirebasePart
     public static void LogEvent(string name, IReadOnlyList<KeyValuePair<string, object?>> typedParameters)
     {
         var copy = typedParameters.ToList();
-        WhenChecked(() =>
-        {
-            lock (Gate) Events.Add(new AnalyticsEvent(name, copy.ToDictionary(kv => kv.Key, kv => kv.Value ?? "null")));
-            Service?.LogEvent(name, copy);
-        });
+        WhenChecked(() => Service?.LogEvent(name, copy));
     }
 
     public static void LogEvent(string name, string parameterName, double value) =>
@@ -319,7 +316,7 @@ public class AndroidIosFirebaseAnalyticsManager : FirebasePart
         SendEventHit("init_" + lang, v, "", -1);
     }
 
-    // ---- what was sent (tests, debug tools) ----
+    // ---- what callers sent past the filters, with their own values (tests, debug tools) ----
 
     public static IReadOnlyList<AnalyticsEvent> RecordedEvents
     {
