@@ -1,4 +1,7 @@
+using Engine.Audio;
 using Engine.Core;
+using Engine.Raylib;
+using Engine.Rendering;
 using Game.Foundation;
 
 namespace Desktop;
@@ -19,12 +22,42 @@ public static class Program
             return 2;
         }
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
+        IAudio? audio = null;
         try
         {
-            IPlatform platform = new NullPlatform();
-            using var host = new EngineHost(platform);
+            RaylibPlatform? window = null;
+            IPlatform platform;
+            IRenderer renderer;
+            if (options.Headless)
+            {
+                platform = new NullPlatform();
+                renderer = new NullRenderer();
+                audio = new NullAudio();
+            }
+            else
+            {
+                window = new RaylibPlatform();
+                platform = window;
+                renderer = window.Renderer;
+                audio = new RaylibAudio();
+            }
+            using var host = new EngineHost(platform) { Renderer = renderer, Audio = audio };
+            host.Add(new AudioPump(() => host.Audio));
+            if (window != null)
+            {
+                var sound = audio;
+                window.Paused += sound.PauseMusic;
+                window.Resumed += sound.ResumeMusic;
+            }
             GameBootstrap.Install(host, options);
-            return host.Run(options.Frames, options.Seconds);
+            // Shown until the game's own screens draw.
+            host.Add(new DemoScene(() => host.Renderer));
+            RunScriptIfAny(host, options);
+
+            var screenshot = ScheduleScreenshot(host, window, options);
+            int code = host.Run(options.Frames, options.Seconds);
+            if (screenshot != null && !screenshot.Finish(host)) return 1;
+            return code;
         }
         catch (Exception e)
         {
@@ -33,7 +66,26 @@ public static class Program
         }
         finally
         {
+            audio?.Dispose();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>Hook for the automation script runner (--script FILE); the runner attaches to the host here.</summary>
+    private static void RunScriptIfAny(EngineHost host, LaunchOptions options)
+    {
+        if (options.Script == null) return;
+        Log.Warning($"--script {options.Script}: no script runner in this build yet; running without it");
+    }
+
+    private static ScreenshotOnExit? ScheduleScreenshot(EngineHost host, RaylibPlatform? window, LaunchOptions options)
+    {
+        if (options.Screenshot == null) return null;
+        if (window == null)
+        {
+            System.Console.Error.WriteLine($"headless: no window to capture, {options.Screenshot} not written");
+            return null;
+        }
+        return new ScreenshotOnExit(window, options.Screenshot, host, options.Frames);
     }
 }

@@ -1,22 +1,43 @@
 using System.Diagnostics;
 using Engine.Audio;
 using Engine.Rendering;
+using Engine.Scenes;
 
 namespace Engine.Core;
 
 /// <summary>
 /// Runs the frame loop: clock, dispatcher, systems, platform. One per process; headless runs and tests
 /// use the same loop with a <see cref="NullPlatform"/>, and tests step it by hand with <see cref="StepFrames"/>.
+/// The scene system (objects, behaviours, routines, timers, scenes, start-up hooks) is installed by the constructor.
 /// </summary>
+/// <remarks>
+/// One frame, in order:
+/// 1. the clock steps;
+/// 2. the platform reads window and input events;
+/// 3. focus loss, pause change, focus gain are reported to every system (and so to behaviours);
+/// 4. the main-thread dispatcher runs what other threads queued;
+/// 5. every system's Update in ascending Order; the scene system (Order 0) then: finishes scene loads and
+///    unloads requested on earlier frames, calls Start on behaviours that have not started, Update on every
+///    active behaviour, resumes routines waiting for the next frame, seconds or a condition, and runs due
+///    invokes and timers;
+/// 6. every system's LateUpdate (behaviours' LateUpdate first, as the scene system runs first);
+/// 7. the platform draws and presents;
+/// 8. every system's EndOfFrame: routines waiting for the end of the frame resume, then objects destroyed
+///    during the frame are torn down;
+/// 9. <see cref="FrameEnded"/>.
+/// </remarks>
 public sealed class EngineHost : IDisposable
 {
     private readonly List<IEngineSystem> _systems = new();
-    private bool _sorted = true;
     private bool _quit;
+    private bool _paused;
+    private bool _focused = true;
 
     public GameClock Clock { get; }
     public IPlatform Platform { get; }
     public MainThreadDispatcher Dispatcher { get; }
+    /// <summary>Scene objects, behaviours, routines, timers, scenes and start-up hooks.</summary>
+    public SceneSystem Scenes { get; }
     /// <summary>What the UI draws through: the window renderer, or the measuring null renderer headless.</summary>
     public IRenderer Renderer { get; set; } = new NullRenderer();
     public IAudio Audio { get; set; } = new NullAudio();
@@ -24,7 +45,7 @@ public sealed class EngineHost : IDisposable
 
     public static EngineHost? Current { get; private set; }
 
-    /// <summary>Raised once per frame after the systems' late update (automation scripts hook here).</summary>
+    /// <summary>Raised last in every frame, after the end-of-frame work (automation scripts hook here).</summary>
     public event Action<GameClock> FrameEnded = delegate { };
 
     public EngineHost(IPlatform? platform = null, GameClock? clock = null, MainThreadDispatcher? dispatcher = null)
@@ -34,12 +55,15 @@ public sealed class EngineHost : IDisposable
         Dispatcher = dispatcher ?? MainThreadDispatcher.Main;
         Dispatcher.BindToCurrentThread();
         Current = this;
+        Scenes = Add(new SceneSystem(Clock));
     }
 
+    /// <summary>Adds a system; systems of equal Order run in the order they were added.</summary>
     public T Add<T>(T system) where T : IEngineSystem
     {
-        _systems.Add(system);
-        _sorted = false;
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > system.Order) at--;
+        _systems.Insert(at, system);
         return system;
     }
 
@@ -58,18 +82,36 @@ public sealed class EngineHost : IDisposable
     /// <summary>One frame of <paramref name="delta"/> unscaled seconds.</summary>
     public void Frame(float delta)
     {
-        if (!_sorted)
-        {
-            _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
-            _sorted = true;
-        }
         Clock.Step(delta);
         Platform.BeginFrame(Clock);
+        ReportPauseAndFocus();
         Dispatcher.Drain();
         for (int i = 0; i < _systems.Count; i++) _systems[i].Update(Clock);
         for (int i = 0; i < _systems.Count; i++) _systems[i].LateUpdate(Clock);
         Platform.EndFrame(Clock);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].EndOfFrame(Clock);
         FrameEnded(Clock);
+    }
+
+    // Going away the focus goes first and the pause follows; coming back the pause ends before the focus returns.
+    private void ReportPauseAndFocus()
+    {
+        bool paused = Platform.IsPaused, focused = Platform.HasFocus;
+        if (!focused && _focused)
+        {
+            _focused = false;
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnApplicationFocus(false);
+        }
+        if (paused != _paused)
+        {
+            _paused = paused;
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnApplicationPause(paused);
+        }
+        if (focused && !_focused)
+        {
+            _focused = true;
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnApplicationFocus(true);
+        }
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="delta"/> seconds each (tests).</summary>

@@ -8,7 +8,13 @@ public interface IEngineSystem
 {
     int Order { get; }
     void Update(GameClock clock);
-    /// <summary>After every system's update: late updates, end-of-frame waits, drawing.</summary>
+    /// <summary>After every system's update: late updates, layout, drawing.</summary>
     void LateUpdate(GameClock clock) { }
+    /// <summary>After the frame has been presented: end-of-frame waits and deferred destruction.</summary>
+    void EndOfFrame(GameClock clock) { }
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    void OnApplicationPause(bool paused) { }
+    /// <summary>The window gained (true) or lost (false) the input focus.</summary>
+    void OnApplicationFocus(bool focused) { }
     void Shutdown() { }
 }

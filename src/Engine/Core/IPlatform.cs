@@ -9,6 +9,10 @@ public interface IPlatform : IDisposable
     bool IsHeadless { get; }
     /// <summary>The user asked to close the window.</summary>
     bool CloseRequested { get; }
+    /// <summary>The application is in the background (a minimised window); read by the host after <see cref="BeginFrame"/>.</summary>
+    bool IsPaused => false;
+    /// <summary>The window has the input focus; read by the host after <see cref="BeginFrame"/>.</summary>
+    bool HasFocus => true;
     /// <summary>Reads window and input events at the start of a frame.</summary>
     void BeginFrame(GameClock clock);
     /// <summary>Draws and presents the frame; paces to the target frame rate where the platform does.</summary>

@@ -9,6 +9,7 @@ public sealed class MainThreadDispatcher
     private readonly object _gate = new();
     private List<Action> _pending = new();
     private List<Action> _running = new();
+    private bool _draining;
 
     public int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
 
@@ -31,19 +32,32 @@ public sealed class MainThreadDispatcher
         get { lock (_gate) return _pending.Count; }
     }
 
-    /// <summary>Runs every action queued before this call; an action that throws is logged and the rest still run.</summary>
+    /// <summary>
+    /// Runs every action queued before this call; an action that throws is logged and the rest still run.
+    /// A drain from inside a running action does nothing: its actions wait for the next frame, and the batch
+    /// being run is not swapped out from under the outer drain.
+    /// </summary>
     public void Drain()
     {
+        if (_draining) return;
         lock (_gate)
         {
             if (_pending.Count == 0) return;
             (_pending, _running) = (_running, _pending);
         }
-        foreach (var action in _running)
+        _draining = true;
+        try
         {
-            try { action(); }
-            catch (Exception e) { Log.Exception(e, "main-thread action"); }
+            for (int i = 0; i < _running.Count; i++)
+            {
+                try { _running[i](); }
+                catch (Exception e) { Log.Exception(e, "main-thread action"); }
+            }
         }
-        _running.Clear();
+        finally
+        {
+            _running.Clear();
+            _draining = false;
+        }
     }
 }

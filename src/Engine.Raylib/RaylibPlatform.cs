@@ -1,0 +1,248 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// The desktop window: a resizable portrait window at 60 frames a second whose mouse stands in for touch.
+/// Fills an <see cref="InputState"/> at the start of every frame and presents what the renderer drew at the end.
+/// Minimising the window is the app going to the background: <see cref="Paused"/> and <see cref="Resumed"/>.
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "WordWeave";
+
+    private static readonly Key[] Editing = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down };
+    private readonly HashSet<Key> _realDown = new();
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private bool _lastCtrl, _lastShift, _minimised, _disposed;
+    private int _fps;
+    private string? _screenshotPath;
+
+    public InputState Input { get; }
+    public RaylibRenderer Renderer { get; }
+    public bool IsHeadless => false;
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>The window was minimised (the game should pause timers that run on real time and music).</summary>
+    public event Action Paused = delegate { };
+    /// <summary>The window came back from being minimised.</summary>
+    public event Action Resumed = delegate { };
+    /// <summary>A screenshot asked for by <see cref="RequestScreenshot"/> was written (true) or failed (false).</summary>
+    public event Action<string, bool> ScreenshotTaken = delegate { };
+
+    public RaylibPlatform(InputState? input = null)
+    {
+        Input = input ?? InputState.Main;
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Rl.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Rl.IsWindowReady())
+            throw new InvalidOperationException("could not open a window (is there a display?); run with --headless to play without one");
+        FitToMonitor();
+        Rl.SetWindowMinSize(DefaultWidth / 2, DefaultHeight / 2);
+        Rl.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
+        Rlgl.DisableBackfaceCulling();
+        SetFrameRate(60);
+        Renderer = new RaylibRenderer();
+        SetIcon();
+    }
+
+    /// <summary>Keeps the phone shape on screens shorter than the default window.</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Rl.GetCurrentMonitor();
+        int mh = Rl.GetMonitorHeight(monitor), mw = Rl.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0 || (mh >= DefaultHeight && mw >= DefaultWidth)) return;
+        float k = Math.Min(mh * 0.9f / DefaultHeight, mw * 0.9f / DefaultWidth);
+        Rl.SetWindowSize((int)(DefaultWidth * k), (int)(DefaultHeight * k));
+    }
+
+    private unsafe void SetIcon()
+    {
+        try
+        {
+            using var tex = Renderer.RenderToTexture(64, 64, r => AppIcon.Draw(r, 64));
+            var pixels = tex.GetPixels();
+            var image = Rl.GenImageColor(64, 64, new RlColor(0, 0, 0, 0));
+            new ReadOnlySpan<byte>(pixels).CopyTo(new Span<byte>(image.Data, pixels.Length));
+            Rl.SetWindowIcon(image);
+            Rl.UnloadImage(image);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            Log.Warning($"window icon not set: {e.Message}");
+        }
+    }
+
+    private void SetFrameRate(int fps)
+    {
+        _fps = fps;
+        Rl.SetTargetFPS(fps);
+    }
+
+    /// <summary>Writes the next frame to a PNG just before it is presented.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public void BeginFrame(GameClock clock)
+    {
+        if (clock.TargetFrameRate != _fps) SetFrameRate(clock.TargetFrameRate);
+        CloseRequested = Rl.WindowShouldClose();
+        ReadInput(clock.FrameCount);
+        Rl.BeginDrawing();
+        Renderer.BeginFrame(clock.FrameCount);
+        Rl.ClearBackground(new RlColor(0x12, 0x17, 0x2B, 255));
+    }
+
+    public void EndFrame(GameClock clock)
+    {
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            ScreenshotTaken(path, Renderer.SaveScreenshot(path));
+        }
+        Rl.EndDrawing();
+    }
+
+    private void ReadInput(long frame)
+    {
+        var input = Input;
+        input.BeginFrame(frame);
+
+        bool minimised = Rl.IsWindowMinimized();
+        input.SetMinimised(minimised);
+        input.SetFocused(Rl.IsWindowFocused());
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            if (minimised) Paused(); else Resumed();
+        }
+
+        // Only real changes are written, so synthetic input queued for this frame is not overwritten.
+        var mouse = Rl.GetMousePosition();
+        if (mouse != _lastMouse)
+        {
+            _lastMouse = mouse;
+            input.MovePointer(mouse);
+        }
+        if (Rl.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer();
+        if (Rl.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer();
+        float wheel = Rl.GetMouseWheelMove();
+        if (wheel != 0) input.AddWheel(wheel);
+
+        bool ctrl = Rl.IsKeyDown(KeyboardKey.LeftControl) || Rl.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
+        if (ctrl != _lastCtrl || shift != _lastShift)
+        {
+            _lastCtrl = ctrl;
+            _lastShift = shift;
+            input.SetModifiers(ctrl, shift);
+        }
+
+        for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
+        {
+            var key = Map((KeyboardKey)k);
+            if (key == Key.None) continue;
+            _realDown.Add(key);
+            input.PressKey(key);
+        }
+        foreach (var key in Editing)
+            if (Rl.IsKeyPressedRepeat(Unmap(key))) input.PressKey(key);
+        if (_realDown.Count > 0)
+        {
+            foreach (var key in _realDown.ToArray())
+            {
+                if (!IsDown(key))
+                {
+                    _realDown.Remove(key);
+                    input.ReleaseKey(key);
+                }
+            }
+        }
+
+        if (!ctrl)
+        {
+            for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+            {
+                if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(c));
+            }
+        }
+        else while (Rl.GetCharPressed() != 0) { }
+
+        if (input.PastePressed && input.PasteText == null) input.Paste(ReadClipboard());
+    }
+
+    private static string? ReadClipboard()
+    {
+        try { return Rl.GetClipboardText_(); }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { return null; }
+    }
+
+    private static bool IsDown(Key key) => key switch
+    {
+        Key.Control => Rl.IsKeyDown(KeyboardKey.LeftControl) || Rl.IsKeyDown(KeyboardKey.RightControl),
+        Key.Shift => Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift),
+        Key.Enter => Rl.IsKeyDown(KeyboardKey.Enter) || Rl.IsKeyDown(KeyboardKey.KpEnter),
+        _ => Rl.IsKeyDown(Unmap(key)),
+    };
+
+    internal static Key Map(KeyboardKey k) => k switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z => Key.A + (k - KeyboardKey.A),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => Key.D0 + (k - KeyboardKey.Zero),
+        >= KeyboardKey.Kp0 and <= KeyboardKey.Kp9 => Key.D0 + (k - KeyboardKey.Kp0),
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Insert => Key.Insert,
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => Key.Control,
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => Key.Shift,
+        _ => Key.None,
+    };
+
+    internal static KeyboardKey Unmap(Key k) => k switch
+    {
+        >= Key.A and <= Key.Z => KeyboardKey.A + (k - Key.A),
+        >= Key.D0 and <= Key.D9 => KeyboardKey.Zero + (k - Key.D0),
+        Key.Space => KeyboardKey.Space,
+        Key.Backspace => KeyboardKey.Backspace,
+        Key.Enter => KeyboardKey.Enter,
+        Key.Escape => KeyboardKey.Escape,
+        Key.Tab => KeyboardKey.Tab,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.Home => KeyboardKey.Home,
+        Key.End => KeyboardKey.End,
+        Key.Delete => KeyboardKey.Delete,
+        Key.Insert => KeyboardKey.Insert,
+        Key.Control => KeyboardKey.LeftControl,
+        Key.Shift => KeyboardKey.LeftShift,
+        _ => KeyboardKey.Null,
+    };
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Renderer.Dispose();
+        Rl.CloseWindow();
+    }
+}

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Engine.Rendering;
+
+namespace Desktop.Tests;
+
+public class WindowSmokeTests
+{
+    private static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "WordWeave.dll");
+
+    private static async Task<(int Code, string Errors)> Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{file} did not finish within two minutes");
+        }
+        return (p.ExitCode, await stderr + await stdout);
+    }
+
+    private static Task<(int Code, string Errors)> RunInWindow(params string[] args) =>
+        Run("xvfb-run", new[] { "-a", "-s", "-screen 0 540x960x24", "dotnet", ProgramDll }.Concat(args).ToArray());
+
+    private static bool HasXvfb() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xvfb-run")));
+
+    [Fact]
+    public async Task WindowDrawsAScreenshotThatIsNotBlank()
+    {
+        Assert.True(HasXvfb(), "xvfb-run is missing: install the xvfb and xauth packages (test.sh does this when run as root)");
+        var dir = Directory.CreateTempSubdirectory("wordweave-smoke-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "shot.png");
+            var (code, errors) = await RunInWindow("--frames", "30", "--screenshot", png, "--profile", Path.Combine(dir.FullName, "profile"));
+            Assert.True(code == 0, $"exit code {code}: {errors}");
+            Assert.True(File.Exists(png), $"no screenshot written: {errors}");
+
+            var picture = PngCodec.Decode(File.ReadAllBytes(png));
+            Assert.NotNull(picture);
+            var (w, h, rgba) = picture.Value;
+            Assert.True(w >= 270 && h >= 480, $"screenshot is {w}x{h}");
+            var colours = new HashSet<int>();
+            for (int i = 0; i < rgba.Length; i += 4) colours.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+            Assert.True(colours.Count > 500, $"only {colours.Count} distinct colours: the frame looks blank");
+            // Top and bottom of the canvas differ (the background is a gradient with content on it).
+            int Row(int y) => rgba[(y * w + w / 2) * 4 + 2];
+            Assert.NotEqual(Row(2), Row(h - 2));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task HeadlessRunSaysItWritesNoScreenshot()
+    {
+        var dir = Directory.CreateTempSubdirectory("wordweave-headless-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "shot.png");
+            var (code, errors) = await Run("dotnet", ProgramDll, "--headless", "--frames", "3", "--screenshot", png, "--profile", Path.Combine(dir.FullName, "p"));
+            Assert.Equal(0, code);
+            Assert.False(File.Exists(png));
+            Assert.Contains("not written", errors);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
