@@ -69,9 +69,13 @@ public sealed class DialogManager : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    /// <summary>UI the manager's scene made and that goes with it (the screen, banner and overlay layers).</summary>
+    public Widget? OwnedWidgets { get; set; }
+
     protected override void OnDestroy()
     {
         if (_subscribed != null) _subscribed.BackPressed -= ProcessBackKey;
+        OwnedWidgets?.Destroy();
         if (Instance == this) Instance = null;
     }
 
