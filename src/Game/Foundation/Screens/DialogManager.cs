@@ -113,7 +113,7 @@ public sealed class DialogManager : Behaviour
         {
             var entries = _table.Where(p => p.Type == type).ToList();
             if (entries.Count <= 1) continue;
-            string chosen = RemoteABValue(type);
+            string chosen = ABValue(type) ?? "";
             var keep = entries.Where(p => p.Object is IABTestDialog ab && ab.ABKey == chosen).ToList();
             if (keep.Count == 0)
             {
@@ -131,6 +131,9 @@ public sealed class DialogManager : Behaviour
             foreach (var e in entries) if (!keep.Contains(e)) _table.Remove(e);
         }
     }
+
+    /// <summary>The remote A/B value of a type; empty when remote configuration is not usable.</summary>
+    public static Func<DialogType, string?> ABValue { get; set; } = RemoteABValue;
 
     private static string RemoteABValue(DialogType type)
     {

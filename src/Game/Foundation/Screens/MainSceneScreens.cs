@@ -66,6 +66,10 @@ public static class MainSceneScreens
         LocalizationService.Current = new LocalizationService();
         LocalizationService.Current.Load();
         if (!string.IsNullOrEmpty(options.Language)) LocalizationService.Current.SetLanguage(options.Language);
+        // Built-in remote defaults, so tunables read here (the sound switches of a new player) have their values.
+        var rc = new Game.Online.RemoteConfig.RCManager();
+        rc.FillDefaults();
+        Game.Online.RemoteConfig.RCManager.RC.SetDefaultsAsync(rc.Defaults.ToList());
         SceneManager.Register("MainScene", scene => Build(scene));
         SceneManager.LoadScene("MainScene");
     }
