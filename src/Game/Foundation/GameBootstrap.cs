@@ -45,6 +45,7 @@ public static class GameBootstrap
         Prefabs.Register(MatchNetworkManager.TemplateName, (Action<GameObject>)(go => go.AddComponent<MatchNetworkManager>()));
         Prefabs.Register(AppMetricaInitializer.TemplateName, (Action<GameObject>)(go => go.AddComponent<AppMetricaInitializer>()));
 
+        MainSceneContent.OpenFirstScreen = Screens.MainSceneScreens.OpenFirstScreen;
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
         var settings = CXSettings.Instance;
