@@ -1,0 +1,9 @@
+namespace Engine.UI;
+
+/// <summary>A clipboard inside the process (headless runs and tests).</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    public string? Text { get; set; }
+    public string? GetText() => Text;
+    public void SetText(string text) => Text = text;
+}

@@ -1,0 +1,3 @@
+namespace Engine.UI;
+
+public enum ParticleShape { Circle, Star, Square }
