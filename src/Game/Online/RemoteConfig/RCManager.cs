@@ -37,8 +37,6 @@ public partial class RCManager : FirebasePart
 
     public static bool IsCustomServerFetchedCorrectly { get; private set; }
 
-    /// <summary>The language code sent to the custom-settings endpoint.</summary>
-    public static Func<string> CurrentLanguageCode { get; set; } = () => "en";
 
     public static RCManager? Instance { get; private set; }
 
@@ -178,7 +176,7 @@ public partial class RCManager : FirebasePart
         }
         Prefs.SetLong(LastCustomConfigRequestTimeKey, now);
         var request = new CustomSettingsRequest();
-        request.Fill(url, CX.DataManager.UserID, GetString(COUNTRY_CODE), CurrentLanguageCode());
+        request.Fill(url, CX.DataManager.UserID, GetString(COUNTRY_CODE), GameLanguage.Code);
         request.AddErrorReaction(OnErrorServerRequest);
         request.AddSuccessReaction(() => ApplyCustomSettings(request));
         request.Send();
