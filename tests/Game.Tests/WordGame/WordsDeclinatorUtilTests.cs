@@ -1,0 +1,58 @@
+using Game.WordGame;
+
+namespace Game.Tests.WordGame;
+
+[Collection(WordEngineCollection.Name)]
+public class WordsDeclinatorUtilTests
+{
+    private const string Words = "{0} (((1:слово;mod10=2,3,4:слова;default:слов)))";
+
+    [Theory]
+    [InlineData(1, "1 слово")]
+    [InlineData(2, "2 слова")]
+    [InlineData(4, "4 слова")]
+    [InlineData(12, "12 слова")]
+    [InlineData(22, "22 слова")]
+    [InlineData(34, "34 слова")]
+    [InlineData(5, "5 слов")]
+    [InlineData(11, "11 слов")]
+    [InlineData(25, "25 слов")]
+    public void ExactModAndDefaultRules(int n, string expected) =>
+        Assert.Equal(expected, WordsDeclinatorUtil.FormatDeclinate(Words, n));
+
+    [Theory]
+    [InlineData("(((mod10=1:mod;1:exact)))", 1, "exact")]
+    [InlineData("(((1:exact;mod10=1:mod)))", 1, "exact")]
+    [InlineData("(((mod10=1:mod;default:def)))", 11, "mod")]
+    [InlineData("(((default:a;default:b)))", 3, "b")]
+    [InlineData("(((mod0=7:seven)))", 7, "seven")]
+    [InlineData("x(((1:one)))y", 2, "xy")]
+    [InlineData("(((1:a)))-(((1:b;default:c)))", 1, "a-b")]
+    [InlineData("(((1:a)))-(((1:b;default:c)))", 2, "-c")]
+    [InlineData("no groups", 2, "no groups")]
+    [InlineData(")))(((1:a", 1, ")))(((1:a")]
+    public void ChoosingTheForm(string text, int n, string expected) =>
+        Assert.Equal(expected, WordsDeclinatorUtil.Declinate(text, n));
+
+    [Theory]
+    [InlineData("(((x:a;default:b)))")]
+    [InlineData("(((mod10 2:a)))")]
+    [InlineData("(((1 a)))")]
+    public void AMalformedGroupLeavesTheTextAndReportsIt(string text)
+    {
+        var h = new WordEngineHarness();
+        Assert.Equal(text, WordsDeclinatorUtil.Declinate(text, 3));
+        Assert.Equal(("error_data", "parce_declinate_str", text, -1L), Assert.Single(h.Hits));
+    }
+}
+
+public class TransliteratorTests
+{
+    [Theory]
+    [InlineData("Щука и ёж", "Shuka i ezh")]
+    [InlineData("ПОДЪЕЗД", "PODEZD")]
+    [InlineData("Юля, Яна: 5!", "Ulya, Yana: 5!")]
+    [InlineData("Hello", "Hello")]
+    public void RussianLettersBecomeLatin(string text, string expected) =>
+        Assert.Equal(expected, Transliterator.transliterate(text));
+}
