@@ -22,7 +22,7 @@ public sealed class RaylibPlatform : IPlatform
     private static readonly Key[] Editing = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down };
     private readonly HashSet<Key> _realDown = new();
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
-    private bool _lastCtrl, _lastShift, _minimised, _disposed;
+    private bool _lastCtrl, _lastShift, _minimised, _disposed, _hasFocus = true;
     private int _fps;
     private string? _screenshotPath;
 
@@ -30,6 +30,8 @@ public sealed class RaylibPlatform : IPlatform
     public RaylibRenderer Renderer { get; }
     public bool IsHeadless => false;
     public bool CloseRequested { get; private set; }
+    public bool IsPaused => _minimised;
+    public bool HasFocus => _hasFocus;
 
     /// <summary>The window was minimised (the game should pause timers that run on real time and music).</summary>
     public event Action Paused = delegate { };
@@ -118,7 +120,8 @@ public sealed class RaylibPlatform : IPlatform
 
         bool minimised = Rl.IsWindowMinimized();
         input.SetMinimised(minimised);
-        input.SetFocused(Rl.IsWindowFocused());
+        _hasFocus = Rl.IsWindowFocused();
+        input.SetFocused(_hasFocus);
         if (minimised != _minimised)
         {
             _minimised = minimised;
