@@ -40,8 +40,8 @@ public class GridLayout : LayoutGroup
         int rows = (items.Count + cols - 1) / cols;
         float usedW = cols * CellSize.X + (cols - 1) * ColumnSpacing;
         float usedH = rows * CellSize.Y + (rows - 1) * Spacing;
-        float x0 = rect.X + Padding.Left + MathF.Max(0, innerW - usedW) * AlignX(ChildAlignment);
-        float y0 = rect.Y + Padding.Top + MathF.Max(0, innerH - usedH) * AlignY(ChildAlignment);
+        float x0 = Padding.Left + MathF.Max(0, innerW - usedW) * AlignX(ChildAlignment);
+        float y0 = Padding.Top + MathF.Max(0, innerH - usedH) * AlignY(ChildAlignment);
         for (int i = 0; i < items.Count; i++)
         {
             int c = i % cols, row = i / cols;

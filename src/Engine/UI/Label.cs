@@ -110,7 +110,7 @@ public class Label : Widget
     public override Vector2 GetPreferredSize()
     {
         if (!SizeToText) return base.GetPreferredSize();
-        float width = PreferredWidth ?? (_wrap && AnchorMin.X != AnchorMax.X ? LocalRectRaw.Width : float.PositiveInfinity);
+        float width = PreferredWidth ?? (!_wrap ? float.PositiveInfinity : AnchorMin.X != AnchorMax.X ? LocalRectRaw.Width : SizeDelta.X > 0 ? SizeDelta.X : float.PositiveInfinity);
         if (_preferred == null || _preferredFor != width)
         {
             LayoutCount++;
@@ -126,7 +126,8 @@ public class Label : Widget
         if (AnchorMin.X != AnchorMax.X) LocalRectRaw = LocalRectRaw with { Width = WidthIn(parentRect) };
         var p = GetPreferredSize();
         var sd = SizeDelta;
-        SetLayoutSize(new Vector2(AnchorMin.X == AnchorMax.X ? p.X : sd.X, AnchorMin.Y == AnchorMax.Y ? p.Y : sd.Y));
+        // a wrapping label keeps its width and grows down; a one-line label takes its text's width
+        SetLayoutSize(new Vector2(AnchorMin.X == AnchorMax.X && !_wrap ? p.X : sd.X, AnchorMin.Y == AnchorMax.Y ? p.Y : sd.Y));
     }
 
     protected internal override void OnDraw(IRenderer r, float alpha)

@@ -110,8 +110,12 @@ public class RecyclingList : ScrollView
         int first = 0, last = -1;
         if (_itemCount > 0 && viewLength > 0 && Stride > 0)
         {
-            int firstRow = (int)MathF.Floor((offset - PaddingStart) / Stride) - OverscanRows;
-            int lastRow = (int)MathF.Floor((offset + viewLength - PaddingStart - 0.001f) / Stride) + OverscanRows;
+            // double: at thousands of rows a float loses the edge of the last cell
+            double stride = Stride;
+            int firstRow = (int)Math.Floor(((double)offset - PaddingStart) / stride) - OverscanRows;
+            int lastRow = (int)Math.Floor(((double)offset + viewLength - PaddingStart - 0.01) / stride) + OverscanRows;
+            // a row that only shows its trailing gap is not visible
+            if (OverscanRows == 0 && firstRow >= 0 && firstRow * stride + ItemSize <= offset - PaddingStart + 0.01) firstRow++;
             firstRow = Math.Max(0, firstRow);
             lastRow = Math.Min(Rows - 1, lastRow);
             int cols = Math.Max(1, Columns);

@@ -40,6 +40,8 @@ public abstract class StackLayout : LayoutGroup
         float total = Spacing * (items.Count - 1), weights = 0;
         for (int i = 0; i < items.Count; i++)
         {
+            // children sized across the axis know their width before they say how tall they want to be
+            if (ControlCrossSize && _vertical) items[i].SetLayoutSize(new Vector2(innerCross, items[i].SizeDelta.Y));
             var p = items[i].GetPreferredSize();
             _sizes[i] = p;
             total += _vertical ? p.Y : p.X;
@@ -65,8 +67,8 @@ public abstract class StackLayout : LayoutGroup
             float main = _vertical ? s.Y : s.X;
             float cross = ControlCrossSize ? innerCross : (_vertical ? s.X : s.Y);
             float crossPos = (_vertical ? Padding.Left : Padding.Top) + (innerCross - cross) * alignCross;
-            if (_vertical) Place(items[i], rect.X + crossPos, rect.Y + pos, cross, main);
-            else Place(items[i], rect.X + pos, rect.Y + crossPos, main, cross);
+            if (_vertical) Place(items[i], crossPos, pos, cross, main);
+            else Place(items[i], pos, crossPos, main, cross);
             pos += main + Spacing;
         }
     }

@@ -426,7 +426,7 @@ public class Widget : ITweenTarget
     protected virtual void OnDestroyed() { }
 
     /// <summary>The manager that runs this widget's tweens.</summary>
-    public TweenManager Tweens => _root?.Tweens ?? TweenManager.Default;
+    public TweenManager Tweens => _root?.RootTweens ?? TweenManager.Default;
 
     public override string ToString() => $"{GetType().Name} '{Name}'";
 }

@@ -1,0 +1,86 @@
+using System.Numerics;
+using System.Text.Json;
+using Engine.Automation;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class ScriptRunnerTests
+{
+    private static (UiHarness, Label) Scene()
+    {
+        var h = new UiHarness();
+        var status = h.Root.Add(new Label("Status", "Ready") { SizeDelta = new Vector2(300, 40), AnchoredPosition = new Vector2(0, -200) });
+        var play = h.Root.Add(Button.Primary("PlayButton", "Play now"));
+        int taps = 0;
+        play.Clicked += () => status.Text = $"Tapped {++taps}";
+        return (h, status);
+    }
+
+    [Fact]
+    public void ScriptTapsAButtonByItsTextAndExpectsTheLabel()
+    {
+        var (h, _) = Scene();
+        using var _h = h;
+        var dump = Path.Combine(Path.GetTempPath(), $"ui-dump-{Guid.NewGuid():N}.json");
+        var runner = ScriptRunner.FromText(h.Host, h.Ui, """
+            # taps by text, then by name
+            frames 2
+            tap "Play now"
+            expect Tapped 1
+            tap PlayButton
+            wait 0.5
+            expect "Tapped 2"
+            shot out.png
+            dump {DUMP}
+            quit
+            """.Replace("{DUMP}", dump));
+        h.Host.StepFrames(600);
+        Assert.True(runner.Finished);
+        Assert.False(runner.Failed, runner.Failure);
+        Assert.True(h.Host.QuitRequested);
+        Assert.Equal(0, h.Host.ExitCode);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        File.Delete(dump);
+        var names = new List<string>();
+        void Walk(JsonElement e)
+        {
+            names.Add(e.GetProperty("name").GetString()!);
+            if (e.TryGetProperty("children", out var cs)) foreach (var c in cs.EnumerateArray()) Walk(c);
+        }
+        Walk(doc.RootElement);
+        Assert.Contains("PlayButton", names);
+        Assert.Contains("Status", names);
+    }
+
+    [Theory]
+    [InlineData("tap Missing", 1, "no visible widget")]
+    [InlineData("frames 1\n\nexpect Nothing like this", 3, "no visible text")]
+    [InlineData("jump 3", 1, "unknown command")]
+    [InlineData("wait soon", 1, "not a number")]
+    [InlineData("key Hyper", 1, "unknown key")]
+    public void AFailingLineQuitsWithAnErrorNamingTheLine(string script, int line, string reason)
+    {
+        var (h, _) = Scene();
+        using var _h = h;
+        var runner = ScriptRunner.FromText(h.Host, h.Ui, script);
+        h.Host.StepFrames(600);
+        Assert.True(runner.Failed);
+        Assert.StartsWith($"line {line}:", runner.Failure);
+        Assert.Contains(reason, runner.Failure);
+        Assert.Equal(1, h.Host.ExitCode);
+    }
+
+    [Fact]
+    public void ScriptedTapsAreStoppedByBlockers()
+    {
+        var (h, status) = Scene();
+        using var _h = h;
+        h.Root.Add(new InputBlocker("Overlay"));
+        var runner = ScriptRunner.FromText(h.Host, h.Ui, "tap \"Play now\"\nframes 5");
+        h.Host.StepFrames(30);
+        Assert.True(runner.Finished);
+        Assert.Equal("Ready", status.Text);
+    }
+}
