@@ -57,7 +57,11 @@ internal sealed class ClassicHarness : IDisposable
         ClassicModule.Install();
         TutorialDialog.OpenStep = step => Tutorials.Add(step);
         Screen = new TestScreen();
+        Ui = Engine.UI.UiSystem.Install(Host);
+        Ui.Root.Add(Screen.View);
     }
+
+    public readonly Engine.UI.UiSystem Ui;
 
     public readonly List<int> Tutorials = new();
 
@@ -68,7 +72,6 @@ internal sealed class ClassicHarness : IDisposable
         for (int i = 0; i < frames; i++)
         {
             Host.Frame(1f / 60f);
-            Screen.ActualWordsBoard.AdvanceTimedShowing(1f / 60f);
             Data.Update();
         }
     }
