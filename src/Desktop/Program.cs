@@ -1,4 +1,7 @@
 using Engine.Audio;
+using Engine.Automation;
+using Engine.UI;
+using Engine.UI.Demo;
 using Engine.Core;
 using Engine.Raylib;
 using Engine.Rendering;
@@ -49,10 +52,11 @@ public static class Program
                 window.Paused += sound.PauseMusic;
                 window.Resumed += sound.ResumeMusic;
             }
-            GameBootstrap.Install(host, options);
-            // Shown until the game's own screens draw.
-            host.Add(new DemoScene(() => host.Renderer));
-            RunScriptIfAny(host, options);
+            var ui = UiSystem.Install(host);
+            if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root);
+            else if (options.Extra.ContainsKey("--demo")) host.Add(new DemoScene(() => host.Renderer));
+            else GameBootstrap.Install(host, options);
+            if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null);
 
             var screenshot = ScheduleScreenshot(host, window, options);
             int code = host.Run(options.Frames, options.Seconds);
@@ -69,13 +73,6 @@ public static class Program
             audio?.Dispose();
             Log.CloseFile();
         }
-    }
-
-    /// <summary>Hook for the automation script runner (--script FILE); the runner attaches to the host here.</summary>
-    private static void RunScriptIfAny(EngineHost host, LaunchOptions options)
-    {
-        if (options.Script == null) return;
-        Log.Warning($"--script {options.Script}: no script runner in this build yet; running without it");
     }
 
     private static ScreenshotOnExit? ScheduleScreenshot(EngineHost host, RaylibPlatform? window, LaunchOptions options)

@@ -10,13 +10,14 @@ public class SafeAreaPanel : Widget
     {
         AnchorMin = Vector2.Zero;
         AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
     }
 
     protected override void BeforeLayout(RectF parentRect)
     {
-        if (Root == null || Parent != Root) return;
-        var canvas = Root.CanvasRect;
-        var safe = Root.SafeArea;
-        SetLayoutPlacement(Vector2.Zero, Vector2.Zero, safe.Position - canvas.Position, safe.Size);
+        if (Root == null) return;
+        // The safe area is in canvas units; a panel nested below the root keeps to the part inside its parent.
+        var safe = Root.SafeArea.Intersect(parentRect);
+        SetLayoutPlacement(Vector2.Zero, Vector2.Zero, safe.Position - parentRect.Position, safe.Size);
     }
 }

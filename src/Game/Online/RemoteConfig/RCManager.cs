@@ -72,7 +72,7 @@ public partial class RCManager : FirebasePart
         IsCustomServerFetchedCorrectly = false;
         FillDefaults();
         RC.SetDefaultsAsync(defaults.ToList()).ContinueWith(
-            _ => Engine.Core.MainThreadDispatcher.Main.Enqueue(FetchData),
+            _ => Game.Foundation.MainThread.Post(FetchData),
             TaskContinuationOptions.ExecuteSynchronously);
         Log.Info("RemoteConfig configured and ready!");
         DependencyStatus = status;
@@ -96,7 +96,7 @@ public partial class RCManager : FirebasePart
     {
         Log.Info("Fetching data...");
         RC.FetchAsync(TimeSpan.Zero).ContinueWith(
-            t => Engine.Core.MainThreadDispatcher.Main.Enqueue(() => FetchComplete(t)),
+            t => Game.Foundation.MainThread.Post(() => FetchComplete(t)),
             TaskContinuationOptions.ExecuteSynchronously);
     }
 
@@ -113,7 +113,7 @@ public partial class RCManager : FirebasePart
                 AndroidIosFirebaseAnalyticsManager.UpdateFilters();
                 StartCustomSettingsDataUpdating();
                 RC.ActivateAsync().ContinueWith(
-                    _ => Engine.Core.MainThreadDispatcher.Main.Enqueue(AfterActivation),
+                    _ => Game.Foundation.MainThread.Post(AfterActivation),
                     TaskContinuationOptions.ExecuteSynchronously);
                 break;
             case LastFetchStatus.Failure:

@@ -1,3 +1,4 @@
+using Engine.Scenes;
 using Game.Foundation;
 using Game.WordGame;
 
@@ -8,7 +9,7 @@ namespace Game.Online.Sync;
 /// without uploading, and coin changes go to the local audit list only; the cloud save and its conflict rule come
 /// with the online services.
 /// </summary>
-public class DataSyncManager
+public class DataSyncManager : Behaviour
 {
     public static DataSyncManager? Instance { get; private set; }
 
@@ -22,7 +23,16 @@ public class DataSyncManager
     public static List<(int Index, int Coins, int Change, string Purpose)> CoinChanges { get; } = new();
 
     /// <summary>Start-up hook: the process-long sync manager.</summary>
-    public static void InstantiateDataSyncManager() => Instance ??= new DataSyncManager();
+    public static void InstantiateDataSyncManager()
+    {
+        if (Instance != null) return;
+        var go = new GameObject("dataSyncManager");
+        Instance = go.AddComponent<DataSyncManager>();
+        EngineObject.DontDestroyOnLoad(go);
+    }
+
+    /// <summary>A sync manager outside any scene (tests).</summary>
+    public static DataSyncManager CreateDetached() => Instance = new DataSyncManager();
 
     public void SyncData(Action? onSuccess = null, Action<string>? onFail = null)
     {
