@@ -96,6 +96,11 @@ public sealed class FoundWordBench : IBenchmark
         for (int i = 0; i < 100000 && load.MoveNext(); i++) { }
         TaskManager.getInstance().ReloadTasks();
         ClassicModule.Install();
+        WordGameServices.Progress = new StoredPlayerProgress();
+        SubsystemLinks.LevelWord = WordsLogic.getWord;
+        SubsystemLinks.LevelAmount = LevelManager.getLevelAmount;
+        SubsystemLinks.LevelTaskComplete = (lv, i) =>
+            TaskManager.getInstance().GetTask(lv, i) is { } task && TaskManager.IsComplete(task, lv);
         var found = WordsLogic.getPartsOfWord(level);
         if (found.Count != 150) throw new InvalidOperationException($"expected 150 findable words, got {found.Count}");
         return found.ToList();

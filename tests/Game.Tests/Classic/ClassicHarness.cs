@@ -55,10 +55,16 @@ internal sealed class ClassicHarness : IDisposable
         Words.Load();
         TaskManager.getInstance().ReloadTasks();
         ClassicModule.Install();
+        WordGameServices.Progress = new StoredPlayerProgress();
+        SubsystemLinks.LevelWord = WordsLogic.getWord;
+        SubsystemLinks.LevelAmount = LevelManager.getLevelAmount;
+        SubsystemLinks.LevelTaskComplete = (level, i) =>
+            TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
         TutorialDialog.OpenStep = step => Tutorials.Add(step);
         Screen = new TestScreen();
         Ui = Engine.UI.UiSystem.Install(Host);
-        Ui.Root.Add(Screen.View);
+        Ui.Root.Add(Screen);
+        Screen.Active = true;
     }
 
     public readonly Engine.UI.UiSystem Ui;

@@ -1,24 +1,71 @@
 using Game.Foundation;
+using Game.Foundation.Screens;
 
 namespace Game.WordGame.Classic;
 
-/// <summary>Where the screen hands over to the screen stack: messages, other screens, the main menu.</summary>
-public partial class GameDialogWords
+/// <summary>The screen on the screen stack: its show, resume and back key, and the messages and screens it opens.</summary>
+public partial class GameDialogWords : Dialog, IABTestDialog
 {
-    /// <summary>Opens a message over this screen; <paramref name="onClosed"/> runs when it closes.</summary>
-    public static Action<ClassicMessage, Action?> MessageOpener { get; set; } = (_, _) => { };
+    private bool _awaitingHelpConfirm;
 
-    /// <summary>Opens the help confirmation; <paramref name="onConfirmed"/> runs on its confirm button.</summary>
-    public static Action<ClassicMessage, Action> ConfirmationOpener { get; set; } = (_, _) => { };
+    public override void Show(DialogDataBundle? bundle)
+    {
+        base.Show(bundle);
+        if (bundle == null)
+        {
+            Open(false, false, 0, hasBundle: false);
+            return;
+        }
+        Open(bundle.GetBool("startFromMainMenu"), bundle.GetBool("startFromSelectLevelMenu"), bundle.GetInt("startLevel", 0));
+    }
 
-    /// <summary>Opens another screen on top, not kept in the stack.</summary>
-    public static Action<DialogType> ScreenOpener { get; set; } = _ => { };
+    public override void OnResume(DialogDataBundle? bundle)
+    {
+        if (bundle != null && bundle.HasString("messageDialogClose"))
+        {
+            Active = true;
+            return;
+        }
+        base.OnResume(bundle);
+    }
 
-    /// <summary>Opens the main menu in place of this screen.</summary>
-    public static Action MainMenuOpener { get; set; } = () => { };
+    public override void OnBackPressed() => OnBackPressedInLevel();
 
-    protected virtual void OpenMessage(ClassicMessage message, Action? onClosed) => MessageOpener(message, onClosed);
-    protected virtual void OpenConfirmation(ClassicMessage message, Action onConfirmed) => ConfirmationOpener(message, onConfirmed);
-    protected virtual void OpenScreen(DialogType type) => ScreenOpener(type);
-    protected virtual void OpenMainMenu() => MainMenuOpener();
+    public override void OnHided()
+    {
+        base.OnHided();
+        CancelDelay(nameof(ShowFirstTutorialDialogs));
+    }
+
+    private static DialogManager? Manager_ => DialogManager.Instance;
+
+    private static DialogDataBundle Bundle(ClassicMessage m)
+    {
+        var b = new DialogDataBundle().Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
+            .Add("title", m.Title).Add("message", m.Message);
+        if (m.PreSavedMessage is { } layout) b.Add(MessageDialog.MESSAGE_TYPE, layout);
+        return b;
+    }
+
+    protected virtual void OpenMessage(ClassicMessage message, Action? onClosed) =>
+        Manager_?.Show(DialogType.MESSAGE, message.HideConfirmation ? 1 : 0, !message.HideConfirmation, Bundle(message), null, onClosed);
+
+    protected virtual void OpenConfirmation(ClassicMessage message, Action onConfirmed)
+    {
+        _awaitingHelpConfirm = true;
+        MessageDialog.ConfirmClicked -= OnMessageConfirmed;
+        MessageDialog.ConfirmClicked += OnMessageConfirmed;
+        Manager_?.Show(DialogType.MESSAGE, 0, true, Bundle(message), null, () => _awaitingHelpConfirm = false);
+    }
+
+    private void OnMessageConfirmed(int layout, DialogDataBundle? bundle)
+    {
+        if (layout != ClassicMessage.HELP_CONFIRM || !_awaitingHelpConfirm) return;
+        _awaitingHelpConfirm = false;
+        ShowHelpDialog();
+    }
+
+    protected virtual void OpenScreen(DialogType type) => Manager_?.Show(type, 0, false);
+
+    protected virtual void OpenMainMenu() => Manager_?.Show(DialogType.MAIN, 1, false);
 }

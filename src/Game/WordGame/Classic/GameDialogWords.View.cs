@@ -16,9 +16,10 @@ public partial class GameDialogWords
     private readonly Image[] _stars = new Image[3];
     private ParticleEmitter[] _starBursts = Array.Empty<ParticleEmitter>();
 
-    public GameDialogWords()
+    public GameDialogWords() : base("GameDialogWords")
     {
-        View = new ScreenRoot(this);
+        Stretch();
+        View = Add(new ScreenRoot(this));
         View.Stretch();
         View.GradientTop = UiTheme.BackgroundTop;
         View.GradientBottom = UiTheme.BackgroundBottom;
@@ -186,7 +187,7 @@ public partial class GameDialogWords
     private sealed class ScreenRoot : Image
     {
         private readonly GameDialogWords _owner;
-        public ScreenRoot(GameDialogWords owner) : base("GameDialogWords") => _owner = owner;
+        public ScreenRoot(GameDialogWords owner) : base("GameView") => _owner = owner;
         protected override void OnUpdate(UiFrame frame) => _owner.OnFrame(frame);
     }
 }

@@ -24,7 +24,7 @@ namespace Game.WordGame.Classic;
 /// </summary>
 public partial class GameDialogWords
 {
-    public const string ABKey = "game_words";
+    public string ABKey => "game_words";
     public const float WaitingSelectingLevelTime = 0.4f;
     private static readonly int[] ReviewLoads = { 4, 14, 26, 36, 46, 56, 66, 76, 86, 96, 106, 116 };
 

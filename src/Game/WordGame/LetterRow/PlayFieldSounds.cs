@@ -1,23 +1,17 @@
+using Game.Foundation.Audio;
+using Game.Foundation.UI;
+
 namespace Game.WordGame.LetterRow;
 
-/// <summary>The sounds the play-field widgets make; the sound manager fills these in at start-up.</summary>
+/// <summary>The play-field widgets' sounds and picked-tile colour, through the sound manager and the colour table.</summary>
 public static class PlayFieldSounds
 {
-    public static Action LetterClick { get; set; } = () => { };
-    public static Action LetterUnclick { get; set; } = () => { };
-    public static Action ButtonClick { get; set; } = () => { };
+    public static Action LetterClick { get; set; } = () => AudioManager.Instance?.PlayLetterTileClick();
+    public static Action LetterUnclick { get; set; } = () => AudioManager.Instance?.PlayLetterTileUnClick();
+    public static Action ButtonClick { get; set; } = () => AudioManager.Instance?.PlayButtonClick();
 
-    /// <summary>The colour of the picked tiles of the word now being built; drawn anew with each word's first pick.</summary>
-    public static Func<Engine.Rendering.Color> NextPickedTileColor { get; set; } = PickedTilePalette.Next;
+    /// <summary>Draws the picked-tile colour of a new word (its first pick).</summary>
+    public static Action NextPickedTileColor { get; set; } = ColorsManager.UpdateCurrentColor;
 
-    public static Func<Engine.Rendering.Color> CurrentPickedTileColor { get; set; } = () => PickedTilePalette.Current;
-
-    public static void Reset()
-    {
-        LetterClick = () => { };
-        LetterUnclick = () => { };
-        ButtonClick = () => { };
-        NextPickedTileColor = PickedTilePalette.Next;
-        CurrentPickedTileColor = () => PickedTilePalette.Current;
-    }
+    public static Func<Engine.Rendering.Color> CurrentPickedTileColor { get; set; } = () => ColorsManager.PickedCharTileColor;
 }
