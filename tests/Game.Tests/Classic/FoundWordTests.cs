@@ -163,3 +163,45 @@ public class FoundWordTests
         for (int i = 1; i <= 3; i++) Game.WordGame.Tutorials.TutorialDialog.SetShown(i, true);
     }
 }
+
+[Collection(Game.Tests.WordGame.WordEngineCollection.Name)]
+public class ClassicRestartTests
+{
+    [Fact]
+    public void TypedWordsAndTheirRewardsSurviveARestart()
+    {
+        var store = new Engine.Storage.MemoryPreferencesStore();
+        int coins;
+        using (var h = new ClassicHarness(store))
+        {
+            h.OpenLevel(0);
+            coins = h.Data.Coins;
+            Engine.Input.InputState input;
+            foreach (var w in new[] { "table", "able", "bale" })
+            {
+                input = new Engine.Input.InputState();
+                input.AddText(w);
+                input.PressKey(Engine.Input.Key.Enter);
+                h.Screen.HandleKeyboard(input);
+            }
+            input = new Engine.Input.InputState();
+            input.AddText("tabx");
+            input.PressKey(Engine.Input.Key.Backspace);
+            h.Screen.HandleKeyboard(input);
+            Assert.Equal("TA", h.Screen.ActualWordPickable.GetPickedText());
+            h.Step(2);
+        }
+        using (var again = new ClassicHarness(store))
+        {
+            Assert.Equal(new[] { "table", "able", "bale" }, again.Data.GetLevelWords("tables").Select(w => w.UnmaskedText));
+            Assert.Equal("101", again.Data.GetLevelProgress(0).Stars);
+            Assert.Equal(coins + 12, again.Data.Coins);
+            Assert.Equal(1, again.Data.GetLastAvailableLevel());
+            Assert.Equal(13, again.Data.CurrentScore);
+            again.Screen.Open(true, false, 0);
+            again.Step(1);
+            Assert.Equal(3, again.Screen.ActualWordsBoard.ShowedWordDatas.Count);
+            Assert.Equal(coins + 12, again.Data.Coins);
+        }
+    }
+}

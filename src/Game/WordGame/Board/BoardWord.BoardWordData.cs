@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Game.WordGame;
 
 public partial class BoardWord
@@ -18,8 +20,10 @@ public partial class BoardWord
         public static bool StartsMasked(BoardWordType type) => type is BoardWordType.Opponent or BoardWordType.Masked
             or BoardWordType.Hinted or BoardWordType.HintedOpponent or BoardWordType.Halfword or BoardWordType.HalfwordOpponent;
 
+        [JsonIgnore]
         public int SymbolsNumber => UnmaskedText.Length;
 
+        [JsonIgnore]
         public int MaskedSymbolsNumber
         {
             get
