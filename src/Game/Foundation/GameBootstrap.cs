@@ -45,10 +45,12 @@ public static class GameBootstrap
         Prefabs.Register(MatchNetworkManager.TemplateName, (Action<GameObject>)(go => go.AddComponent<MatchNetworkManager>()));
         Prefabs.Register(AppMetricaInitializer.TemplateName, (Action<GameObject>)(go => go.AddComponent<AppMetricaInitializer>()));
 
+        var settings = CXSettings.Instance;
         MainSceneContent.OpenFirstScreen = Screens.MainSceneScreens.OpenFirstScreen;
+        Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
+        WordGame.Classic.ClassicModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
-        var settings = CXSettings.Instance;
         if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))
             SceneManager.Register(settings.loadingSceneName, MainSceneContent.BuildLoadingScene);
         if (settings.overloadMainSceneName && !string.IsNullOrEmpty(settings.mainSceneName))
@@ -93,6 +95,17 @@ public static class GameBootstrap
         SubsystemLinks.LevelAmount = LevelManager.getLevelAmount;
         SubsystemLinks.LevelTaskComplete = (level, i) =>
             TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
+        WordGame.Classic.ClassicModule.Install();
+    }
+
+    /// <summary>The settings asset's start screen; an unknown name falls back to the main menu.</summary>
+    private static DialogType StartDialogOf(CXSettings settings)
+    {
+        if (Enum.TryParse<DialogType>(settings.startDialogType, false, out var type) && Enum.IsDefined(type)
+            && !int.TryParse(settings.startDialogType, out _))
+            return type;
+        Log.Error($"settings: unknown start screen '{settings.startDialogType}'; opening {DialogType.MAIN}");
+        return DialogType.MAIN;
     }
 
     /// <summary>Closes the profile's preferences database when the host shuts down.</summary>

@@ -41,7 +41,7 @@ public static class MainSceneScreens
         manager.StartDialogType = StartDialogType;
         manager.Register(DialogType.MESSAGE, new MessageDialog());
         foreach (var (type, make) in Factories) manager.Register(type, make());
-        foreach (var type in PlaceholderTypes)
+        foreach (var type in PlaceholderTypes.Append(StartDialogType))
             if (manager.GetDialog(type) == null) manager.Register(type, new PlaceholderDialog(type));
 
         var notifications = new GameObject("NotificationsManager").AddComponent<NotificationsManager>();

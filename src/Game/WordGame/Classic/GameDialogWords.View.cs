@@ -41,7 +41,7 @@ public partial class GameDialogWords
         shop.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(26, 26), new Vector2(1, 0.5f));
         shop.Clicked += OnShopClicked;
 
-        var starsRow = View.Add(new Widget("Stars"));
+        var starsRow = StarsRow = View.Add(new Widget("Stars"));
         starsRow.StretchTop(48, 68);
         var bursts = new List<ParticleEmitter>();
         for (int i = 0; i < 3; i++)
@@ -82,7 +82,7 @@ public partial class GameDialogWords
         var reset = ToolButton(tools, "ResetWordButton", Term("Clear"), 1, UiTheme.Secondary, UiTheme.SecondaryPressed);
         reset.Clicked += OnResetWordPressed;
 
-        var helps = View.Add(new Widget("Helps"));
+        var helps = HelpsRow = View.Add(new Widget("Helps"));
         helps.StretchTop(64, 816, 16, 16);
         var hint = ToolButton(helps, "HintButton", Term("Hint"), 0, UiTheme.Primary, UiTheme.PrimaryPressed, 64);
         hint.Clicked += OnHintClicked;
@@ -98,6 +98,7 @@ public partial class GameDialogWords
         RewardView = View.Add(new RewardView("RewardView"));
         RewardView.Place(new Vector2(1, 0), new Vector2(-16, 128), new Vector2(96, 48));
 
+        KeyboardAllowed = () => Manager == null || Manager.TopDialogType == Game.Foundation.DialogType.GAME && !IsHiding;
         DataManager.OnCoinsChanged += ShowCoins;
         ShowCoins(DataManager.Instance?.Coins ?? 0);
     }
@@ -140,6 +141,17 @@ public partial class GameDialogWords
     public Image Star2 => _stars[1];
     public Image Star3 => _stars[2];
     public RewardView RewardView { get; }
+    public Widget StarsRow { get; }
+    public Widget HelpsRow { get; }
+
+    /// <summary>The controls each in-game tutorial step lifts: the pick, the stars and next level, the paid helps.</summary>
+    public IEnumerable<Widget> TutorialTargets(int step) => step switch
+    {
+        1 => new Widget[] { ActualWord.UseSubmitButton ? ActualWord.SubmitContainer : ActualWord.AloneText, ActualWordPickable },
+        2 => new Widget[] { StarsRow, ActualLevelWidget },
+        3 => new Widget[] { HelpsRow },
+        _ => Array.Empty<Widget>(),
+    };
 
     private void ShowCoins(int coins) => CoinsValue.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -173,8 +185,8 @@ public partial class GameDialogWords
         }
     }
 
-    /// <summary>Whether the screen takes keyboard letters now (the screen stack decides).</summary>
-    public Func<bool> KeyboardAllowed { get; set; } = () => true;
+    /// <summary>Whether the screen takes keyboard letters now: only while it is the top screen of its stack.</summary>
+    public Func<bool> KeyboardAllowed { get; set; }
 
     /// <summary>Per frame while shown.</summary>
     protected virtual void OnFrame(UiFrame frame)
