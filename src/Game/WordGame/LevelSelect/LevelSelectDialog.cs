@@ -1,0 +1,5 @@
+namespace Game.WordGame.LevelSelect;
+
+public sealed class LevelSelectDialog
+{
+}
