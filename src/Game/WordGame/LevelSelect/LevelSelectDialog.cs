@@ -1,5 +1,0 @@
-namespace Game.WordGame.LevelSelect;
-
-public sealed class LevelSelectDialog
-{
-}
