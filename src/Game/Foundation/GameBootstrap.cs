@@ -8,5 +8,6 @@ public static class GameBootstrap
     public static void Install(EngineHost host, LaunchOptions options)
     {
         Log.Info($"game starting, profile {options.ResolveProfileDir()}");
+        Screens.MainSceneScreens.InstallStandalone(host, options);
     }
 }

@@ -69,9 +69,13 @@ public sealed class DialogManager : Behaviour
 
     protected override void Awake() => Instance = this;
 
+    /// <summary>UI the manager's scene made and that goes with it (the screen, banner and overlay layers).</summary>
+    public Widget? OwnedWidgets { get; set; }
+
     protected override void OnDestroy()
     {
         if (_subscribed != null) _subscribed.BackPressed -= ProcessBackKey;
+        OwnedWidgets?.Destroy();
         if (Instance == this) Instance = null;
     }
 
@@ -109,7 +113,7 @@ public sealed class DialogManager : Behaviour
         {
             var entries = _table.Where(p => p.Type == type).ToList();
             if (entries.Count <= 1) continue;
-            string chosen = RemoteABValue(type);
+            string chosen = ABValue(type) ?? "";
             var keep = entries.Where(p => p.Object is IABTestDialog ab && ab.ABKey == chosen).ToList();
             if (keep.Count == 0)
             {
@@ -127,6 +131,9 @@ public sealed class DialogManager : Behaviour
             foreach (var e in entries) if (!keep.Contains(e)) _table.Remove(e);
         }
     }
+
+    /// <summary>The remote A/B value of a type; empty when remote configuration is not usable.</summary>
+    public static Func<DialogType, string?> ABValue { get; set; } = RemoteABValue;
 
     private static string RemoteABValue(DialogType type)
     {

@@ -42,10 +42,9 @@ public class MessageDialog : Dialog
 
     public MessageDialog() : base("MessageDialog")
     {
-        DefaultMessage = Add(MessageLayout.Build(this, "DefaultMessage", null, false, true, null, false,
+        DefaultMessage = (MessageLayout.Build(this, "DefaultMessage", null, false, true, null, false,
             new MessageLayout.ButtonSpec("OkButton", T("OK"), d => d.OnPlayClicked())));
         PreSavedMessages = BuildLayouts();
-        foreach (var l in PreSavedMessages) if (l != null) Add(l);
         DefaultMessage.Active = false;
         foreach (var l in PreSavedMessages) if (l != null) l.Active = false;
     }

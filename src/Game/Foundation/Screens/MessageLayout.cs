@@ -32,7 +32,7 @@ public sealed class MessageLayout : Widget
     public static MessageLayout Build(MessageDialog owner, string name, IconKind? icon, bool picture, bool textSlot,
         string? fixedText, bool stackButtons, params ButtonSpec[] buttons)
     {
-        var layout = new MessageLayout(name);
+        var layout = owner.Add(new MessageLayout(name));
         float pad = Theme.MarginLarge;
         float iconH = icon != null ? 88 : picture ? 150 : 0;
         float bodyH = 150;

@@ -12,6 +12,7 @@ namespace Game.Foundation.Screens;
 public static class ScreenServices
 {
     public static Func<bool> FirstTutorialCompleted { get; set; } = () => Prefs.GetBool("FirstTutorialCompleted", false);
+    public static Action MarkFirstTutorialCompleted { get; set; } = () => Prefs.SetBool("FirstTutorialCompleted", true);
     public static Func<int> LastAvailableLevel { get; set; } = () => 0;
     public static Action<int, string> IncCoins { get; set; } = (_, _) => { };
     public static Action ResetPlayData { get; set; } = () => { };
