@@ -1,13 +1,106 @@
 using Engine.Core;
+using Engine.Localization;
+using Engine.Scenes;
+using Engine.Storage;
+using Game.Ads;
+using Game.Competitive;
+using Game.Foundation.Loading;
+using Game.Online.Analytics;
+using Game.Online.Functions;
+using Game.Online.Auth;
+using Game.Online.Crash;
+using Game.Online.RemoteConfig;
+using Game.Online.Sync;
+using Game.Online.Time;
+using Game.WordGame;
 
 namespace Game.Foundation;
 
 /// <summary>Wires the game into a running engine host: the one entry the player program and tests call.</summary>
 public static class GameBootstrap
 {
+    /// <summary>Opens the profile, installs the stores, templates, scenes and start-up hooks, and starts loading.</summary>
     public static void Install(EngineHost host, LaunchOptions options)
     {
-        Log.Info($"game starting, profile {options.ResolveProfileDir()}");
-        Screens.MainSceneScreens.InstallStandalone(host, options);
+        var profile = ProfileFolder.Open(options.ProfileDir);
+        Log.Info($"game starting, profile {profile.Path}");
+        var prefs = SqlitePreferencesStore.Open(profile.PreferencesPath);
+        Prefs.Store = prefs;
+        host.Add(new ClosingSystem(prefs));
+        DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));
+        InstallCommon(options.Language);
+        SceneManager.LoadScene(LoadingScene.LoadingSceneName);
+    }
+
+    /// <summary>Everything but the profile: localization, templates, scenes, hooks and links (tests use it too).</summary>
+    public static void InstallCommon(string? language)
+    {
+        LocalizationService.Current = new LocalizationService();
+        LocalizationService.Current.Load();
+        if (!string.IsNullOrEmpty(language)) LocalizationService.Current.SetLanguage(language);
+
+        Prefabs.Register(CustomLoading.TemplateName, (Action<GameObject>)CustomLoading.Build);
+        Prefabs.Register(HostManager.TemplateName, (Action<GameObject>)(go => go.AddComponent<HostManager>()));
+        Prefabs.Register(MatchNetworkManager.TemplateName, (Action<GameObject>)(go => go.AddComponent<MatchNetworkManager>()));
+        Prefabs.Register(AppMetricaInitializer.TemplateName, (Action<GameObject>)(go => go.AddComponent<AppMetricaInitializer>()));
+
+        MainSceneContent.OpenFirstScreen = Screens.MainSceneScreens.OpenFirstScreen;
+        SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
+        SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
+        var settings = CXSettings.Instance;
+        if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))
+            SceneManager.Register(settings.loadingSceneName, MainSceneContent.BuildLoadingScene);
+        if (settings.overloadMainSceneName && !string.IsNullOrEmpty(settings.mainSceneName))
+            SceneManager.Register(settings.mainSceneName, MainSceneContent.BuildMainScene);
+
+        StartupHooks.Register(StartupStage.BeforeSplash, CXPrefsHandler.StartRegister);
+
+        StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.InitializeFirebaseManagersSet);
+        StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.LoadSignInManagers);
+        StartupHooks.Register(StartupStage.BeforeFirstScene, DataSyncManager.InstantiateDataSyncManager);
+        StartupHooks.Register(StartupStage.BeforeFirstScene, CX.DataManager.InitFirstOpen);
+        StartupHooks.Register(StartupStage.BeforeFirstScene, HostManager.InitializeHostManager);
+        StartupHooks.Register(StartupStage.BeforeFirstScene, MatchMessagesController.ResetStatics);
+        StartupHooks.Register(StartupStage.BeforeFirstScene, MatchNetworkManager.InitializeNetworkManager);
+
+        StartupHooks.Register(StartupStage.AfterFirstScene, MainThreadDispatcher.Initialize);
+        StartupHooks.Register(StartupStage.AfterFirstScene, ServerManager.StartServerManager);
+        StartupHooks.Register(StartupStage.AfterFirstScene, AuthManagerHelper.LoadAuthManagerHelper);
+        StartupHooks.Register(StartupStage.AfterFirstScene, AppMetricaInitializer.Initialize);
+        StartupHooks.Register(StartupStage.AfterFirstScene, AppsFlyerIndependentScript.Initialize);
+        StartupHooks.Register(StartupStage.AfterFirstScene, AdsManager.InitAds);
+
+        ConnectWordGame();
+    }
+
+    /// <summary>Points the word engine at the app's language, files, reports, tunables and stored progress.</summary>
+    private static void ConnectWordGame()
+    {
+        WordGameServices.CurrentLanguage = () => GameLanguage.Code;
+        WordGameServices.Term = term => LocalizationService.Current.Get(term);
+        WordGameServices.ReportException = FirebaseCrashlytics.LogException;
+        WordGameServices.Trace = Debugging.Console.Log;
+        WordGameServices.LoadPackageFile = (name, zipped, onLoaded) => FileLoader.LoadFileAsync(name, onLoaded, zipped, false);
+        WordGameServices.RemoteString = (key, def) => RCManager.RC.GetValue(key).StringValue is { Length: > 0 } v ? v : def;
+        WordGameServices.RemoteFloat = (key, def) =>
+            float.TryParse(RCManager.GetString(key), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : def;
+        WordGameServices.Progress = new StoredPlayerProgress();
+        WordGameServices.UtcNow = () => FirebaseSyncer.ServerUtcNow;
+
+        CustomLoading.LoadWordData = () => WordsLogic.LoadCurrentLangDataCoroutine(false, false, false);
+        SubsystemLinks.LevelWord = WordsLogic.getWord;
+        SubsystemLinks.LevelAmount = LevelManager.getLevelAmount;
+        SubsystemLinks.LevelTaskComplete = (level, i) =>
+            TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
+    }
+
+    /// <summary>Closes the profile's preferences database when the host shuts down.</summary>
+    private sealed class ClosingSystem : IEngineSystem
+    {
+        private readonly SqlitePreferencesStore _prefs;
+        public ClosingSystem(SqlitePreferencesStore prefs) => _prefs = prefs;
+        public int Order => int.MaxValue;
+        public void Update(GameClock clock) { }
+        public void Shutdown() => _prefs.Dispose();
     }
 }

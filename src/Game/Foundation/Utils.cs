@@ -1,8 +1,9 @@
+using System.Globalization;
 using System.Text;
 
 namespace Game.Foundation;
 
-/// <summary>Small shared helpers: the word-file scrambler, random id text and the level-factor formula.</summary>
+/// <summary>Small shared helpers: the word-file scrambler, random id text, the level-factor formula and list helpers.</summary>
 public static class Utils
 {
     /// <summary>
@@ -48,5 +49,38 @@ public static class Utils
         float v = (valueMax - valueMin) * percent + valueMin + scatter;
         int n = (int)MathF.Round(v, MidpointRounding.ToEven);
         return (int)(n + 0.01f);
+    }
+
+    /// <summary>The player is still before the first level.</summary>
+    public static bool IsFirstTutorial() => (DataManager.Instance?.GetLastAvailableLevel() ?? 0) <= 0;
+
+    /// <summary>Lowers every text of the array in place and returns it.</summary>
+    public static string[] ToLower(string[] strings)
+    {
+        for (int i = 0; i < strings.Length; i++) strings[i] = strings[i].ToLowerInvariant();
+        return strings;
+    }
+
+    /// <summary>Each number followed by a vertical bar.</summary>
+    public static string FloatArrayToCustomString(float[] array)
+    {
+        var sb = new StringBuilder();
+        foreach (var f in array) sb.Append(f.ToString(CultureInfo.InvariantCulture)).Append('|');
+        return sb.ToString();
+    }
+
+    /// <summary>The numbers of a bar-separated text; a piece that is not a number reads as 0.</summary>
+    public static float[] FloatArrayFromCustomString(string arrayStr) =>
+        arrayStr.Split('|', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0f)
+            .ToArray();
+
+    /// <summary>A copy of the new scores whose first lastAvailableLevel entries come from the old ones.</summary>
+    public static float[] MergeScores(float[] oldScores, float[] newScores, int lastAvailableLevel)
+    {
+        var merged = (float[])newScores.Clone();
+        int n = Math.Min(lastAvailableLevel, Math.Min(oldScores.Length, merged.Length));
+        for (int i = 0; i < n; i++) merged[i] = oldScores[i];
+        return merged;
     }
 }

@@ -62,7 +62,7 @@ internal sealed class ScreenFixture : IDisposable
         Game.Online.RemoteConfig.RCManager.RC.SetDefaultsAsync(rc.Defaults.ToList());
         LocalizationService.Current = new LocalizationService(Prefs.Store, "en");
         LocalizationService.Current.Load();
-        Host = new EngineHost(new NullPlatform(), new GameClock(manualRealtime: true), new MainThreadDispatcher())
+        Host = new EngineHost(new NullPlatform(), new GameClock(manualRealtime: true), new Engine.Core.MainThreadDispatcher())
         {
             Renderer = new NullRenderer(),
             Audio = Audio,

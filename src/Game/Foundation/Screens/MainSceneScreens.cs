@@ -1,9 +1,6 @@
-using Engine.Core;
 using Engine.Scenes;
-using Engine.Storage;
 using Engine.UI;
 using Game.Foundation.Audio;
-using Engine.Localization;
 
 namespace Game.Foundation.Screens;
 
@@ -55,22 +52,24 @@ public static class MainSceneScreens
         return manager;
     }
 
-    /// <summary>
-    /// Runs the screens on their own: the profile's preferences, the terms table and a main scene with the
-    /// framework. The player program uses it until the loading sequence builds the main scene.
-    /// </summary>
-    public static void InstallStandalone(EngineHost host, LaunchOptions options)
+    /// <summary>Points the framework's services at the player-data store and the shared link opener.</summary>
+    public static void WireServices()
     {
-        var profile = ProfileFolder.Open(options.ProfileDir);
-        Prefs.Store = SqlitePreferencesStore.Open(profile.PreferencesPath);
-        LocalizationService.Current = new LocalizationService();
-        LocalizationService.Current.Load();
-        if (!string.IsNullOrEmpty(options.Language)) LocalizationService.Current.SetLanguage(options.Language);
-        // Built-in remote defaults, so tunables read here (the sound switches of a new player) have their values.
-        var rc = new Game.Online.RemoteConfig.RCManager();
-        rc.FillDefaults();
-        Game.Online.RemoteConfig.RCManager.RC.SetDefaultsAsync(rc.Defaults.ToList());
-        SceneManager.Register("MainScene", scene => Build(scene));
-        SceneManager.LoadScene("MainScene");
+        ScreenServices.FirstTutorialCompleted = () => DataManager.FirstTutorialCompleted;
+        ScreenServices.MarkFirstTutorialCompleted = () => DataManager.FirstTutorialCompleted = true;
+        ScreenServices.LastAvailableLevel = () => DataManager.Instance?.GetLastAvailableLevel() ?? 0;
+        ScreenServices.IncCoins = (coins, purpose) => DataManager.Instance?.IncCoins(coins, purpose);
+        ScreenServices.ResetPlayData = () => DataManager.Instance?.ResetPlayData();
+        ScreenServices.ResetLevelData = level => DataManager.Instance?.ResetLevelData(level);
+        ScreenServices.OpenUrl = url => Loading.CustomLoading.OpenUrl(url);
+        ScreenServices.ApplyConsentToSdks = _ => SDKsManager.SetupFB();
+        AudioManager.StartedAmount = () => DataManager.StartedAmount;
+    }
+
+    /// <summary>The main scene's first-screen hook: wires the services and builds the framework.</summary>
+    public static void OpenFirstScreen(Scene scene)
+    {
+        WireServices();
+        Build(scene);
     }
 }

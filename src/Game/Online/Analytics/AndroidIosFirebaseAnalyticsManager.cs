@@ -26,12 +26,11 @@ public class AndroidIosFirebaseAnalyticsManager : FirebasePart
         Instance = this;
     }
 
-    /// <summary>An event named category_action with the label and value as parameters.</summary>
+    /// <summary>An event named category_action whose one parameter is named by the label and holds the value.</summary>
     public static void SendEventHit(string category, string action, string label, long value)
     {
         var p = new Dictionary<string, object>(StringComparer.Ordinal);
-        if (!string.IsNullOrEmpty(label)) p["label"] = label;
-        p["value"] = value;
+        p[string.IsNullOrEmpty(label) ? "value" : label] = value;
         Record(category + "_" + action, p);
     }
 

@@ -37,8 +37,6 @@ public partial class RCManager : FirebasePart
 
     public static bool IsCustomServerFetchedCorrectly { get; private set; }
 
-    /// <summary>The language code sent to the custom-settings endpoint.</summary>
-    public static Func<string> CurrentLanguageCode { get; set; } = () => "en";
 
     public static RCManager? Instance { get; private set; }
 
@@ -74,7 +72,7 @@ public partial class RCManager : FirebasePart
         IsCustomServerFetchedCorrectly = false;
         FillDefaults();
         RC.SetDefaultsAsync(defaults.ToList()).ContinueWith(
-            _ => Engine.Core.MainThreadDispatcher.Main.Enqueue(FetchData),
+            _ => Game.Foundation.MainThread.Post(FetchData),
             TaskContinuationOptions.ExecuteSynchronously);
         Log.Info("RemoteConfig configured and ready!");
         DependencyStatus = status;
@@ -98,7 +96,7 @@ public partial class RCManager : FirebasePart
     {
         Log.Info("Fetching data...");
         RC.FetchAsync(TimeSpan.Zero).ContinueWith(
-            t => Engine.Core.MainThreadDispatcher.Main.Enqueue(() => FetchComplete(t)),
+            t => Game.Foundation.MainThread.Post(() => FetchComplete(t)),
             TaskContinuationOptions.ExecuteSynchronously);
     }
 
@@ -115,7 +113,7 @@ public partial class RCManager : FirebasePart
                 AndroidIosFirebaseAnalyticsManager.UpdateFilters();
                 StartCustomSettingsDataUpdating();
                 RC.ActivateAsync().ContinueWith(
-                    _ => Engine.Core.MainThreadDispatcher.Main.Enqueue(AfterActivation),
+                    _ => Game.Foundation.MainThread.Post(AfterActivation),
                     TaskContinuationOptions.ExecuteSynchronously);
                 break;
             case LastFetchStatus.Failure:
@@ -178,7 +176,7 @@ public partial class RCManager : FirebasePart
         }
         Prefs.SetLong(LastCustomConfigRequestTimeKey, now);
         var request = new CustomSettingsRequest();
-        request.Fill(url, CX.DataManager.UserID, GetString(COUNTRY_CODE), CurrentLanguageCode());
+        request.Fill(url, CX.DataManager.UserID, GetString(COUNTRY_CODE), GameLanguage.Code);
         request.AddErrorReaction(OnErrorServerRequest);
         request.AddSuccessReaction(() => ApplyCustomSettings(request));
         request.Send();

@@ -62,7 +62,7 @@ public abstract class RequestBase
         task.ContinueWith(t =>
         {
             var answer = t.IsCompletedSuccessfully ? t.Result : HttpAnswer.TransportFailed(t.Exception?.GetBaseException().Message ?? "canceled");
-            Engine.Core.MainThreadDispatcher.Main.Enqueue(() => Finish(answer, spec.Url));
+            Game.Foundation.MainThread.Post(() => Finish(answer, spec.Url));
         }, TaskContinuationOptions.ExecuteSynchronously);
     }
 

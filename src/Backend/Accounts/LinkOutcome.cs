@@ -1,0 +1,3 @@
+namespace Backend.Accounts;
+
+internal enum LinkOutcome { Linked, CredentialInUse, ProviderAlreadyLinked }

@@ -1,0 +1,3 @@
+namespace Backend.Database;
+
+internal sealed class PermissionDeniedException() : Exception("Permission denied");

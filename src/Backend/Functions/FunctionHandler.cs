@@ -1,0 +1,3 @@
+namespace Backend.Functions;
+
+public delegate Task<FunctionResult> FunctionHandler(FunctionCall call);

@@ -1,0 +1,351 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine.Core;
+using Engine.Storage;
+using Game.Online.Analytics;
+using Game.Online.Crash;
+using Game.Online.Sync;
+using Game.WordGame;
+using BoardWordData = Game.WordGame.BoardWord.BoardWordData;
+
+namespace Game.Foundation;
+
+public partial class DataManager
+{
+    private static readonly JsonSerializerOptions CompactJson = new() { WriteIndented = false };
+
+    private readonly Dictionary<string, List<BoardWordData>> _cachedLevelDatas = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LevelProgress> _cachedLevelStats = new(StringComparer.Ordinal);
+
+    /// <summary>The wrapper the saved board words are stored in.</summary>
+    public sealed class BoardWordDataWrapper
+    {
+        public List<BoardWordData> datas { get; set; } = new();
+    }
+
+    /// <summary>Empty for Russian, the language code otherwise.</summary>
+    public static string DataAdditionLangCode => GameLanguage.Code == "ru" ? "" : GameLanguage.Code;
+
+    private static string Suffix => DataAdditionLangCode;
+
+    // ---- Plain values ----
+
+    public int GetLastAvailableLevel() => Prefs.GetInt("LastAvailableLevel" + Suffix, 0);
+
+    public void SetLastAvailableLevel(int level) => Prefs.SetInt("LastAvailableLevel" + Suffix, level);
+
+    public int LastEnteredWordLevel
+    {
+        get => Prefs.GetInt("LastEnteredWordLevel" + Suffix, 0);
+        set => Prefs.SetInt("LastEnteredWordLevel" + Suffix, value);
+    }
+
+    public int CurrentScore
+    {
+        get => Prefs.GetInt("CURRENT_SCORE" + Suffix, 0);
+        set => Prefs.SetInt("CURRENT_SCORE" + Suffix, value);
+    }
+
+    public int LastEnteredCalendarDateLevel
+    {
+        get => Prefs.GetInt("LastEnteredCalendarDateLevel" + Suffix, 0);
+        set => Prefs.SetInt("LastEnteredCalendarDateLevel" + Suffix, value);
+    }
+
+    public static long SyncTimeStamp
+    {
+        get => Prefs.GetLong("Sync_timestamp_" + GameLanguage.Code, 0);
+        set => Prefs.SetLong("Sync_timestamp_" + GameLanguage.Code, value);
+    }
+
+    public DateTime SelectedCalendarDate
+    {
+        get => new(Prefs.HasKey("selected_calendar_date") ? Prefs.GetLong("selected_calendar_date", 0) : new DateTime(2022, 1, 1).Ticks);
+        set => Prefs.SetLong("selected_calendar_date", value.Ticks);
+    }
+
+    public static DateTime LastEnteredDateInCalendar
+    {
+        get => new(Math.Clamp(Prefs.GetLong("LastEnteredDateInCalendar", 0), 0, DateTime.MaxValue.Ticks));
+        set => Prefs.SetLong("LastEnteredDateInCalendar", value.Ticks);
+    }
+
+    public static bool CalendarWasShownEarly
+    {
+        get => Prefs.GetBool("CalendarWasShownEarly", false);
+        set => Prefs.SetBool("CalendarWasShownEarly", value);
+    }
+
+    // ---- Board words ----
+
+    private static string LevelWordsKey(string levelWord) => "saved_level_word_words_" + Suffix + levelWord;
+
+    private static string CalendarWordsKey(int levelIndex, string levelWord) =>
+        string.Format(CultureInfo.InvariantCulture, "SavedCalendarLevel_{0}_{1}_{2}", levelIndex, Suffix, levelWord);
+
+    public List<BoardWordData> GetLevelWords(string levelWord) => GetSavedWords(LevelWordsKey(levelWord), levelWord);
+
+    public List<BoardWordData> GetCalendarLevelWords(int levelIndex, string levelWord) =>
+        GetSavedWords(CalendarWordsKey(levelIndex, levelWord), levelWord);
+
+    public List<BoardWordData> GetCompletedLevelWords(string levelWord) =>
+        GetLevelWords(levelWord).Where(w => w.Type == BoardWord.BoardWordType.Default).ToList();
+
+    public void SaveLevelWords(string levelWord, IEnumerable<BoardWordData> words) => SaveWords(LevelWordsKey(levelWord), words);
+
+    public void SaveCalendarLevelWords(int levelIndex, string levelWord, IEnumerable<BoardWordData> words) =>
+        SaveWords(CalendarWordsKey(levelIndex, levelWord), words);
+
+    private void SaveWords(string saveKey, IEnumerable<BoardWordData> words)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var list = new List<BoardWordData>();
+        foreach (var w in words)
+            if (seen.Add(w.UnmaskedText)) list.Add(w.Copy());
+        _cachedLevelDatas[saveKey] = list;
+        Prefs.SetString(saveKey, JsonSerializer.Serialize(new BoardWordDataWrapper { datas = list }, CompactJson));
+    }
+
+    private List<BoardWordData> GetSavedWords(string saveKey, string levelWord)
+    {
+        if (_cachedLevelDatas.TryGetValue(saveKey, out var cached)) return cached.Select(w => w.Copy()).ToList();
+        var json = Prefs.GetString(saveKey, "");
+        var oldKey = "SAVED_LEVEL_WORS_SET_" + Suffix + levelWord;
+        if (string.IsNullOrEmpty(json) && Prefs.HasKey(oldKey))
+        {
+            var words = Prefs.GetString(oldKey, "").Split('|', StringSplitOptions.RemoveEmptyEntries)
+                .Select(w => new BoardWordData(BoardWord.BoardWordType.Default, w, w)).ToList();
+            if (words.Count > 0) SaveLevelWords(levelWord, words);
+            Prefs.DeleteKey(oldKey);
+            json = Prefs.GetString(saveKey, "");
+        }
+        var list = string.IsNullOrEmpty(json) ? new List<BoardWordData>() : ParseBoardWords(saveKey, json);
+        _cachedLevelDatas[saveKey] = list.Select(w => w.Copy()).ToList();
+        return list;
+    }
+
+    /// <summary>A stored board that does not parse reads as empty and is reported; what is stored stays as it was.</summary>
+    private static List<BoardWordData> ParseBoardWords(string saveKey, string json)
+    {
+        try
+        {
+            var wrapper = JsonSerializer.Deserialize<BoardWordDataWrapper>(json);
+            return wrapper?.datas?.Where(w => w != null).Select(w => new BoardWordData(w.Type, w.UnmaskedText ?? "", w.MaskedText ?? "")).ToList()
+                   ?? new List<BoardWordData>();
+        }
+        catch (JsonException e)
+        {
+            ReportBadStoredJson(saveKey, e);
+            return new List<BoardWordData>();
+        }
+    }
+
+    private static void ReportBadStoredJson(string key, Exception e)
+    {
+        Log.Error($"stored value '{key}' is not valid JSON; read as absent");
+        FirebaseCrashlytics.LogException(new InvalidDataException($"Stored JSON unreadable: {key}", e));
+    }
+
+    // ---- Hinted words ----
+
+    private static IReadOnlyList<string> SplitBars(string text) => text.Split('|', StringSplitOptions.RemoveEmptyEntries);
+
+    private static string JoinBars(IEnumerable<string> words) => string.Concat(words.Select(w => w + "|"));
+
+    public IReadOnlyList<string> getWordsAlreadyUsedHintOrHelp(string levelWord) =>
+        SplitBars(Prefs.GetString("SAVED_HINTED_WORS_" + Suffix + levelWord, ""));
+
+    public void setWordsAlreadyUsedHintOrHelp(string levelWord, IEnumerable<string> words) =>
+        Prefs.SetString("SAVED_HINTED_WORS_" + Suffix + levelWord, JoinBars(words));
+
+    private static string CalendarHintKey(int levelIndex, string levelWord) =>
+        string.Format(CultureInfo.InvariantCulture, "SavedHintedWordInCalendar{0}_{1}_{2}", levelIndex, levelWord, Suffix);
+
+    public IReadOnlyList<string> getWordsAlreadyUsedHintOrHelpInCalendar(int levelIndex, string levelWord) =>
+        SplitBars(Prefs.GetString(CalendarHintKey(levelIndex, levelWord), ""));
+
+    public void setWordsAlreadyUsedHintOrHelpInCalendar(int levelIndex, string levelWord, IEnumerable<string> words) =>
+        Prefs.SetString(CalendarHintKey(levelIndex, levelWord), JoinBars(words));
+
+    // ---- Level-updated flags ----
+
+    public bool isLevelUpdated(int level) =>
+        SubsystemLinks.LevelWord(level) is { } word && Prefs.GetBool("LEVEL_UPDATED" + Suffix + word, false);
+
+    public void setLevelUpdated(int level, bool added)
+    {
+        if (SubsystemLinks.LevelWord(level) is { } word) setLevelUpdated(word, added);
+    }
+
+    public void setLevelUpdated(string levelWord, bool added) => Prefs.SetBool("LEVEL_UPDATED" + Suffix + levelWord, added);
+
+    public void setCalendarLevelUpdated(int levelIndex, string levelWord, bool added) =>
+        Prefs.SetBool("LEVEL_UPDATED" + Suffix + levelIndex.ToString(CultureInfo.InvariantCulture) + levelWord, added);
+
+    // ---- Level progress ----
+
+    private static string ProgressKey(int level) =>
+        string.Format(CultureInfo.InvariantCulture, "Level_progress_data_{0}_{1}", GameLanguage.Code, level);
+
+    private static string ProgressCacheKey(int level) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1}", GameLanguage.Code, level);
+
+    public LevelProgress GetLevelProgress(int level)
+    {
+        if (_cachedLevelStats.TryGetValue(ProgressCacheKey(level), out var cached)) return cached;
+        var json = Prefs.GetString(ProgressKey(level), "");
+        if (!string.IsNullOrEmpty(json))
+        {
+            try
+            {
+                var record = JsonSerializer.Deserialize<LevelProgress>(json);
+                if (record != null)
+                {
+                    record.Progress ??= LevelProgress.EmptyProgress();
+                    record.Stars ??= "000";
+                    _cachedLevelStats[ProgressCacheKey(level)] = record;
+                    return record;
+                }
+            }
+            catch (JsonException e)
+            {
+                ReportBadStoredJson(ProgressKey(level), e);
+            }
+        }
+        return RenewStatsFromSavedWords(level);
+    }
+
+    public void SetLevelProgress(LevelProgress levelProgress, int level)
+    {
+        _cachedLevelStats[ProgressCacheKey(level)] = levelProgress;
+        Prefs.SetString(ProgressKey(level), JsonSerializer.Serialize(levelProgress, CompactJson));
+    }
+
+    public void ClearLevelProgress(int level) => SetLevelProgress(LevelProgress.Cleared(), level);
+
+    public LevelProgress RenewStatsFromSavedWords(int level)
+    {
+        var word = SubsystemLinks.LevelWord(level) ?? "";
+        var stars = new char[3];
+        for (int i = 0; i < 3; i++) stars[i] = SubsystemLinks.LevelTaskComplete(level, i) ? '1' : '0';
+        var record = new LevelProgress
+        {
+            IsExternal = false,
+            Progress = DataSyncManager.GetLevelWordProgress(word),
+            Stars = new string(stars),
+        };
+        SetLevelProgress(record, level);
+        return record;
+    }
+
+    // ---- Resets ----
+
+    public void ResetLevelData(int level)
+    {
+        var word = SubsystemLinks.LevelWord(level) ?? "";
+        Prefs.DeleteKey("LEVEL_UPDATED" + Suffix + word);
+        Prefs.DeleteKey("SAVED_HINTED_WORS_" + Suffix + word);
+        Prefs.DeleteKey("SAVED_LEVEL_WORS_SET_" + Suffix + word);
+        Prefs.DeleteKey("saved_level_word_words_" + Suffix + word);
+        ClearLevelProgress(level);
+        _cachedLevelDatas.Remove(LevelWordsKey(word));
+        Debugging.Console.Log(string.Format(CultureInfo.InvariantCulture, "Level deleted {0}, Word - {1}", level, word));
+    }
+
+    public void ResetAllLevelData()
+    {
+        Log.Info("ResetAllLevelData");
+        int count = SubsystemLinks.LevelAmount();
+        for (int level = 0; level < count; level++) ResetLevelData(level);
+        Prefs.DeleteKey("LastEnteredWordLevel" + Suffix);
+        CurrentScore = 0;
+    }
+
+    public void ResetPlayData()
+    {
+        SetLastAvailableLevel(0);
+        ResetAllLevelData();
+        SubsystemLinks.ShowMainMenu(2);
+        AndroidIosFirebaseAnalyticsManager.SendEventHit("game", "play_data_reseted", "", -1);
+    }
+
+    /// <summary>
+    /// After a version change: when the level right after the unlocked one already has stored board data, rebuild
+    /// the records up to the unlocked level and wipe every later level.
+    /// </summary>
+    public void CheckCurrentLevelConflict()
+    {
+        int last = GetLastAvailableLevel();
+        var next = SubsystemLinks.LevelWord(last + 1);
+        if (next == null) return;
+        bool stored = Prefs.HasKey("LEVEL_UPDATED" + Suffix + next) || Prefs.HasKey("SAVED_HINTED_WORS_" + Suffix + next)
+                      || Prefs.HasKey("SAVED_LEVEL_WORS_SET_" + Suffix + next) || Prefs.HasKey("saved_level_word_words_" + Suffix + next);
+        if (!stored) return;
+        for (int level = 0; level <= last; level++) RenewStatsFromSavedWords(level);
+        int count = SubsystemLinks.LevelAmount();
+        for (int level = last + 1; level < count; level++) ResetLevelData(level);
+    }
+
+    // ---- Calendar days ----
+
+    private static string DayPart(DateTime day) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}", day.Year, day.Month, day.Day);
+
+    public int GetDailyCandiesCount(DateTime day)
+    {
+        var key = "DailyCandyCount" + DayPart(day);
+        if (!Prefs.HasKey(key)) Prefs.SetInt(key, 0);
+        return Prefs.GetInt(key, 0);
+    }
+
+    public void SetDailyCandiesCount(DateTime day, int count) => Prefs.SetInt("DailyCandyCount" + DayPart(day), count);
+
+    public bool GetDailyCandiesCollected(DateTime day) => Prefs.GetBool("DailyCandiesCollected" + DayPart(day), false);
+
+    public void SetDailyCandiesCollected(DateTime day, bool collected) => Prefs.SetBool("DailyCandiesCollected" + DayPart(day), collected);
+
+    public bool GetCalendarLevelCompleted(int levelIndex) =>
+        Prefs.GetBool("DateLeveCompleted" + levelIndex.ToString(CultureInfo.InvariantCulture), false);
+
+    public void SetCalendarLevelCompleted(int levelIndex, bool value) =>
+        Prefs.SetBool("DateLeveCompleted" + levelIndex.ToString(CultureInfo.InvariantCulture), value);
+
+    private static string MonthKey(int year, int month) =>
+        "ProgressBarFillLastShowedValue" + string.Format(CultureInfo.InvariantCulture, "{0}_{1}", year, month);
+
+    public float GetProgressBarFillLastShowedValue(int year, int month) => Prefs.GetFloat(MonthKey(year, month), 0f);
+
+    public void SetProgressBarFillLastShowedValue(int year, int month, float value) => Prefs.SetFloat(MonthKey(year, month), value);
+
+    // ---- Submit button and A/B groups ----
+
+    public static bool NeedUseSubmitButton(string lang, bool defValue) => Prefs.GetBool("UseSubmitButton_" + lang, defValue);
+
+    public static void SetNeedUseSubmitButton(string lang, bool use) => Prefs.SetBool("UseSubmitButton_" + lang, use);
+
+    public static bool NeedUseSubmitButtonForCurrentLang() => NeedUseSubmitButton(GameLanguage.Code, true);
+
+    public int GetABTestNumber(string testIdentifier, int testsAmount)
+    {
+        bool enabled = !string.IsNullOrEmpty(GameLanguage.Term("ABTests/" + testIdentifier));
+        var key = "ABTestNumber_" + testIdentifier;
+        if (Prefs.HasKey(key) && enabled) return Prefs.GetInt(key, 0);
+        if (!enabled) return 0;
+        if (GetLastAvailableLevel() != 0) return 0;
+        int n = Random.Shared.Next(Math.Max(1, testsAmount));
+        Prefs.SetInt(key, n);
+        AndroidIosFirebaseAnalyticsManager.SendEventHit("data", "init_abtest", testIdentifier + "_" + n.ToString(CultureInfo.InvariantCulture), -1);
+        return n;
+    }
+
+    // ---- Kept for stored data ----
+
+    public int GetHelpShowed(int level) => Prefs.GetInt("HELP_SHOWED" + Suffix + level.ToString(CultureInfo.InvariantCulture), 0);
+    public void SetHelpShowed(int level, int value) => Prefs.SetInt("HELP_SHOWED" + Suffix + level.ToString(CultureInfo.InvariantCulture), value);
+    public bool GetLevelCoinsAdded(int level) => Prefs.GetBool("LEVEL_COINS_ADDED" + Suffix + level.ToString(CultureInfo.InvariantCulture), false);
+    public void SetLevelCoinsAdded(int level, bool value) => Prefs.SetBool("LEVEL_COINS_ADDED" + Suffix + level.ToString(CultureInfo.InvariantCulture), value);
+    public string GetRawData(string version) => Prefs.GetString("raw_data_" + version, "");
+    public void SetRawData(string version, string text) => Prefs.SetString("raw_data_" + version, text);
+    public string GetLevelsData(string version) => Prefs.GetString("levels_" + version, "");
+    public void SetLevelsData(string version, string text) => Prefs.SetString("levels_" + version, text);
+}

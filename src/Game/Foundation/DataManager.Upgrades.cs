@@ -1,0 +1,118 @@
+using System.Text.RegularExpressions;
+using Engine.Core;
+using Engine.Storage;
+using Game.Online.Crash;
+using Game.Online.Events;
+
+namespace Game.Foundation;
+
+public partial class DataManager
+{
+    /// <summary>Submit-button migration and the queued level-conflict check, on any version change.</summary>
+    private void RunVersionSteps(string storedVersion)
+    {
+        Log.Info("Data version - " + storedVersion + ", AppVersion - " + AppInfo.Version);
+        if (Prefs.HasKey("UseSubmitButton"))
+        {
+            bool v = Prefs.GetBool("UseSubmitButton", false);
+            SetNeedUseSubmitButton("ru", v);
+            SetNeedUseSubmitButton("en", v);
+        }
+        else if (!FirstTutorialCompleted && StartedAmount <= 0)
+        {
+            SetNeedUseSubmitButton("en", true);
+            SetNeedUseSubmitButton("ru", false);
+        }
+        else
+        {
+            SetNeedUseSubmitButton("ru", NeedUseSubmitButton("ru", false));
+            SetNeedUseSubmitButton("en", NeedUseSubmitButton("en", true));
+        }
+        FirebaseEventsManager.AddAndLoadEventArgs(new CustomActionEventArgs("", new[] { DialogType.MAIN }, CheckCurrentLevelConflict));
+    }
+
+    /// <summary>Brings data written by an older version up to date.</summary>
+    private static void RunDataFormatUpgrades()
+    {
+        if (System.Version.TryParse(DataVersion, out var v) && v < new System.Version(6, 0, 0))
+        {
+            UpgradeDataFormatToVer600();
+            DataVersion = "6.0.0";
+            Log.Info("Data format successfully upgraded to ver 6.0.0");
+        }
+        if (FirstTutorialCompleted || StartedAmount > 0)
+        {
+            FileLoader.UpdateCacheFor("ru", "levels");
+            FileLoader.UpdateCacheFor("en", "levels");
+        }
+    }
+
+    /// <summary>Moves the package-file keys from absolute paths and folder-less Russian files to the current layout.</summary>
+    internal static void UpgradeDataFormatToVer600()
+    {
+        if (!FirstTutorialCompleted && StartedAmount <= 0) return;
+        var version = DataVersion;
+        if (version is "5.0.4" or "5.0.5")
+        {
+            ReplaceOldStreamingAssetsAbsoluteToRelativePathsForDataLang("", "levels");
+            ReplaceOldStreamingAssetsAbsoluteToRelativePathsForDataLang("en", "levels");
+        }
+        var rel = FileLoader.GetLevelFilePath("", "levels");
+        if (!Prefs.HasKey("File_Path_" + rel)) Prefs.SetString("File_Path_" + rel, rel);
+        ReplaceRuStreamingAssetsPathsFromEmptyToRu("levels");
+        ReplaceRuStreamingAssetsPathsFromEmptyToRu("descriptions");
+        ReplaceRuStreamingAssetsPathsFromEmptyToRu("frequencies");
+    }
+
+    private static readonly Regex PackageIdPattern = new(@"com.games.tavimo2\-?\d*", RegexOptions.CultureInvariant);
+
+    internal static void ReplaceOldStreamingAssetsAbsoluteToRelativePathsForDataLang(string dataLang, string fileName)
+    {
+        var abs = FileLoader.GetAbsolutePathFromRelative(FileLoader.GetLevelFilePath(dataLang, fileName));
+        var rel = FileLoader.GetRelativePath(abs);
+        for (int i = 0; i <= 9 && !Prefs.HasKey("File_" + abs); i++)
+        {
+            abs = PackageIdPattern.Replace(abs, "com.games.tavimo2-" + i);
+            rel = FileLoader.GetRelativePath(abs);
+        }
+        if (!Prefs.HasKey("File_" + abs))
+        {
+            abs = PackageIdPattern.Replace(abs, "com.games.tavimo2");
+            rel = FileLoader.GetRelativePath(abs);
+        }
+        if (!Prefs.HasKey("File_" + abs)) return;
+        Prefs.SetString("File_" + rel, Prefs.GetString("File_" + abs, ""));
+        Prefs.DeleteKey("File_" + abs);
+        if (Prefs.HasKey("File_Path_" + abs))
+        {
+            Prefs.SetString("File_Path_" + rel, FileLoader.GetRelativePath(Prefs.GetString("File_Path_" + abs, "")));
+            Prefs.DeleteKey("File_Path_" + abs);
+        }
+    }
+
+    internal static void ReplaceRuStreamingAssetsPathsFromEmptyToRu(string fileName)
+    {
+        var oldPath = FileLoader.GetLevelFilePath("", fileName);
+        var newPath = FileLoader.GetLevelFilePath("ru", fileName);
+        if (Prefs.HasKey("File_Path_" + oldPath))
+        {
+            var v = Prefs.GetString("File_Path_" + oldPath, "");
+            string stored;
+            if (v == oldPath) stored = newPath;
+            else if (v.StartsWith('_')) stored = "ru" + v;
+            else
+            {
+                stored = v;
+                if (FirebaseCrashlytics.Ready)
+                    FirebaseCrashlytics.LogException(new InvalidDataException(string.Format("Strange path for {0}: {1}", newPath, v)));
+            }
+            Prefs.SetString("File_Path_" + newPath, stored);
+            Prefs.DeleteKey("File_Path_" + oldPath);
+        }
+        if (Prefs.HasKey("File_" + oldPath))
+        {
+            Prefs.SetString("File_" + newPath, Prefs.GetString("File_" + oldPath, ""));
+            Prefs.DeleteKey("File_" + oldPath);
+        }
+    }
+}

@@ -1,0 +1,7 @@
+using Engine.Scenes;
+
+namespace Game.Foundation;
+
+public class LoadSceneCorrector : Behaviour
+{
+}

@@ -1,0 +1,35 @@
+using Engine.Scenes;
+using Game.Online.Analytics;
+using Game.Online.Auth;
+using Game.Online.Database;
+using Game.Online.Links;
+using Game.Online.Messaging;
+using Game.Online.RemoteConfig;
+
+namespace Game.Foundation;
+
+/// <summary>Start-up hooks that make the process-long online managers.</summary>
+public static class PreloadSystem
+{
+    public static void InitializeFirebaseManagersSet()
+    {
+        if (GameObject.Find("FirebaseManagers") != null) return;
+        var go = new GameObject("FirebaseManagers");
+        go.AddComponent<FirebaseManagersParent>();
+        go.AddComponent<FCMManager>();
+        go.AddComponent<FirebaseDBManager>();
+        go.AddComponent<FirebaseAnalyticsManager>();
+        go.AddComponent<RCManager>();
+        go.AddComponent<DynamicLinksManager>();
+        EngineObject.DontDestroyOnLoad(go);
+    }
+
+    public static void LoadSignInManagers()
+    {
+        if (GameObject.Find("SignInManagers") != null) return;
+        var go = new GameObject("SignInManagers");
+        go.AddComponent<SignInManagersParent>();
+        go.AddComponent<GoogleSignInManager>();
+        EngineObject.DontDestroyOnLoad(go);
+    }
+}

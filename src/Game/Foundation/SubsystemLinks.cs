@@ -1,0 +1,24 @@
+namespace Game.Foundation;
+
+/// <summary>
+/// Where the player-data store and the loading sequence reach into subsystems that register themselves at
+/// start-up (the word engine, level tasks, the screen stack). Until a subsystem registers, its link gives the
+/// neutral answer shown beside it.
+/// </summary>
+public static class SubsystemLinks
+{
+    /// <summary>The word of a level in the current language (WordsLogic.getWord); null when there is no such level.</summary>
+    public static Func<int, string?> LevelWord { get; set; } = _ => null;
+
+    /// <summary>The number of classic levels (LevelManager.getLevelAmount); 0 until registered.</summary>
+    public static Func<int> LevelAmount { get; set; } = () => 0;
+
+    /// <summary>Whether task index of a level is complete (TaskManager.IsComplete of TaskManager.GetTask); false until registered.</summary>
+    public static Func<int, int, bool> LevelTaskComplete { get; set; } = (_, _) => false;
+
+    /// <summary>Shows the main menu hiding the given number of screens (DialogManager.Show(MAIN, n, false, ...)).</summary>
+    public static Action<int> ShowMainMenu { get; set; } = _ => { };
+
+    /// <summary>The type of the screen on top, or null when there is none.</summary>
+    public static Func<DialogType?> TopDialogType { get; set; } = () => null;
+}

@@ -1,0 +1,3 @@
+namespace Services.Auth;
+
+public enum AccountChoiceStatus { Success, Cancelled, Failed }

@@ -1,0 +1,3 @@
+namespace Services.Auth;
+
+public sealed record LocalIdentity(string Email, string? Name);

@@ -1,0 +1,3 @@
+namespace Services.Database;
+
+internal enum ListenerKind { Value, Added, Changed, Removed, Moved }

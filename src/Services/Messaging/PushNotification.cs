@@ -1,0 +1,3 @@
+namespace Services.Messaging;
+
+public sealed record PushNotification(string? Title, string? Body);

@@ -1,0 +1,3 @@
+namespace Services.RemoteConfig;
+
+public enum LastFetchStatus { Success = 0, Failure = 1, Pending = 2 }

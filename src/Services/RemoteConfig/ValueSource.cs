@@ -1,0 +1,3 @@
+namespace Services.RemoteConfig;
+
+public enum ValueSource { StaticValue = 0, DefaultValue = 1, RemoteValue = 2 }

@@ -1,0 +1,175 @@
+using Engine.Storage;
+using Game.Foundation;
+using Game.Online.Crash;
+using Game.Online.Events;
+using Game.WordGame;
+using Data = Game.WordGame.BoardWord.BoardWordData;
+
+namespace Game.Tests.AppFoundation;
+
+[Collection(FoundationWorld.Name)]
+public class ProgressStoreTests
+{
+    private static Data W(string text, BoardWord.BoardWordType type = BoardWord.BoardWordType.Default) => new(type, text, text);
+
+    [Theory]
+    [InlineData("ru", "LastAvailableLevel", "saved_level_word_words_слово", "Level_progress_data_ru_5")]
+    [InlineData("en", "LastAvailableLevelen", "saved_level_word_words_enслово", "Level_progress_data_en_5")]
+    public void KeysCarryTheLanguageSuffixAndProgressTheFullCode(string lang, string levelKey, string boardKey, string progressKey)
+    {
+        FoundationWorld.Reset(lang);
+        var store = FoundationWorld.Store();
+        store.SetLastAvailableLevel(3);
+        store.SaveLevelWords("слово", new[] { W("сло") });
+        store.ClearLevelProgress(5);
+        Assert.Equal(3, Prefs.GetInt(levelKey, -1));
+        Assert.True(Prefs.HasKey(boardKey));
+        Assert.Equal("{\"IsExternal\":false,\"Progress\":{\"2\":0,\"3\":0,\"4\":0,\"5\":0,\"6\":0,\"7\":0,\"8\":0},\"Stars\":\"000\"}",
+            Prefs.GetString(progressKey, ""));
+    }
+
+    [Fact]
+    public void SavedWordsDropDuplicatesAndHandOutCopies()
+    {
+        FoundationWorld.Reset();
+        var store = FoundationWorld.Store();
+        store.SaveLevelWords("word", new[] { W("ab"), W("bc"), new Data(BoardWord.BoardWordType.Hinted, "ab", "a*") });
+        Assert.Equal("{\"datas\":[{\"Type\":0,\"UnmaskedText\":\"ab\",\"MaskedText\":\"ab\"},{\"Type\":0,\"UnmaskedText\":\"bc\",\"MaskedText\":\"bc\"}]}",
+            Prefs.GetString("saved_level_word_words_enword", ""));
+
+        var list = store.GetLevelWords("word");
+        list[0].UnmaskedText = "zz";
+        list.Add(W("cd"));
+        Assert.Equal(new[] { "ab", "bc" }, store.GetLevelWords("word").Select(w => w.UnmaskedText));
+    }
+
+    [Fact]
+    public void OldBoardFormatIsConvertedOnce()
+    {
+        FoundationWorld.Reset();
+        Prefs.SetString("SAVED_LEVEL_WORS_SET_enword", "ab|bc||");
+        var store = FoundationWorld.Store();
+        var words = store.GetLevelWords("word");
+        Assert.Equal(new[] { "ab", "bc" }, words.Select(w => w.UnmaskedText));
+        Assert.All(words, w => Assert.Equal(BoardWord.BoardWordType.Default, w.Type));
+        Assert.False(Prefs.HasKey("SAVED_LEVEL_WORS_SET_enword"));
+        Assert.Contains("\"datas\"", Prefs.GetString("saved_level_word_words_enword", ""));
+    }
+
+    [Fact]
+    public void MissingProgressIsBuiltFromSavedWordsAndTasks()
+    {
+        FoundationWorld.Reset();
+        SubsystemLinks.LevelWord = l => l == 2 ? "planet" : null;
+        SubsystemLinks.LevelTaskComplete = (l, i) => l == 2 && i != 1;
+        var store = FoundationWorld.Store();
+        store.SaveLevelWords("planet", new[] { W("plan"), W("net"), W("ant"), W("lane", BoardWord.BoardWordType.Hinted) });
+
+        var p = store.GetLevelProgress(2);
+
+        Assert.Equal("101", p.Stars);
+        Assert.Equal(2, p.Progress["3"]);
+        Assert.Equal(1, p.Progress["4"]);
+        Assert.True(Prefs.HasKey("Level_progress_data_en_2"));
+    }
+
+    [Fact]
+    public void ResettingALevelEmptiesItsBoardEvenWhenCached()
+    {
+        FoundationWorld.Reset();
+        SubsystemLinks.LevelWord = l => l == 0 ? "word" : null;
+        var store = FoundationWorld.Store();
+        store.SaveLevelWords("word", new[] { W("or") });
+        Assert.Single(store.GetLevelWords("word"));
+        store.setLevelUpdated(0, true);
+
+        store.ResetLevelData(0);
+
+        Assert.Empty(store.GetLevelWords("word"));
+        Assert.False(store.isLevelUpdated(0));
+        Assert.Equal("000", store.GetLevelProgress(0).Stars);
+    }
+
+    [Fact]
+    public void UnreadableStoredJsonReadsAsAbsentAndIsReported()
+    {
+        FoundationWorld.Reset();
+        Prefs.SetString("saved_level_word_words_enword", "{not json");
+        Prefs.SetString("Level_progress_data_en_0", "[[[");
+        SubsystemLinks.LevelWord = l => l == 0 ? "word" : null;
+        var store = FoundationWorld.Store();
+
+        Assert.Empty(store.GetLevelWords("word"));
+        Assert.Equal("000", store.GetLevelProgress(0).Stars);
+        Assert.Equal("{not json", Prefs.GetString("saved_level_word_words_enword", ""));
+        Assert.Equal(2, FirebaseCrashlytics.RecordedExceptions.Count);
+    }
+
+    [Fact]
+    public void ConflictCheckRebuildsUpToTheUnlockedLevelAndWipesLaterOnes()
+    {
+        FoundationWorld.Reset();
+        var words = new[] { "aa", "bb", "cc", "dd" };
+        SubsystemLinks.LevelWord = l => l >= 0 && l < words.Length ? words[l] : null;
+        SubsystemLinks.LevelAmount = () => words.Length;
+        var store = FoundationWorld.Store();
+        store.SetLastAvailableLevel(1);
+        store.SaveLevelWords("cc", new[] { W("c") });
+        store.SaveLevelWords("dd", new[] { W("d") });
+        store.SaveLevelWords("aa", new[] { W("aa") });
+
+        store.CheckCurrentLevelConflict();
+
+        Assert.Empty(store.GetLevelWords("cc"));
+        Assert.Empty(store.GetLevelWords("dd"));
+        Assert.Equal(1, store.GetLevelProgress(0).Progress["2"]);
+    }
+
+    [Fact]
+    public void NewInstallTurnsTheSubmitButtonOnForEnglishAndQueuesTheConflictCheck()
+    {
+        FoundationWorld.Reset();
+        FoundationWorld.Store();
+        Assert.True(DataManager.NeedUseSubmitButton("en", false));
+        Assert.False(DataManager.NeedUseSubmitButton("ru", true));
+        var check = Assert.IsType<CustomActionEventArgs>(Assert.Single(FirebaseEventsManager.Pending));
+        Assert.Equal(new[] { DialogType.MAIN }, check.SupportedDialogs);
+        Assert.Equal("7.0.0", DataManager.DataVersion);
+    }
+
+    [Fact]
+    public void UpdateCopiesTheOldGlobalSubmitChoiceAndMovesRussianPaths()
+    {
+        FoundationWorld.Reset();
+        Prefs.SetString("DataVersion", "5.2.0");
+        Prefs.SetInt("StartedAmount", 4);
+        Prefs.SetBool("UseSubmitButton", true);
+        Prefs.SetString("File_Path_levels.txt", "_hard/levels.txt");
+        Prefs.SetString("File_descriptions.txt", "cached");
+
+        FoundationWorld.Store();
+
+        Assert.True(DataManager.NeedUseSubmitButton("ru", false));
+        Assert.True(DataManager.NeedUseSubmitButton("en", false));
+        Assert.Equal("ru_hard/levels.txt", Prefs.GetString("File_Path_ru/levels.txt", ""));
+        Assert.False(Prefs.HasKey("File_Path_levels.txt"));
+        Assert.Equal("cached", Prefs.GetString("File_ru/descriptions.txt", ""));
+        Assert.True(Prefs.GetBool("Update_File_en/levels.txt", false));
+        Assert.Equal("7.0.0", DataManager.DataVersion);
+    }
+
+    [Fact]
+    public void AbGroupIsDrawnOnlyForNewPlayersOfAnEnabledTest()
+    {
+        FoundationWorld.Reset();
+        var store = FoundationWorld.Store();
+        Assert.Equal(0, store.GetABTestNumber("x", 3));
+        Assert.False(Prefs.HasKey("ABTestNumber_x"));
+
+        Engine.Localization.LocalizationService.Current.LoadFromText("key,category,ru,en,de,pt,es-ES\nABTests/x,,on,on,on,on,on\n");
+        int n = store.GetABTestNumber("x", 3);
+        Assert.InRange(n, 0, 2);
+        Assert.Equal(n, store.GetABTestNumber("x", 3));
+        Assert.Single(Game.Online.Analytics.AndroidIosFirebaseAnalyticsManager.RecordedEvents, e => e.Name == "data_init_abtest");
+    }
+}

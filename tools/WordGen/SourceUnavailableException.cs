@@ -1,0 +1,3 @@
+namespace WordGen;
+
+public sealed class SourceUnavailableException(string message) : Exception(message);

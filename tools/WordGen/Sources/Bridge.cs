@@ -1,0 +1,86 @@
+namespace WordGen.Sources;
+
+/// <summary>
+/// Links between a language's words and English words, from bilingual dictionaries in both directions. It lets
+/// the English class of a word ("a kind of ...") be named in the word's own language.
+/// </summary>
+public sealed class Bridge
+{
+    private readonly Dictionary<string, List<string>> _toEnglish = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<string>> _fromEnglish = new(StringComparer.Ordinal);
+
+    /// <param name="toEnglish">dictionary from the language to English, may be null</param>
+    /// <param name="fromEnglish">dictionary from English to the language, may be null</param>
+    /// <param name="nounEntry">whether an entry of the language's side is a noun entry</param>
+    public static Bridge Build(FreeDict? toEnglish, FreeDict? fromEnglish, Func<FreeDict.Entry, bool>? nounEntry = null)
+    {
+        var b = new Bridge();
+        if (toEnglish != null)
+            foreach (var e in toEnglish.Entries)
+            {
+                if (nounEntry != null && !nounEntry(e)) continue;
+                string x = FreeDict.Key(e.Headword);
+                foreach (var t in FreeDict.Translations(e))
+                {
+                    string en = FreeDict.Key(t);
+                    Add(b._toEnglish, x, en);
+                    Add(b._fromEnglish, en, e.Headword.Trim());
+                }
+            }
+        if (fromEnglish != null)
+            foreach (var e in fromEnglish.Entries)
+            {
+                string en = FreeDict.Key(e.Headword);
+                foreach (var t in FreeDict.Translations(e))
+                {
+                    Add(b._fromEnglish, en, t);
+                    Add(b._toEnglish, FreeDict.Key(t), en);
+                }
+            }
+        return b;
+    }
+
+    private static void Add(Dictionary<string, List<string>> map, string key, string value)
+    {
+        if (!map.TryGetValue(key, out var l)) map[key] = l = [];
+        if (!l.Contains(value)) l.Add(value);
+    }
+
+    public IReadOnlyList<string> ToEnglish(string word) =>
+        _toEnglish.TryGetValue(FreeDict.Key(word), out var l) ? l : [];
+
+    public IReadOnlyList<string> FromEnglish(string english) =>
+        _fromEnglish.TryGetValue(FreeDict.Key(english), out var l) ? l : [];
+
+    /// <summary>
+    /// The class of a word named in its own language: the word's English translations, the first of them that
+    /// WordNet knows, that sense's broader class, and the first translation of that class which is itself a
+    /// known noun. Null when the chain breaks anywhere.
+    /// </summary>
+    public string? KindOf(string word, WordNet wn, Func<string, string?> knownNoun)
+    {
+        string self = FreeDict.Key(word);
+        foreach (var en in ToEnglish(word))
+        {
+            if (en.Contains(' ')) continue;
+            var sense = wn.FirstSense(en.Replace(' ', '_'));
+            if (sense == null || wn.IsInstance(sense)) continue;
+            var hyper = wn.Hypernym(sense);
+            for (int depth = 0; hyper != null && depth < 2; depth++)
+            {
+                foreach (var lemma in hyper.Words)
+                {
+                    foreach (var x in FromEnglish(WordNet.Readable(lemma)))
+                    {
+                        if (FreeDict.Key(x) == self) continue;
+                        var display = knownNoun(x);
+                        if (display != null) return display;
+                    }
+                }
+                hyper = wn.Hypernym(hyper);
+            }
+            return null;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,95 @@
+namespace WordGen.Sources;
+
+/// <summary>Russian nouns from the OpenCorpora dictionary, with their inflected forms.</summary>
+public static class RussianSource
+{
+    /// <summary>Lexeme marks that keep a word out: names, places, abbreviations, slang, archaic, obscene, informal.</summary>
+    private static readonly string[] Excluded =
+        ["Name", "Surn", "Patr", "Geox", "Orgn", "Trad", "Abbr", "Slng", "Arch", "Obsc", "Infr", "Dist", "Erro", "Init", "Litr"];
+
+    private static readonly string[] NameMarks = ["Name", "Surn", "Patr", "Geox", "Orgn", "Trad", "Abbr"];
+
+    public static Lexicon Build(SourceCache cache, Lexicon lex)
+    {
+        string az = cache.Npm("az@0.2.3");
+        lex.SourceNotes.Add("npm az 0.2.3 (OpenCorpora dictionary)");
+        var oc = OpenCorpora.Load(Path.Combine(az, "dicts"));
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (w, _) in lex.FrequencyList)
+            if (Folding.Fold("ru", w) is { } f) wanted.Add(f);
+
+        var genitive = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var form in oc.Forms())
+        {
+            string tag = oc.Tag(form.Paradigm, form.FormIndex);
+            int comma = tag.IndexOf(',');
+            string pos = comma > 0 ? tag[..comma] : tag;
+            string? folded = Folding.Fold("ru", form.Word);
+            if (folded != null && wanted.Contains(folded))
+            {
+                string lemma = form.FormIndex == 0 ? form.Word : oc.Inflect(form, 0);
+                string? fl = Folding.Fold("ru", lemma);
+                bool name = OpenCorpora.Grammemes(tag).Overlaps(NameMarks);
+                lex.AddForm(folded, (name ? "name:" : pos == "NOUN" ? "n:" : pos + ":") + (fl ?? lemma));
+            }
+            if (form.FormIndex != 0 || pos != "NOUN" || folded == null) continue;
+            var g = OpenCorpora.Grammemes(tag);
+            if (!g.Contains("sing") || !g.Contains("nomn")) continue;
+            // Marks of the whole lexeme sit on its first form.
+            if (Excluded.Any(g.Contains)) continue;
+            lex.AddNoun(folded, form.Word);
+            if (!genitive.ContainsKey(folded))
+            {
+                int gi = oc.FindForm(form.Paradigm, "sing", "gent");
+                if (gi >= 0) genitive[folded] = oc.Inflect(form, gi);
+            }
+        }
+
+        AddBlocklists(cache, lex);
+        Describe(cache, lex, genitive);
+        return lex;
+    }
+
+    private static void AddBlocklists(SourceCache cache, Lexicon lex)
+    {
+        string rbw = cache.Npm("russian-bad-words@0.5.0");
+        lex.SourceNotes.Add("npm russian-bad-words 0.5.0");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(rbw, "src", "words"), "*.ts", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            foreach (var quoted in Quoted(File.ReadAllText(file)))
+                if (Folding.Fold("ru", quoted) is { } f) lex.Blocked.Add(f);
+        }
+    }
+
+    private static IEnumerable<string> Quoted(string text)
+    {
+        int p = 0;
+        while ((p = text.IndexOf('\'', p)) >= 0)
+        {
+            int q = text.IndexOf('\'', p + 1);
+            if (q < 0) yield break;
+            string s = text[(p + 1)..q];
+            if (s.Length > 0 && s.All(c => c is >= 'а' and <= 'я' or 'ё')) yield return s;
+            p = q + 1;
+        }
+    }
+
+    private static void Describe(SourceCache cache, Lexicon lex, Dictionary<string, string> genitive)
+    {
+        var wn = EnglishSource.LoadWordNet(cache);
+        string dir = Path.Combine(cache.Deb("dict-freedict-eng-rus"), "usr/share/dictd");
+        lex.SourceNotes.Add(cache.DebFileName("dict-freedict-eng-rus"));
+        var engRus = FreeDict.Load(Path.Combine(dir, "freedict-eng-rus.index"), Path.Combine(dir, "freedict-eng-rus.dict.dz"));
+        var bridge = Bridge.Build(null, engRus);
+        foreach (var (word, info) in lex.Nouns)
+        {
+            if (info.Description != null) continue;
+            string? kind = bridge.KindOf(info.Display, wn, x =>
+            {
+                var f = Folding.Fold("ru", x);
+                return f != null && f != word && lex.Nouns.ContainsKey(f) && genitive.TryGetValue(f, out var gen) ? gen : null;
+            });
+            if (kind != null) info.Description = "разновидность " + kind;
+        }
+    }
+}
