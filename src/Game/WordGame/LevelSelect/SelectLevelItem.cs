@@ -79,6 +79,8 @@ public sealed class SelectLevelItem : Widget
         SetStars(row.Stars);
         Button.Interactable = !row.Locked;
         Lock.Active = row.Locked;
+        float starAlpha = row.Locked ? 0.35f : 1f;
+        Star1.Alpha = Star2.Alpha = Star3.Alpha = starAlpha;
         var text = row.Locked ? colors.DisabledLevelTextColor : colors.EnabledLevelTextColor;
         Number.Color = text;
         LevelWord.Color = text;
