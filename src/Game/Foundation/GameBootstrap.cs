@@ -6,7 +6,7 @@ using Game.Ads;
 using Game.Competitive;
 using Game.Foundation.Loading;
 using Game.Online.Analytics;
-using Game.Online.Functions;
+using Game.Online.Server;
 using Game.Online.Auth;
 using Game.Online.Crash;
 using Game.Online.RemoteConfig;
@@ -28,6 +28,7 @@ public static class GameBootstrap
         Prefs.Store = prefs;
         host.Add(new ClosingSystem(prefs));
         DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));
+        OnlineStartup.Install(host, options.BackendUrl, profile.Path);
         InstallCommon(options.Language);
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
     }

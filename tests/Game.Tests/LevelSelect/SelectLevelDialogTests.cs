@@ -187,8 +187,8 @@ public class SelectLevelDialogTests
         var ask = h.Message.ShowBundle!;
         Assert.Equal((int)MessageDialog.MessageType.RESET_LEVEL_DATA, ask.GetInt(MessageDialog.MESSAGE_TYPE));
         Assert.Equal(4, ask.GetInt("level"));
-        Assert.Equal("Replay the level?", ask.GetString("title"));
-        Assert.Equal("Replay the level?", h.Message.Title!.Text);
+        Assert.Equal("Play again?", ask.GetString("title"));
+        Assert.Equal("Play again?", h.Message.Title!.Text);
         Assert.False(string.IsNullOrEmpty(ask.GetString("message")));
 
         h.Message.CurrentLayout!.Buttons.Single(b => b.Name == "ReplayButton").Click();
