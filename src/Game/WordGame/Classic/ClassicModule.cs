@@ -24,6 +24,10 @@ public static class ClassicModule
                 .Add("source", "word_defini").Add("title", title).Add("message", message));
     }
 
+    /// <summary>The main menu; while it is still a stand-in, the configured start screen (level selection).</summary>
+    public static DialogType MainMenuType(DialogManager? manager) =>
+        manager != null && manager.GetDialog(DialogType.MAIN) is PlaceholderDialog ? manager.StartDialogType : DialogType.MAIN;
+
     /// <summary>Adds the screens to every main scene the screen framework builds; a second call adds nothing.</summary>
     public static void RegisterScreens()
     {

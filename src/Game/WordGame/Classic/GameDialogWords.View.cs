@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
 using Game.Foundation;
+using Game.Foundation.UI;
 using Game.MetaGame;
 using Game.WordGame.Board;
 using Game.WordGame.LetterRow;
@@ -14,6 +15,7 @@ namespace Game.WordGame.Classic;
 public partial class GameDialogWords
 {
     private readonly Image[] _stars = new Image[3];
+    private readonly IconView[] _starIcons = new IconView[3];
     private ParticleEmitter[] _starBursts = Array.Empty<ParticleEmitter>();
 
     public GameDialogWords() : base("GameDialogWords")
@@ -46,9 +48,12 @@ public partial class GameDialogWords
         var bursts = new List<ParticleEmitter>();
         for (int i = 0; i < 3; i++)
         {
-            var star = starsRow.Add(new Image("Star" + (i + 1), Color.White) { Texture = StarTexture.Unlit, PreserveAspect = true });
+            var star = starsRow.Add(new Image("Star" + (i + 1), Color.Transparent) { DrawBody = false });
             star.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 56, 0), new Vector2(44, 44));
             _stars[i] = star;
+            var icon = star.Add(new IconView("StarIcon", SpritesManager.DisabledStar));
+            icon.Stretch();
+            _starIcons[i] = icon;
             var burst = star.Add(new ParticleEmitter("StarBurst" + (i + 1)));
             burst.Stretch();
             bursts.Add(burst);
@@ -77,9 +82,9 @@ public partial class GameDialogWords
 
         var tools = View.Add(new Widget("Tools"));
         tools.StretchTop(56, 744, 16, 16);
-        var undo = ToolButton(tools, "CancelLastButton", Term("Undo"), 0, UiTheme.Secondary, UiTheme.SecondaryPressed);
+        var undo = ToolButton(tools, "CancelLastButton", Term("Undo"), 0, UiTheme.Secondary, UiTheme.SecondaryPressed, 56, 2);
         undo.Clicked += OnCancelLastPressed;
-        var reset = ToolButton(tools, "ResetWordButton", Term("Clear"), 1, UiTheme.Secondary, UiTheme.SecondaryPressed);
+        var reset = ToolButton(tools, "ResetWordButton", Term("Clear"), 1, UiTheme.Secondary, UiTheme.SecondaryPressed, 56, 2);
         reset.Clicked += OnResetWordPressed;
 
         var helps = HelpsRow = View.Add(new Widget("Helps"));
@@ -103,16 +108,18 @@ public partial class GameDialogWords
         ShowCoins(DataManager.Instance?.Coins ?? 0);
     }
 
-    private static Button ToolButton(Widget parent, string name, string text, int index, Color color, Color pressed, float height = 56)
+    private static Button ToolButton(Widget parent, string name, string text, int index, Color color, Color pressed, float height = 56, int perRow = 3)
     {
         var b = parent.Add(new Button(name, text, color, pressed) { CornerRadius = UiTheme.ButtonRadius });
-        PlaceTool(b, index, height);
+        PlaceTool(b, index, height, perRow);
         return b;
     }
 
-    private static void PlaceTool(Widget w, int index, float height)
+    /// <summary>Buttons share the 508-unit row evenly.</summary>
+    private static void PlaceTool(Widget w, int index, float height, int perRow = 3)
     {
-        const float width = 160, gap = 14;
+        const float row = 508, gap = 14;
+        float width = (row - (perRow - 1) * gap) / perRow;
         w.Place(new Vector2(0, 0), new Vector2(index * (width + gap), 0), new Vector2(width, height), Vector2.Zero);
     }
 
@@ -155,7 +162,10 @@ public partial class GameDialogWords
 
     private void ShowCoins(int coins) => CoinsValue.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private void SetStarImage(int index, bool lit) => _stars[index].Texture = lit ? StarTexture.Lit : StarTexture.Unlit;
+    private void SetStarImage(int index, bool lit) => _starIcons[index].Kind = lit ? SpritesManager.EnabledStar : SpritesManager.DisabledStar;
+
+    /// <summary>Whether star <paramref name="index"/> shows lit.</summary>
+    public bool StarShownLit(int index) => _starIcons[index].Kind == SpritesManager.EnabledStar;
 
     private Vector2 StarPosition(int index) => _stars[index].Rect.Center;
 

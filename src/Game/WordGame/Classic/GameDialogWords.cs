@@ -56,6 +56,7 @@ public partial class GameDialogWords
         _startLevel = startLevel;
         _hasShowBundle = hasBundle;
 
+        ShowCoins(Data.Coins);
         ActualWordsBoard.SetShowWordDescriptions(Lang is "en" or "ru");
         ActualWord.UpdateSubmit();
         if (ActualWord.NeedShowTip && Data.CurrentScore > 5) ActualWord.NeedShowTip = false;

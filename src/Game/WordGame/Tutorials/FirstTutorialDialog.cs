@@ -151,14 +151,7 @@ public class FirstTutorialDialog : Dialog
         ShowPicked(newWord);
         if (isHided || newWord.Length < StartWordText.Length || StartWordText.Length == 0) return;
         DataManager.FirstTutorialCompleted = true;
-        Manager?.Show(NextScreen(), 1, false);
-    }
-
-    /// <summary>The main menu; while it is not built yet, the configured start screen.</summary>
-    private DialogType NextScreen()
-    {
-        if (Manager == null || Manager.GetDialog(DialogType.MAIN) is not PlaceholderDialog) return DialogType.MAIN;
-        return Manager.StartDialogType;
+        Manager?.Show(Classic.ClassicModule.MainMenuType(Manager), 1, false);
     }
 
     private void ShowPicked(string picked)
