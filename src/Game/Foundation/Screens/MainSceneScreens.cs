@@ -27,6 +27,7 @@ public static class MainSceneScreens
         var ui = UiSystem.Current ?? throw new InvalidOperationException("the screens need the UI system");
         var container = ui.Root.Add(new Widget("MainSceneUI"));
         container.Stretch();
+        container.Add(UI.Theme.Background("MainSceneBackground"));
         var screens = container.Add(new Widget("Screens"));
         screens.Stretch();
         var banners = container.Add(new Widget("Banners"));
