@@ -75,7 +75,7 @@ public sealed class TutorialContainer : Widget
             var rect = Bounds(t.Target);
             var origin = Rings.Rect;
             var ring = Rings.Add(new Image("Ring", Color.Transparent)
-                { CornerRadius = Theme.ButtonRadius + RingPadding, OutlineColor = Theme.Gold, OutlineWidth = 3 });
+                { CornerRadius = Theme.ButtonRadius + RingPadding, OutlineColor = Theme.Gold, OutlineWidth = 3, RaycastTarget = false });
             ring.Place(Vector2.Zero, new Vector2(rect.X - origin.X - RingPadding, rect.Y - origin.Y - RingPadding),
                 new Vector2(rect.Width + 2 * RingPadding, rect.Height + 2 * RingPadding), Vector2.Zero);
             _rings.Add(ring);
