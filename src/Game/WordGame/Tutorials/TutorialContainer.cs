@@ -32,10 +32,16 @@ public sealed class TutorialContainer : Widget
         iconView.Place(new Vector2(0, 0), new Vector2(Theme.MarginLarge, Theme.MarginLarge), new Vector2(40, 40));
         Title = Card.Add(Theme.TitleLabel("Title", ""));
         Title.Align = TextAlign.Left;
+        Title.BestFit = true;
+        Title.MinFontSize = 18;
+        Title.MaxFontSize = Theme.Title;
         Title.StretchTop(40, Theme.MarginLarge, Theme.MarginLarge + 52, Theme.MarginLarge);
         Text = Card.Add(Theme.BodyLabel("Text", ""));
         Text.Align = TextAlign.Left;
         Text.VerticalAlign = VerticalAlign.Top;
+        Text.BestFit = true;
+        Text.MinFontSize = 14;
+        Text.MaxFontSize = Theme.Body;
         Text.Stretch(Theme.MarginLarge, 76, Theme.MarginLarge, 84);
         CloseButton = Card.Add(Theme.PrimaryButton("TutorialCloseButton", ""));
         CloseButton.Place(new Vector2(0.5f, 1), new Vector2(0, -Theme.MarginLarge), new Vector2(220, Theme.PrimaryButtonHeight), new Vector2(0.5f, 1));
