@@ -95,4 +95,18 @@ public class DialogAnimationPartTests
         w.Active = false;
         Assert.Equal(0f, owner.PerformDefaultAnimationMechanism("K"));
     }
+
+    [Fact]
+    public void APopupCardEndsItsShowAtFullSizeAndOpacity()
+    {
+        var (f, owner, w) = Make();
+        using var _ = f;
+        DialogAnimations.AddPopup(owner, w, dim: null);
+        float duration = owner.PerformDefaultAnimationMechanism(AnimatableUI.DEFAULT_SHOW_ANIMATION);
+        Assert.True(duration > 0);
+        f.Step((int)MathF.Ceiling(duration * 60) + 2, 1 / 60f);
+        Assert.Equal(1f, w.Scale.X, 3);
+        Assert.Equal(1f, w.Alpha, 3);
+        Assert.Equal(Vector2.Zero, w.AnchoredPosition);
+    }
 }

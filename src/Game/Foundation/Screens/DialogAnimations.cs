@@ -29,8 +29,13 @@ public static class DialogAnimations
     {
         float enter = Theme.ScreenEnter, leave = Theme.ScreenLeave;
         owner.AddAnimationPart(new DialogAnimationPart(card,
-            Data([new(0, 48, 0), new(0, -48, enter)], [new(1, enter)], [new(1.04f, 1.04f, enter * 0.6f), new(1, 1, enter * 0.4f)], Ease.OutCubic),
-            AnimatableUI.DEFAULT_SHOW_ANIMATION) { StartPosition = new Vector3(card.AnchoredPosition, 0) with { Z = 0 } });
+            Data([new(0, 48, 0), new(0, -48, enter)], [new(1, enter)], null, Ease.OutCubic),
+            AnimatableUI.DEFAULT_SHOW_ANIMATION) { StartPosition = new Vector3(card.AnchoredPosition, 0) });
+        // The start offset of a part doubles as its start scale, so the small overshoot runs in a part of its own
+        // that scales from the card's resting size.
+        owner.AddAnimationPart(new DialogAnimationPart(card,
+            Data([], [], [new(1.04f, 1.04f, enter * 0.6f), new(1, 1, enter * 0.4f)], Ease.OutCubic),
+            AnimatableUI.DEFAULT_SHOW_ANIMATION) { UseStartPosition = false });
         owner.AddAnimationPart(new DialogAnimationPart(card,
             Data([new(0, 0, 0), new(0, 32, leave)], [new(0, leave)], null, Ease.InQuad),
             AnimatableUI.DEFAULT_HIDE_ANIMATION) { StartPosition = new Vector3(card.AnchoredPosition, 1f) });

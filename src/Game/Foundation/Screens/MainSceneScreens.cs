@@ -41,6 +41,7 @@ public static class MainSceneScreens
         manager.OwnedWidgets = container;
         manager.StartDialogType = StartDialogType;
         manager.Register(DialogType.MESSAGE, new MessageDialog());
+        manager.Register(DialogType.SELECT_LEVEL, new WordGame.LevelSelect.SelectLevelDialog());
         foreach (var (type, make) in Factories) manager.Register(type, make());
         foreach (var type in PlaceholderTypes)
             if (manager.GetDialog(type) == null) manager.Register(type, new PlaceholderDialog(type));
