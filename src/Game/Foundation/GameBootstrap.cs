@@ -28,6 +28,8 @@ public static class GameBootstrap
         Prefs.Store = prefs;
         host.Add(new ClosingSystem(prefs));
         DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));
+        Debugging.Helper.DataFolder = profile.Path;
+        Debugging.DebugTools.Configure(options);
         OnlineStartup.Install(host, options.BackendUrl, profile.Path);
         InstallCommon(options.Language);
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
@@ -59,6 +61,7 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.BeforeSplash, CXPrefsHandler.StartRegister);
 
         StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.InitializeFirebaseManagersSet);
+        StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.InitializeDebugConsole);
         StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.LoadSignInManagers);
         StartupHooks.Register(StartupStage.BeforeFirstScene, DataSyncManager.InstantiateDataSyncManager);
         StartupHooks.Register(StartupStage.BeforeFirstScene, CX.DataManager.InitFirstOpen);
@@ -69,6 +72,7 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.AfterFirstScene, MainThreadDispatcher.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, ServerManager.StartServerManager);
         StartupHooks.Register(StartupStage.AfterFirstScene, AuthManagerHelper.LoadAuthManagerHelper);
+        StartupHooks.Register(StartupStage.AfterFirstScene, Debugging.DebugOptions.RegisterDebugOptions);
         StartupHooks.Register(StartupStage.AfterFirstScene, AppMetricaInitializer.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, AppsFlyerIndependentScript.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, AdsManager.InitAds);

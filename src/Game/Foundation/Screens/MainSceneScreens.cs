@@ -33,6 +33,7 @@ public static class MainSceneScreens
         var banners = container.Add(new Widget("Banners"));
         banners.Stretch();
         var overlay = container.Add(new SplashScreen());
+        if (Debugging.DebugWindowController.CreateIfEnabled() is { } debugMenu) container.Add(debugMenu);
 
         var go = new GameObject("DialogManager");
         var manager = go.AddComponent<DialogManager>();

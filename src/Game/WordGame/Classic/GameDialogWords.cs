@@ -117,7 +117,7 @@ public partial class GameDialogWords
             ShowAutoHintsIfNeeded(level);
             ShowEmptyTilesIfNeeded();
         }
-        AndroidIosFirebaseAnalyticsManager.SendEvent("load_level", "level", level);
+        AndroidIosFirebaseAnalyticsManager.LoadLevelHit(level);
     }
 
     private static bool SameRecords(IReadOnlyList<BoardWordData> a, IReadOnlyList<BoardWordData> b)
@@ -164,7 +164,7 @@ public partial class GameDialogWords
         int last = data.GetLastAvailableLevel();
         if (!LevelManager.IsNewLevelAvailable()) return;
         data.SetLastAvailableLevel(last + 1);
-        AndroidIosFirebaseAnalyticsManager.SendEvent("unlock_level", "level", last + 1);
+        AndroidIosFirebaseAnalyticsManager.UnlockLevelHit(last + 1);
     }
 
     // ---- stars, title and header ----
