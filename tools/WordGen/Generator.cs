@@ -42,9 +42,10 @@ public static class Generator
         var problems = WordFiles.Verify(dir, lang, shape);
         foreach (var p in problems.Take(40)) log.WriteLine($"{lang}: check failed: {p}");
         if (problems.Count > 0) t.Ok = false;
+        string need = Path.Combine(o.CacheDir, $"undescribed-{lang}.txt");
+        if (t.Undescribed.Count == 0 && File.Exists(need)) File.Delete(need);
         if (t.Undescribed.Count > 0)
         {
-            string need = Path.Combine(o.CacheDir, $"undescribed-{lang}.txt");
             Directory.CreateDirectory(o.CacheDir);
             File.WriteAllLines(need, t.Undescribed);
             log.WriteLine($"{lang}: {t.Undescribed.Count} findable words of the first levels and days have no description (listed in {need})");
