@@ -61,7 +61,8 @@ public static class Generator
             : o.FreqDir != null ? Path.Combine(o.FreqDir, FreqFile[lex.Lang]) : null;
         if (path == null || !File.Exists(path))
         {
-            log.WriteLine($"{lex.Lang}: no frequency list found; counts fall back to the sources' own ranking");
+            log.WriteLine($"{lex.Lang}: WARNING: no frequency list at {path ?? "(no --freq folder)"}; every word count is 0 (or only the corpus count"
+                + ", where the language has one), so levels, calendar days and duel words are no longer chosen by how familiar they are. Pass --freq DIR");
             return;
         }
         foreach (var line in File.ReadLines(path))
@@ -111,9 +112,11 @@ public static class Generator
         var counts = new Dictionary<string, long>(StringComparer.Ordinal);
         // Corpus counts sit below the list's smallest count, so they only order the words the list leaves out.
         long floor = lex.FrequencyList.Count == 0 ? 1 : Math.Max(1, lex.FrequencyList.Min(x => x.Count) - 1);
-        long corpusMax = lex.CorpusCounts.Count == 0 ? 1 : lex.CorpusCounts.Max(x => x.Count);
+        var listed = new HashSet<string>(lex.FrequencyList.Select(x => Folding.Fold(lang, x.Word) ?? x.Word), StringComparer.Ordinal);
+        var unlisted = lex.CorpusCounts.Where(x => !listed.Contains(Folding.Fold(lang, x.Word) ?? x.Word)).ToList();
+        long corpusMax = unlisted.Count == 0 ? 1 : unlisted.Max(x => x.Count);
         var allCounts = lex.FrequencyList
-            .Concat(lex.CorpusCounts.Select(x => (x.Word, Math.Max(1, x.Count * floor / (2 * corpusMax)))))
+            .Concat(unlisted.Select(x => (x.Word, Math.Max(1, x.Count * floor / (2 * corpusMax)))))
             .ToList();
         foreach (var (raw, n) in allCounts)
         {

@@ -17,7 +17,7 @@ public static class RussianSource
         var wanted = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (w, _) in lex.FrequencyList)
             if (Folding.Fold("ru", w) is { } f) wanted.Add(f);
-        AddCorpus(cache, lex, wanted);
+        AddCorpus(cache, lex);
         foreach (var (w, _) in lex.CorpusCounts) wanted.Add(w);
 
         var genitive = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -56,7 +56,7 @@ public static class RussianSource
     /// Word counts from the texts of the Russian fortune collection: the subtitle list holds 50,000 word forms,
     /// which leave most nouns uncounted; the collection gives many of them a count, however small.
     /// </summary>
-    private static void AddCorpus(SourceCache cache, Lexicon lex, HashSet<string> listed)
+    private static void AddCorpus(SourceCache cache, Lexicon lex)
     {
         string dir = Path.Combine(cache.Deb("fortunes-ru"), "usr/share/games/fortunes/ru");
         if (!Directory.Exists(dir)) return;
@@ -82,7 +82,7 @@ public static class RussianSource
         }
         // A form met once may be a typo or a joke's coinage.
         foreach (var (w, n) in counts.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-            if (n >= 2 && !listed.Contains(w)) lex.CorpusCounts.Add((w, n));
+            if (n >= 2) lex.CorpusCounts.Add((w, n));
     }
 
     private static void AddBlocklists(SourceCache cache, Lexicon lex)
