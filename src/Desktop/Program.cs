@@ -26,8 +26,10 @@ public static class Program
         }
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         IAudio? audio = null;
+        IAsyncDisposable? backend = null;
         try
         {
+            backend = StartEmbeddedBackendUnlessGiven(options);
             RaylibPlatform? window = null;
             IPlatform platform;
             IRenderer renderer;
@@ -71,8 +73,20 @@ public static class Program
         finally
         {
             audio?.Dispose();
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>Without --backend, the backend runs inside this process with its data in the profile folder.</summary>
+    private static IAsyncDisposable? StartEmbeddedBackendUnlessGiven(LaunchOptions options)
+    {
+        if (!string.IsNullOrEmpty(options.BackendUrl)) return null;
+        var dataDir = Path.Combine(options.ResolveProfileDir(), "backend");
+        var (url, handle) = Backend.EmbeddedBackend.StartAsync(dataDir).GetAwaiter().GetResult();
+        options.BackendUrl = url.ToString();
+        Log.Info($"embedded backend at {url}");
+        return handle;
     }
 
     private static ScreenshotOnExit? ScheduleScreenshot(EngineHost host, RaylibPlatform? window, LaunchOptions options)

@@ -6,7 +6,7 @@ using Game.Ads;
 using Game.Competitive;
 using Game.Foundation.Loading;
 using Game.Online.Analytics;
-using Game.Online.Functions;
+using Game.Online.Server;
 using Game.Online.Auth;
 using Game.Online.Crash;
 using Game.Online.RemoteConfig;
@@ -28,6 +28,9 @@ public static class GameBootstrap
         Prefs.Store = prefs;
         host.Add(new ClosingSystem(prefs));
         DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));
+        Debugging.Helper.DataFolder = profile.Path;
+        Debugging.DebugTools.Configure(options);
+        OnlineStartup.Install(host, options.BackendUrl, profile.Path);
         InstallCommon(options.Language);
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
     }
@@ -44,6 +47,7 @@ public static class GameBootstrap
         Prefabs.Register(MatchNetworkManager.TemplateName, (Action<GameObject>)(go => go.AddComponent<MatchNetworkManager>()));
         Prefabs.Register(AppMetricaInitializer.TemplateName, (Action<GameObject>)(go => go.AddComponent<AppMetricaInitializer>()));
 
+        MainSceneContent.OpenFirstScreen = Screens.MainSceneScreens.OpenFirstScreen;
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
         var settings = CXSettings.Instance;
@@ -55,6 +59,7 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.BeforeSplash, CXPrefsHandler.StartRegister);
 
         StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.InitializeFirebaseManagersSet);
+        StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.InitializeDebugConsole);
         StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.LoadSignInManagers);
         StartupHooks.Register(StartupStage.BeforeFirstScene, DataSyncManager.InstantiateDataSyncManager);
         StartupHooks.Register(StartupStage.BeforeFirstScene, CX.DataManager.InitFirstOpen);
@@ -65,6 +70,7 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.AfterFirstScene, MainThreadDispatcher.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, ServerManager.StartServerManager);
         StartupHooks.Register(StartupStage.AfterFirstScene, AuthManagerHelper.LoadAuthManagerHelper);
+        StartupHooks.Register(StartupStage.AfterFirstScene, Debugging.DebugOptions.RegisterDebugOptions);
         StartupHooks.Register(StartupStage.AfterFirstScene, AppMetricaInitializer.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, AppsFlyerIndependentScript.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, AdsManager.InitAds);

@@ -21,6 +21,24 @@ public static class RewardsManager
     public static IReadOnlyDictionary<int, IReadOnlyDictionary<ResourceItem, int>> SeasonRewards { get; private set; } =
         new Dictionary<int, IReadOnlyDictionary<ResourceItem, int>>();
 
+    /// <summary>
+    /// Flies up to ten coins from <paramref name="fromPosition"/> to the coin counter; the whole amount is credited
+    /// once, with <paramref name="purpose"/>, when the last coin lands ((count) x 0.1 s later).
+    /// </summary>
+    public static void RewardCoinsAnimated(System.Numerics.Vector2 fromPosition, int coinsNumber, string purpose)
+    {
+        if (coinsNumber <= 0) return;
+        int count = Math.Min(coinsNumber, 10);
+        CoinsFlying(fromPosition, count);
+        void Credit() => DataManager.Instance?.IncCoins(coinsNumber, purpose);
+        var timers = Engine.Scenes.SceneSystem.Current?.Timers;
+        if (timers == null) Credit();
+        else timers.After(count * 0.1f, Credit);
+    }
+
+    /// <summary>Draws the flying coins (the coin counter's owner sets this); no effect on the balance.</summary>
+    public static Action<System.Numerics.Vector2, int> CoinsFlying { get; set; } = (_, _) => { };
+
     public static void LoadRewards()
     {
         RankRewards = Table("rank_rewards");

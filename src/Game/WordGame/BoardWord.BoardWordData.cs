@@ -17,7 +17,7 @@ public partial class BoardWord
     }
 
     /// <summary>One board word; two records are the same word when their unmasked texts are equal.</summary>
-    public sealed class BoardWordData
+    public sealed partial class BoardWordData
     {
         public BoardWordType Type { get; set; }
         public string UnmaskedText { get; set; } = "";

@@ -51,9 +51,9 @@ public class LoadingSequenceTests
             RunUntil(host, () => SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null);
 
             Assert.Equal(new[] { 8, 27, 52, 71, 88, 100 }, LoadingScene.ProgressHistory);
-            // Sign-in never answers: ten polls of half a second.
-            Assert.InRange(at[27] - at[8], 5.0 - 0.05, 5.0 + 0.1);
-            Assert.Equal("timeout", FirebaseCrashlytics.GetCustomKey("initial_auth"));
+            // No online services in this world: the sign-in fails at once and the next poll moves on.
+            Assert.InRange(at[27] - at[8], 0.5 - 0.05, 0.5 + 0.1);
+            Assert.Equal("error_Online services are not started", FirebaseCrashlytics.GetCustomKey("initial_auth"));
             // Remote configuration never fetched: the whole wait ends about splash delay + 3 s after the start.
             Assert.InRange(at[88], 6.0 - 0.05, 6.0 + 0.15);
             Assert.True(LoadingScene.IsInitialized);

@@ -107,7 +107,7 @@ public class PlayerStoreTests
         Assert.Equal(-2, keysEvent);
         Assert.Equal(0, DataManager.BrainCharges);
         var energy = AndroidIosFirebaseAnalyticsManager.RecordedEvents.Last();
-        Assert.Equal(0, energy.Parameters["amount"]);
+        Assert.Equal(0, energy.Parameters["new_quantity"]);
     }
 
     [Fact]

@@ -59,6 +59,25 @@ public class DataSyncManager : Behaviour
         return progress;
     }
 
+    /// <summary>
+    /// Counts a found word by its length in the level's progress record, marks the record as this device's and
+    /// recomputes its stars from the level tasks.
+    /// </summary>
+    public static void AddWordProgress(int level, int length)
+    {
+        var store = DataManager.Instance;
+        if (store == null) return;
+        var record = store.GetLevelProgress(level);
+        record.Progress ??= LevelProgress.EmptyProgress();
+        var key = Math.Clamp(length, 2, 8).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        record.Progress[key] = record.Progress.GetValueOrDefault(key) + 1;
+        record.IsExternal = false;
+        var stars = new char[3];
+        for (int i = 0; i < 3; i++) stars[i] = SubsystemLinks.LevelTaskComplete(level, i) ? '1' : '0';
+        record.Stars = new string(stars);
+        store.SetLevelProgress(record, level);
+    }
+
     public static void ResetForTests()
     {
         Instance = null;

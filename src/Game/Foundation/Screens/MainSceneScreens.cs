@@ -1,0 +1,77 @@
+using Engine.Scenes;
+using Engine.UI;
+using Game.Foundation.Audio;
+
+namespace Game.Foundation.Screens;
+
+/// <summary>
+/// Builds the screen framework into the main scene: the screen manager with every registered screen, the banner
+/// queue, the busy overlay and the sound service. Subsystems add their screens with <see cref="Register"/>; a
+/// type nobody registered yet gets a plain placeholder where the game needs one to start.
+/// </summary>
+public static class MainSceneScreens
+{
+    private static readonly List<(DialogType Type, Func<Dialog> Make)> Factories = new();
+
+    /// <summary>Types the first screens need: the first-launch chain and the start screen.</summary>
+    public static readonly DialogType[] PlaceholderTypes = { DialogType.MAIN, DialogType.FIRST_TUTORIAL };
+
+    /// <summary>Adds a screen made for each main scene; several for one type are its A/B candidates.</summary>
+    public static void Register(DialogType type, Func<Dialog> make) => Factories.Add((type, make));
+
+    public static DialogType StartDialogType { get; set; } = DialogType.MAIN;
+
+    /// <summary>Builds everything into the scene being built now; returns the screen manager.</summary>
+    public static DialogManager Build(Scene scene)
+    {
+        var ui = UiSystem.Current ?? throw new InvalidOperationException("the screens need the UI system");
+        var container = ui.Root.Add(new Widget("MainSceneUI"));
+        container.Stretch();
+        var screens = container.Add(new Widget("Screens"));
+        screens.Stretch();
+        var banners = container.Add(new Widget("Banners"));
+        banners.Stretch();
+        var overlay = container.Add(new SplashScreen());
+        if (Debugging.DebugWindowController.CreateIfEnabled() is { } debugMenu) container.Add(debugMenu);
+
+        var go = new GameObject("DialogManager");
+        var manager = go.AddComponent<DialogManager>();
+        manager.eventSystem = ui.Events;
+        manager.Layer = screens;
+        manager.OwnedWidgets = container;
+        manager.StartDialogType = StartDialogType;
+        manager.Register(DialogType.MESSAGE, new MessageDialog());
+        manager.Register(DialogType.SELECT_LEVEL, new WordGame.LevelSelect.SelectLevelDialog());
+        foreach (var (type, make) in Factories) manager.Register(type, make());
+        foreach (var type in PlaceholderTypes)
+            if (manager.GetDialog(type) == null) manager.Register(type, new PlaceholderDialog(type));
+
+        var notifications = new GameObject("NotificationsManager").AddComponent<NotificationsManager>();
+        notifications.CreateViews(banners);
+        new GameObject("AudioManager").AddComponent<AudioManager>();
+        SoundManager.Ensure();
+        _ = overlay;
+        return manager;
+    }
+
+    /// <summary>Points the framework's services at the player-data store and the shared link opener.</summary>
+    public static void WireServices()
+    {
+        ScreenServices.FirstTutorialCompleted = () => DataManager.FirstTutorialCompleted;
+        ScreenServices.MarkFirstTutorialCompleted = () => DataManager.FirstTutorialCompleted = true;
+        ScreenServices.LastAvailableLevel = () => DataManager.Instance?.GetLastAvailableLevel() ?? 0;
+        ScreenServices.IncCoins = (coins, purpose) => DataManager.Instance?.IncCoins(coins, purpose);
+        ScreenServices.ResetPlayData = () => DataManager.Instance?.ResetPlayData();
+        ScreenServices.ResetLevelData = level => DataManager.Instance?.ResetLevelData(level);
+        ScreenServices.OpenUrl = url => Loading.CustomLoading.OpenUrl(url);
+        ScreenServices.ApplyConsentToSdks = _ => SDKsManager.SetupFB();
+        AudioManager.StartedAmount = () => DataManager.StartedAmount;
+    }
+
+    /// <summary>The main scene's first-screen hook: wires the services and builds the framework.</summary>
+    public static void OpenFirstScreen(Scene scene)
+    {
+        WireServices();
+        Build(scene);
+    }
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Engine.Mathx;
+using Engine.UI;
+using static Game.WordGame.BoardWord;
+
+namespace Game.WordGame.Board;
+
+/// <summary>
+/// The play field's list of words, laid out in columns that fill from the middle outwards and open in pairs as
+/// needed. A saved board is shown at once or one word every <see cref="TIME_TO_SHOW"/> seconds.
+/// </summary>
+public class WordsBoard : Widget
+{
+    public const float TIME_TO_SHOW = 0.06f;
+    public const float BETWEEN_WORD_COLUMNS_SPACE = BoardLayout.BETWEEN_WORD_COLUMNS_SPACE;
+
+    /// <summary>Raised when a timed or immediate <see cref="ShowAll"/> has shown its last record.</summary>
+    public static event Action OnAllWordsShowed = delegate { };
+
+    private readonly BoardLayout _layout = new();
+    private readonly Dictionary<int, BoardWord> _slots = new();
+    private List<BoardWordData>? _toShowDatas;
+    private bool _timedShowing;
+    private float _showClock;
+    private bool _showWordDescription;
+    private float _verticalSpacing = 8;
+
+    public WordsBoard(string? name = null) : base(name ?? "WordsBoard")
+    {
+        CustomScrollRect = Add(new ScrollView("BoardScroll", vertical: false, horizontal: true));
+        CustomScrollRect.Stretch();
+        CustomScrollRect.ClipChildren = true;
+        Groups = CustomScrollRect.SetContent(new Widget("Groups"));
+        InitBoard(6, 30);
+    }
+
+    public ScrollView CustomScrollRect { get; }
+    /// <summary>The widget holding every slot; as wide as the open columns.</summary>
+    public Widget Groups { get; }
+    public BoardLayout Layout => _layout;
+    public Rng Random { get; set; } = Rng.Shared;
+
+    public List<BoardWordData> ShowedWordDatas => _layout.ShowedWordDatas;
+    public List<BoardWordData> EmptyWordDatas => _layout.EmptyWordDatas;
+    public List<BoardWordData> ToShowDatas => _toShowDatas ??= new List<BoardWordData>();
+    public bool IsShowingTimed => _timedShowing;
+
+    /// <summary>
+    /// Slots per column (5, 6 or 7) and the scene's vertical spacing between them; the board's rows keep to its
+    /// own height, so the spacing only scales the gap.
+    /// </summary>
+    public void InitBoard(int wordsInGroup, float verticalSpacing)
+    {
+        _layout.Init(wordsInGroup);
+        _verticalSpacing = verticalSpacing >= 30 ? 8 : 4;
+        foreach (var slot in _slots.Values) slot.Hide();
+        ApplyWidth();
+        CustomScrollRect.ScrollOffset = Vector2.Zero;
+        foreach (var slot in _slots.Values) slot.SetShowWordDescriptions(_showWordDescription);
+    }
+
+    public void ResetBoard()
+    {
+        foreach (var slot in _slots.Values) slot.Hide();
+        _layout.Reset();
+        _toShowDatas?.Clear();
+        _toShowDatas = null;
+        _timedShowing = false;
+        ApplyWidth();
+    }
+
+    public void ShowWord(BoardWordData wordData, bool dontScroll = false, bool animated = true)
+    {
+        var placement = _layout.Place(wordData);
+        if (placement.Widened) ApplyWidth();
+        var slot = Slot(placement.Position);
+        if (placement.UpdatedInPlace) slot.UpdateWord(wordData);
+        else slot.Show(wordData, animated);
+        if (!dontScroll) ScrollTo(slot);
+    }
+
+    public void ShowAll(List<BoardWordData>? toShow, bool immediate)
+    {
+        if (!immediate)
+        {
+            _toShowDatas = toShow;
+            _timedShowing = true;
+            _showClock = 0;
+            ShowNextTimed();
+            return;
+        }
+        if (toShow != null)
+            for (int i = toShow.Count - 1; i >= 0; i--) ShowWord(toShow[i], dontScroll: true, animated: false);
+        OnAllWordsShowed();
+    }
+
+    /// <summary>Runs the timed showing by <paramref name="delta"/> seconds (the board's frame update does this).</summary>
+    public void AdvanceTimedShowing(float delta)
+    {
+        if (!_timedShowing) return;
+        _showClock += delta;
+        while (_timedShowing && _showClock >= TIME_TO_SHOW - 1e-5f)
+        {
+            _showClock -= TIME_TO_SHOW;
+            ShowNextTimed();
+        }
+    }
+
+    private void ShowNextTimed()
+    {
+        if (_toShowDatas == null || _toShowDatas.Count == 0)
+        {
+            _timedShowing = false;
+            OnAllWordsShowed();
+            return;
+        }
+        var last = _toShowDatas[^1];
+        _toShowDatas.RemoveAt(_toShowDatas.Count - 1);
+        ShowWord(last, dontScroll: true, animated: true);
+    }
+
+    protected override void OnUpdate(UiFrame frame) => AdvanceTimedShowing(frame.DeltaTime);
+
+    public List<BoardWordData> SortByBoardMagic(IReadOnlyList<BoardWordData> toShow) => _layout.SortByBoardMagic(toShow);
+
+    public void HighlightWord(string word)
+    {
+        if (!_layout.ShowedWordsIndexes.TryGetValue(word, out var position)) return;
+        if (_layout.IndexOfShowed(word) < 0) return;
+        var slot = Slot(position);
+        slot.Highlight();
+        ScrollTo(slot);
+    }
+
+    /// <summary>Opens one hidden letter of a shown word; true when no hidden letter remains.</summary>
+    public bool HintOneMoreChar(string unmaskedText)
+    {
+        var opened = _layout.OpenOneChar(unmaskedText, Random);
+        if (opened == null) return true;
+        var (record, position, last, hiddenBefore) = opened.Value;
+        var slot = Slot(position);
+        slot.SetRecord(record);
+        if (hiddenBefore > 1) ScrollTo(slot);
+        return last;
+    }
+
+    public List<BoardWordData> GetShowedWords() => _layout.ShowedWordDatas;
+    public List<BoardWordData> GetWordsToShow() => _toShowDatas ?? new List<BoardWordData>();
+
+    public bool IsWordShowed(string word) => ShowedWordDatas.Any(d => d.MaskedText == word);
+
+    public bool IsWordShowedOrWillBe(string word) => IsWordShowed(word) || (_toShowDatas?.Any(d => d.MaskedText == word) ?? false);
+
+    public bool IsWordShowedWithType(string word, BoardWordType type) =>
+        ShowedWordDatas.Any(d => d.Type == type && d.UnmaskedText == word);
+
+    public List<BoardWordData> HintedWordDatas =>
+        ShowedWordDatas.Where(d => d.Type is BoardWordType.Hinted or BoardWordType.HintedOpponent).ToList();
+
+    public List<BoardWordData> HalfWordDatas =>
+        ShowedWordDatas.Where(d => d.Type is BoardWordType.Halfword or BoardWordType.HalfwordOpponent).ToList();
+
+    public List<string> ShowedWords => ShowedWordDatas.Select(d => d.MaskedText).ToList();
+    public List<string> ToShow => (_toShowDatas ?? new List<BoardWordData>()).Select(d => d.MaskedText).ToList();
+
+    public void SetShowWordDescriptions(bool show)
+    {
+        _showWordDescription = show;
+        foreach (var slot in _slots.Values) slot.SetShowWordDescriptions(show);
+    }
+
+    /// <summary>The slot widget of a fill position, made when first needed.</summary>
+    public BoardWord Slot(int position)
+    {
+        if (_slots.TryGetValue(position, out var slot)) return slot;
+        slot = Groups.Add(new BoardWord("BoardWord" + position.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        slot.SetShowWordDescriptions(_showWordDescription);
+        _slots[position] = slot;
+        PlaceSlot(position, slot);
+        return slot;
+    }
+
+    /// <summary>Shown slots in visual order, for reading the board top-left to bottom-right.</summary>
+    public IEnumerable<BoardWord> ShownSlotsInVisualOrder() => _slots
+        .Where(kv => kv.Value.IsShown)
+        .OrderBy(kv => _layout.SlotOf(kv.Key).Column).ThenBy(kv => _layout.SlotOf(kv.Key).Child)
+        .Select(kv => kv.Value);
+
+    private void PlaceSlot(int position, BoardWord slot)
+    {
+        var s = _layout.SlotOf(position);
+        float rowHeight = BoardWord.SlotHeight + _verticalSpacing;
+        float columnsHeight = _layout.WordsInGroup * rowHeight - _verticalSpacing;
+        float top = Math.Max(0, (LocalRect.Height - columnsHeight) / 2);
+        slot.Place(new Vector2(0.5f, 0), new Vector2(s.Column * BETWEEN_WORD_COLUMNS_SPACE, top + s.Child * rowHeight),
+            new Vector2(BoardWord.SlotWidth, BoardWord.SlotHeight), new Vector2(0.5f, 0));
+    }
+
+    private void ApplyWidth()
+    {
+        float viewport = LocalRect.Width;
+        float width = Math.Max(_layout.Width, viewport);
+        CustomScrollRect.SetContentSize(width, LocalRect.Height);
+        foreach (var (position, slot) in _slots) PlaceSlot(position, slot);
+    }
+
+    private void ScrollTo(BoardWord slot)
+    {
+        if (_layout.Width <= LocalRect.Width) return;
+        CustomScrollRect.ScrollIntoView(slot, 8, 0.15f);
+    }
+}

@@ -1,0 +1,189 @@
+using System.Globalization;
+using Game.Foundation;
+using Game.Online.Analytics;
+using Game.Online.RemoteConfig;
+using Game.WordGame.Board;
+using static Game.WordGame.BoardWord;
+
+namespace Game.WordGame.Classic;
+
+/// <summary>Hint, help and key, the automatic half words and the placeholder rows.</summary>
+public partial class GameDialogWords
+{
+    public void UpdatePrices()
+    {
+        HintPrice.Text = RCManager.GetLastFetchedIntOrDefault(RCManager.HINT_PRICE).ToString(CultureInfo.InvariantCulture);
+        KeyPrice.Text = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static bool DescriptionsMatter => GameLanguage.Code is "en" or "ru";
+
+    /// <summary>The level's findable words not yet on the board, most frequent first.</summary>
+    public List<string> CandidateWords(bool requireDescription)
+    {
+        string levelWord = LevelWordOf(LevelManager.CurrentLevelNumber);
+        var onBoard = ActualWordsBoard.GetShowedWords().Select(d => d.UnmaskedText)
+            .Concat(ActualWordsBoard.GetWordsToShow().Select(d => d.UnmaskedText));
+        return ClassicHints.CandidateWords(WordsLogic.getPartsOfWord(levelWord), onBoard, requireDescription, WordsLogic.hasDescription);
+    }
+
+    private string ChooseAndRemember(List<string> candidates)
+    {
+        string levelWord = LevelWordOf(LevelManager.CurrentLevelNumber);
+        var (word, revealed) = ClassicHints.ChooseNext(candidates, Data.getWordsAlreadyUsedHintOrHelp(levelWord));
+        Data.setWordsAlreadyUsedHintOrHelp(levelWord, revealed);
+        return word;
+    }
+
+    private void ShowNothingLeft(bool hideConfirmation) =>
+        OpenMessage(new ClassicMessage(null, Term("Level completed"), Term("All words on level entered"), hideConfirmation), null);
+
+    public void OnHintClicked()
+    {
+        if (Data.Coins < RCManager.GetInt(RCManager.HINT_PRICE, 3))
+        {
+            OpenScreen(DialogType.SHOP);
+            return;
+        }
+        ShowHintDialog();
+    }
+
+    public void ShowHintDialog()
+    {
+        var candidates = CandidateWords(true);
+        if (candidates.Count == 0)
+        {
+            ShowNothingLeft(false);
+            return;
+        }
+        string word = ChooseAndRemember(candidates);
+        OpenMessage(new ClassicMessage(null, Term("Help"), WordsLogic.getDescription(word)), null);
+        Data.IncCoins(-RCManager.GetInt(RCManager.HINT_PRICE, 3), "hint_used");
+    }
+
+    public void OnHelpClicked()
+    {
+        int price = RCManager.GetInt(RCManager.HELP_PRICE, 9);
+        if (Data.Coins < price)
+        {
+            OpenScreen(DialogType.SHOP);
+            return;
+        }
+        OpenConfirmation(new ClassicMessage(ClassicMessage.HELP_CONFIRM, Term("Attention"),
+            ClassicHints.FormatSafe(Term("Use help confirm message"), price)), ShowHelpDialog);
+    }
+
+    public void ShowHelpDialog()
+    {
+        var candidates = CandidateWords(DescriptionsMatter);
+        if (candidates.Count == 0)
+        {
+            ShowNothingLeft(true);
+            return;
+        }
+        string word = ChooseAndRemember(candidates);
+        string text = ClassicHints.HelpText(Term("Try word"), word, WordsLogic.getDescription(word), Term("Description error message"));
+        OpenMessage(new ClassicMessage(null, Term("Help"), text, HideConfirmation: true), null);
+        Data.IncCoins(-RCManager.GetInt(RCManager.HELP_PRICE, 9), "help_used");
+    }
+
+    public void OnKeyClicked()
+    {
+        int price = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE);
+        if (Data.Coins < price)
+        {
+            OpenScreen(DialogType.SHOP);
+            return;
+        }
+        var board = ActualWordsBoard;
+        string word;
+        bool done;
+        var keyWord = board.HintedWordDatas.FirstOrDefault();
+        if (keyWord != null)
+        {
+            word = keyWord.UnmaskedText;
+            LogKeyHintUsed(keyWord);
+            done = board.HintOneMoreChar(word);
+            Data.IncCoins(-price, "key_used_level");
+        }
+        else if (board.HalfWordDatas is { Count: > 0 } halves)
+        {
+            word = ClassicHints.OrderPartsByHintPriority(halves.Select(h => h.UnmaskedText).ToList(), Random)[0];
+            var half = halves.First(h => h.UnmaskedText == word);
+            LogKeyHintUsed(half);
+            board.ShowWord(new BoardWordData(BoardWordType.Hinted, half.UnmaskedText, half.MaskedText), false, true);
+            done = board.HintOneMoreChar(word);
+            Data.IncCoins(-price, "key_used_level");
+        }
+        else
+        {
+            var candidates = CandidateWords(DescriptionsMatter);
+            if (candidates.Count == 0)
+            {
+                ShowNothingLeft(false);
+                return;
+            }
+            word = ClassicHints.OrderPartsByHintPriority(candidates, Random)[0];
+            var record = new BoardWordData(BoardWordType.Hinted, word);
+            LogKeyHintUsed(record);
+            board.ShowWord(record, false, true);
+            board.HintOneMoreChar(word);
+            SaveWordsBoard();
+            Data.IncCoins(-price, "key_used_level");
+            return;
+        }
+        if (!done)
+        {
+            SaveWordsBoard();
+            return;
+        }
+        AddAndSaveWord(word);
+        StartKeyCooldown();
+    }
+
+    private void StartKeyCooldown()
+    {
+        int seconds = RCManager.GetInt(RCManager.COOLDOWN_LVLS_TIME, 1);
+        if (seconds > 0) KeyCooldownButton.StartCooldown(seconds);
+    }
+
+    private static void LogKeyHintUsed(BoardWordData data) =>
+        AndroidIosFirebaseAnalyticsManager.LogKeyHintUsed("lvls", data.UnmaskedText, data.MaskedText, data.MaskedSymbolsNumber);
+
+    public void ShowAutoHintsIfNeeded(int level)
+    {
+        string word = ActualWordPickable.AvailableWord.ToLowerInvariant();
+        var plan = ClassicHints.PlanAutoHints(level, word, WordsLogic.getPartsOfWord(word),
+            LevelManager.getWordsToComplete(level), AutoHintsConfig.FromRemote(), Random);
+        if (plan.Count == 0) return;
+        foreach (var (half, letters) in plan)
+        {
+            ActualWordsBoard.ShowWord(new BoardWordData(BoardWordType.Halfword, half), false, true);
+            for (int i = 0; i < letters; i++) ActualWordsBoard.HintOneMoreChar(half);
+        }
+        SaveWordsBoard();
+    }
+
+    private void SubscribeEmptyTiles()
+    {
+        if (_emptyTilesSubscribed) return;
+        _emptyTilesSubscribed = true;
+        WordsBoard.OnAllWordsShowed += ShowEmptyTilesIfNeeded;
+    }
+
+    /// <summary>Removes the placeholder subscription (the screen object is disabled).</summary>
+    public void UnsubscribeEmptyTiles()
+    {
+        _emptyTilesSubscribed = false;
+        WordsBoard.OnAllWordsShowed -= ShowEmptyTilesIfNeeded;
+    }
+
+    public void ShowEmptyTilesIfNeeded()
+    {
+        UnsubscribeEmptyTiles();
+        if (!RCManager.GetBool(RCManager.AUTO_HINTS_SHOW_EMPTY_TILES)) return;
+        int level = LevelManager.CurrentLevelNumber;
+        int k = LevelManager.getWordsToComplete(level) - Data.GetLevelWords(LevelWordOf(level)).Count;
+        for (int i = 0; i < k; i++) ActualWordsBoard.ShowWord(new BoardWordData(BoardWordType.Empty, ""), false, true);
+    }
+}

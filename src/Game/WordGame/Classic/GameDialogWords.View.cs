@@ -1,0 +1,193 @@
+using System.Numerics;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Tweens;
+using Engine.UI;
+using Game.Foundation;
+using Game.MetaGame;
+using Game.WordGame.Board;
+using Game.WordGame.LetterRow;
+
+namespace Game.WordGame.Classic;
+
+/// <summary>The screen's widgets, built in code, and the keyboard.</summary>
+public partial class GameDialogWords
+{
+    private readonly Image[] _stars = new Image[3];
+    private ParticleEmitter[] _starBursts = Array.Empty<ParticleEmitter>();
+
+    public GameDialogWords() : base("GameDialogWords")
+    {
+        Stretch();
+        View = Add(new ScreenRoot(this));
+        View.Stretch();
+        View.GradientTop = UiTheme.BackgroundTop;
+        View.GradientBottom = UiTheme.BackgroundBottom;
+
+        MenuDropdown = View.Add(new Dropdown("MenuDropdown", null, Term("Menu")) { ShowSelected = false, CornerRadius = UiTheme.ButtonRadius });
+        MenuDropdown.Place(Vector2.Zero, new Vector2(16, 16), new Vector2(96, 44));
+        MenuDropdown.ItemSelected += (_, label) => OnDropdownItemSelected(label);
+
+        LevelTitle = View.Add(new Label("LevelTitle", "", UiTheme.Title, UiTheme.TextOnDark) { Bold = true });
+        LevelTitle.StretchTop(44, 16, 120, 120);
+
+        var coins = View.Add(new Panel("CoinsChip", UiTheme.PanelOnDark) { CornerRadius = UiTheme.PillRadius });
+        coins.Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(104, 44));
+        var disc = coins.Add(new Image("CoinIcon", UiTheme.Gold) { CornerRadius = UiTheme.PillRadius, OutlineColor = UiTheme.GoldOutline });
+        disc.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(26, 26), new Vector2(0, 0.5f));
+        CoinsValue = coins.Add(new Label("CoinsValue", "", UiTheme.Body, UiTheme.TextOnDark) { Bold = true, Align = TextAlign.Left });
+        CoinsValue.Stretch(40, 0, 30, 0);
+        var shop = coins.Add(new Button("ShopButton", "+", UiTheme.Primary, UiTheme.PrimaryPressed) { CornerRadius = UiTheme.PillRadius });
+        shop.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(26, 26), new Vector2(1, 0.5f));
+        shop.Clicked += OnShopClicked;
+
+        var starsRow = View.Add(new Widget("Stars"));
+        starsRow.StretchTop(48, 68);
+        var bursts = new List<ParticleEmitter>();
+        for (int i = 0; i < 3; i++)
+        {
+            var star = starsRow.Add(new Image("Star" + (i + 1), Color.White) { Texture = StarTexture.Unlit, PreserveAspect = true });
+            star.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 56, 0), new Vector2(44, 44));
+            _stars[i] = star;
+            var burst = star.Add(new ParticleEmitter("StarBurst" + (i + 1)));
+            burst.Stretch();
+            bursts.Add(burst);
+        }
+        _starBursts = bursts.ToArray();
+
+        ActualLevelWidget = View.Add(new LevelWidget("LevelWidget"));
+        ActualLevelWidget.Place(new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(508, 60), new Vector2(0.5f, 0));
+        ActualLevelWidget.NextLevelButton.Clicked += OnNextLevelClicked;
+        ActualLevelWidget.PrevLevelButton.Clicked += OnPrevLevelClicked;
+        ActualLevelWidget.LastAvailableWidget.Clicked += OnLastLevelClicked;
+        ActualLevelWidget.LastUnavailableWidget.Clicked += OnLastLevelLockedClicked;
+
+        var boardPanel = View.Add(new Panel("BoardPanel", UiTheme.PanelOnDark) { CornerRadius = UiTheme.PanelRadius });
+        boardPanel.Place(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(516, 276), new Vector2(0.5f, 0));
+        ActualWordsBoard = boardPanel.Add(new WordsBoard("WordsBoard"));
+        ActualWordsBoard.Stretch(4, 8, 4, 8);
+
+        ActualWord = View.Add(new ActualWord("ActualWord"));
+        ActualWord.Place(new Vector2(0.5f, 0), new Vector2(0, 486), new Vector2(508, 96), new Vector2(0.5f, 0));
+        ActualWord.SubmitPressed += OnSubmitPressed;
+
+        ActualWordPickable = View.Add(new WordPickable("WordPickable"));
+        ActualWordPickable.Place(new Vector2(0.5f, 0), new Vector2(0, 588), new Vector2(508, 140), new Vector2(0.5f, 0));
+        ActualWordPickable.OnWordChanged += OnWordChanged;
+
+        var tools = View.Add(new Widget("Tools"));
+        tools.StretchTop(56, 744, 16, 16);
+        var undo = ToolButton(tools, "CancelLastButton", Term("Undo"), 0, UiTheme.Secondary, UiTheme.SecondaryPressed);
+        undo.Clicked += OnCancelLastPressed;
+        var reset = ToolButton(tools, "ResetWordButton", Term("Clear"), 1, UiTheme.Secondary, UiTheme.SecondaryPressed);
+        reset.Clicked += OnResetWordPressed;
+
+        var helps = View.Add(new Widget("Helps"));
+        helps.StretchTop(64, 816, 16, 16);
+        var hint = ToolButton(helps, "HintButton", Term("Hint"), 0, UiTheme.Primary, UiTheme.PrimaryPressed, 64);
+        hint.Clicked += OnHintClicked;
+        HintPrice = PriceChip(hint);
+        var keyButton = new Button("KeyButton", Term("Key"), UiTheme.Primary, UiTheme.PrimaryPressed) { CornerRadius = UiTheme.ButtonRadius };
+        keyButton.Clicked += OnKeyClicked;
+        KeyCooldownButton = helps.Add(new CooldownButton(keyButton, "KeyCooldownButton"));
+        PlaceTool(KeyCooldownButton, 1, 64);
+        KeyPrice = PriceChip(keyButton);
+        var help = ToolButton(helps, "HelpButton", Term("Help"), 2, UiTheme.Primary, UiTheme.PrimaryPressed, 64);
+        help.Clicked += OnHelpClicked;
+
+        RewardView = View.Add(new RewardView("RewardView"));
+        RewardView.Place(new Vector2(1, 0), new Vector2(-16, 128), new Vector2(96, 48));
+
+        DataManager.OnCoinsChanged += ShowCoins;
+        ShowCoins(DataManager.Instance?.Coins ?? 0);
+    }
+
+    private static Button ToolButton(Widget parent, string name, string text, int index, Color color, Color pressed, float height = 56)
+    {
+        var b = parent.Add(new Button(name, text, color, pressed) { CornerRadius = UiTheme.ButtonRadius });
+        PlaceTool(b, index, height);
+        return b;
+    }
+
+    private static void PlaceTool(Widget w, int index, float height)
+    {
+        const float width = 160, gap = 14;
+        w.Place(new Vector2(0, 0), new Vector2(index * (width + gap), 0), new Vector2(width, height), Vector2.Zero);
+    }
+
+    private static Label PriceChip(Widget button)
+    {
+        var chip = button.Add(new Image("PriceChip", UiTheme.Gold) { CornerRadius = UiTheme.PillRadius, OutlineColor = UiTheme.GoldOutline });
+        chip.Place(new Vector2(1, 0), new Vector2(6, -6), new Vector2(34, 24), new Vector2(1, 0));
+        var label = chip.Add(new Label("Price", "", UiTheme.Caption, UiTheme.TextOnPanel) { Bold = true });
+        label.Stretch();
+        return label;
+    }
+
+    /// <summary>The screen's widget tree.</summary>
+    public Image View { get; }
+    public Dropdown MenuDropdown { get; }
+    public WordsBoard ActualWordsBoard { get; }
+    public WordPickable ActualWordPickable { get; }
+    public LevelWidget ActualLevelWidget { get; }
+    public ActualWord ActualWord { get; }
+    public Label CoinsValue { get; }
+    public Label LevelTitle { get; }
+    public Label HintPrice { get; }
+    public Label KeyPrice { get; }
+    public CooldownButton KeyCooldownButton { get; }
+    public Image Star1 => _stars[0];
+    public Image Star2 => _stars[1];
+    public Image Star3 => _stars[2];
+    public RewardView RewardView { get; }
+
+    private void ShowCoins(int coins) => CoinsValue.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private void SetStarImage(int index, bool lit) => _stars[index].Texture = lit ? StarTexture.Lit : StarTexture.Unlit;
+
+    private Vector2 StarPosition(int index) => _stars[index].Rect.Center;
+
+    private void StarBurst(int index)
+    {
+        var star = _stars[index];
+        star.Punch(0.25f, 0.4f);
+        _starBursts[index].Burst(10);
+    }
+
+    private void SetMenuOptions(IReadOnlyList<string> options) => MenuDropdown.SetOptions(options);
+
+    private void CloseMenu() => MenuDropdown.Close();
+
+    /// <summary>
+    /// Letters typed on a computer pick the first free tile with that letter; Backspace takes the last one back;
+    /// Enter submits. Only while this screen is on top and no text field has the focus.
+    /// </summary>
+    public void HandleKeyboard(InputState input)
+    {
+        foreach (char c in input.Text)
+            if (char.IsLetter(c)) ActualWordPickable.PickLetter(c.ToString());
+        if (input.IsKeyPressed(Key.Backspace)) OnCancelLastPressed();
+        if (input.IsKeyPressed(Key.Enter))
+        {
+            if (ActualWord.UseSubmitButton) OnSubmitPressed();
+        }
+    }
+
+    /// <summary>Whether the screen takes keyboard letters now (the screen stack decides).</summary>
+    public Func<bool> KeyboardAllowed { get; set; } = () => true;
+
+    /// <summary>Per frame while shown.</summary>
+    protected virtual void OnFrame(UiFrame frame)
+    {
+        EnteringWordsTimeObserver.Update();
+        var ui = UiSystem.Current;
+        if (ui != null && ui.Events.Focused == null && KeyboardAllowed()) HandleKeyboard(ui.Input);
+    }
+
+    private sealed class ScreenRoot : Image
+    {
+        private readonly GameDialogWords _owner;
+        public ScreenRoot(GameDialogWords owner) : base("GameView") => _owner = owner;
+        protected override void OnUpdate(UiFrame frame) => _owner.OnFrame(frame);
+    }
+}

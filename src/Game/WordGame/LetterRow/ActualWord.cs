@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Tweens;
+using Engine.UI;
+using Game.Foundation;
+
+namespace Game.WordGame.LetterRow;
+
+/// <summary>The word being picked: on its own, or on a submit button with a tip to press it and the wrong/already-found tips.</summary>
+public class ActualWord : Widget
+{
+    private bool _submitImageEnabled;
+
+    public ActualWord(string? name = null) : base(name ?? "ActualWord")
+    {
+        SetSize(508, 96);
+        SubmitContainer = Add(new Widget("SubmitContainer"));
+        SubmitContainer.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(300, 60), new Vector2(0.5f, 0));
+        SubmitButtonImage = SubmitContainer.Add(new Button("SubmitButton", null, UiTheme.Positive, Color.Lerp(UiTheme.Positive, Color.Black, 0.15f))
+            { CornerRadius = UiTheme.PillRadius });
+        SubmitButtonImage.Stretch();
+        SubmitText = SubmitButtonImage.Add(new Label("SubmitText", "", UiTheme.BigWord - 8, UiTheme.ButtonText) { Bold = true, BestFit = true, MinFontSize = 18 });
+        SubmitText.Stretch(16, 0, 16, 0);
+        SubmitButtonImage.Clicked += () => SubmitPressed();
+        AloneText = Add(new Label("AloneText", "", UiTheme.BigWord, UiTheme.TextOnDark) { Bold = true, BestFit = true, MinFontSize = 18 });
+        AloneText.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(508, 60), new Vector2(0.5f, 0));
+        Tip = AddTip("Tip", "Submit word tip", UiTheme.TextOnDark);
+        WrongWordTip = AddTip("WrongWordTip", "Wrong word tip", UiTheme.Negative);
+        AlreadySubmittedWordTip = AddTip("AlreadySubmittedWordTip", "Already submitted word tip", UiTheme.Hint);
+        UpdateSubmit(true);
+    }
+
+    private Label AddTip(string name, string term, Color color)
+    {
+        var tip = Add(new Label(name, WordGameServices.Term(term), UiTheme.Body, color) { Active = false, Tag = term });
+        tip.Place(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(508, 26), new Vector2(0.5f, 0));
+        return tip;
+    }
+
+    public Widget SubmitContainer { get; }
+    public Label Tip { get; }
+    public Label WrongWordTip { get; }
+    public Label AlreadySubmittedWordTip { get; }
+    public Button SubmitButtonImage { get; }
+    public Label SubmitText { get; }
+    public Label AloneText { get; }
+    public bool UseSubmitButton { get; private set; }
+    public bool NeedShowTip { get; set; } = true;
+
+    /// <summary>Whether the submit button is enabled (the current word is not empty).</summary>
+    public bool SubmitButtonEnabled
+    {
+        get => _submitImageEnabled;
+        private set
+        {
+            _submitImageEnabled = value;
+            SubmitButtonImage.Interactable = value;
+            SubmitButtonImage.Alpha = value ? 1f : 0.35f;
+        }
+    }
+
+    /// <summary>The submit button was pressed.</summary>
+    public event Action SubmitPressed = delegate { };
+
+    public string text
+    {
+        get => UseSubmitButton ? SubmitText.Text : AloneText.Text;
+        set
+        {
+            value ??= "";
+            if (UseSubmitButton)
+            {
+                SubmitButtonEnabled = value.Length > 0;
+                CheckTipsVisibility();
+                SubmitText.Text = value;
+                SubmitContainer.MarkLayoutDirty();
+            }
+            else AloneText.Text = value;
+        }
+    }
+
+    /// <summary>Submit mode from <paramref name="useSubmit"/>, or from the player's per-language setting when none is given.</summary>
+    public void UpdateSubmit(bool? useSubmit = null)
+    {
+        UseSubmitButton = useSubmit ?? DataManager.NeedUseSubmitButtonForCurrentLang();
+        SubmitContainer.Active = UseSubmitButton;
+        AloneText.Active = !UseSubmitButton;
+        SubmitButtonEnabled = text.Length > 0;
+        Tip.Active = false;
+    }
+
+    public void CheckTipsVisibility()
+    {
+        Tip.Active = NeedShowTip && SubmitButtonEnabled;
+        WrongWordTip.Active = false;
+        AlreadySubmittedWordTip.Active = false;
+    }
+
+    public void ShowTip(TipType type)
+    {
+        Game.Foundation.Debugging.Console.Log("ShowTip " + type);
+        Tip.Active = false;
+        WrongWordTip.Active = type == TipType.WrongWord;
+        AlreadySubmittedWordTip.Active = type == TipType.AlreadySubmittedWord;
+    }
+
+    /// <summary>A wrong word shakes the current word.</summary>
+    public void Shake()
+    {
+        var target = UseSubmitButton ? (Widget)SubmitContainer : AloneText;
+        Tweens.Kill(target, complete: true);
+        target.Shake(new Vector2(12, 0), 0.3f, 3);
+    }
+
+    /// <summary>Re-reads the tips' texts after a language change.</summary>
+    public void RefreshTexts()
+    {
+        foreach (var tip in new[] { Tip, WrongWordTip, AlreadySubmittedWordTip })
+            if (tip.Tag is string term) tip.Text = WordGameServices.Term(term);
+    }
+}

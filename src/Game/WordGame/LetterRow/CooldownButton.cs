@@ -1,0 +1,79 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Game.WordGame.LetterRow;
+
+/// <summary>
+/// A button that locks itself for a number of seconds of game time, with a whole-second countdown and a radial
+/// fill from 1 to 0. Game time pauses with the game, so a paused game does not shorten the lock.
+/// </summary>
+public class CooldownButton : Widget
+{
+    private float _cooldownTime;
+    private double _endTime;
+    private bool _started;
+    private Action? _onCompleteAction;
+
+    public CooldownButton(Button button, string? name = null) : base(name ?? "CooldownButton")
+    {
+        button_ = Add(button);
+        button.Stretch();
+        blockingContainer = Add(new Widget("Blocking") { Active = false, RaycastTarget = true });
+        blockingContainer.Stretch();
+        image = blockingContainer.Add(new Image("Fill", new Color(0, 0, 0, 110))
+            { CornerRadius = UiTheme.ButtonRadius, FillMethod = FillMethod.Radial, FillAmount = 1f });
+        image.Stretch();
+        text = blockingContainer.Add(new Label("Countdown", "", UiTheme.ButtonSize, UiTheme.ButtonText) { Bold = true });
+        text.Stretch();
+    }
+
+    // Field names follow the scene's: the button, its countdown label, its radial fill and its blocking overlay.
+#pragma warning disable IDE1006
+    private readonly Button button_;
+    public Button button => button_;
+    public Label text { get; }
+    public Image image { get; }
+    public Widget blockingContainer { get; }
+#pragma warning restore IDE1006
+
+    /// <summary>Game time in seconds; the host's scaled clock unless a test sets its own.</summary>
+    public static Func<double> GameTime { get; set; } = () => EngineHost.Current?.Clock.Time ?? 0;
+
+    public bool IsCoolingDown => _started;
+
+    public void StartCooldown(float seconds, Action? onComplete = null)
+    {
+        _cooldownTime = seconds;
+        _onCompleteAction = onComplete;
+        button.Interactable = false;
+        image.FillAmount = 1f;
+        text.Text = Ceil(seconds);
+        blockingContainer.Active = true;
+        _started = true;
+        _endTime = GameTime() + seconds;
+    }
+
+    public void Stop()
+    {
+        _started = false;
+        _onCompleteAction?.Invoke();
+        button.Interactable = true;
+        blockingContainer.Active = false;
+    }
+
+    /// <summary>Brings the countdown up to the current game time (run every frame).</summary>
+    public void Tick()
+    {
+        if (!_started) return;
+        double remaining = _endTime - GameTime();
+        text.Text = Ceil(remaining);
+        image.FillAmount = _cooldownTime > 0 ? (float)Math.Clamp(remaining / _cooldownTime, 0, 1) : 0f;
+        if (remaining <= 0) Stop();
+    }
+
+    protected override void OnUpdate(UiFrame frame) => Tick();
+
+    private static string Ceil(double seconds) => ((long)Math.Ceiling(seconds)).ToString(CultureInfo.InvariantCulture);
+}

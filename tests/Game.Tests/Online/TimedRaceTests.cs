@@ -1,0 +1,38 @@
+using Game.Online.Database;
+using Game.Tests.AppFoundation;
+
+namespace Game.Tests.Online;
+
+[Collection(FoundationWorld.Name)]
+public sealed class TimedRaceTests
+{
+    [Fact]
+    public void An_answer_after_the_delay_counts_as_a_timeout_and_is_dropped()
+    {
+        using var host = OnlineWorld.Reset();
+        int timeouts = 0;
+        var race = TimedRace.Start(2000, () => timeouts++);
+        host.StepFrames(119, 1f / 60f);
+        Assert.Equal(0, timeouts);
+        host.StepFrames(2, 1f / 60f);
+        Assert.Equal(1, timeouts);
+        Assert.True(race.TimedOut);
+        Assert.False(race.Finish());
+        host.StepFrames(200, 1f / 60f);
+        Assert.Equal(1, timeouts);
+    }
+
+    [Fact]
+    public void An_answer_before_the_delay_wins_and_the_timeout_never_fires()
+    {
+        using var host = OnlineWorld.Reset();
+        int timeouts = 0;
+        var race = TimedRace.Start(4000, () => timeouts++);
+        host.StepFrames(100, 1f / 60f);
+        Assert.True(race.Finish());
+        Assert.False(race.Finish());
+        host.StepFrames(600, 1f / 60f);
+        Assert.Equal(0, timeouts);
+        Assert.False(race.TimedOut);
+    }
+}
