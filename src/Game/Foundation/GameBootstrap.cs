@@ -46,6 +46,7 @@ public static class GameBootstrap
         Prefabs.Register(AppMetricaInitializer.TemplateName, (Action<GameObject>)(go => go.AddComponent<AppMetricaInitializer>()));
 
         MainSceneContent.OpenFirstScreen = Screens.MainSceneScreens.OpenFirstScreen;
+        LoadingView.FirstScreenUp = () => Screens.DialogManager.Instance is not { } screens || screens.TopDialogType != null;
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
         var settings = CXSettings.Instance;
