@@ -168,7 +168,7 @@ public sealed class LoadingView : Widget
             var rect = Rect;
             float radius = Math.Min(rect.Width, rect.Height) / 2;
             for (int i = 0; i < 24; i++)
-                r.FillCircle(rect.Center, radius * (1 - i / 25f), Color.White.Fade(0.006f * alpha));
+                r.FillCircle(rect.Center, radius * (1 - i / 25f), Color.White.Fade(0.0045f * alpha));
         }
     }
 
