@@ -35,6 +35,8 @@ public static class GameBootstrap
         Prefs.Store = prefs;
         host.Add(new ClosingSystem(prefs));
         DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));
+        Debugging.Helper.DataFolder = profile.Path;
+        Debugging.DebugTools.Configure(options);
         LoadTerms(options.Language);
         _ = CXSettings.Instance;
         if (backendStarting != null) options.BackendUrl = backendStarting.GetAwaiter().GetResult();
@@ -65,11 +67,13 @@ public static class GameBootstrap
         Prefabs.Register(MatchNetworkManager.TemplateName, (Action<GameObject>)(go => go.AddComponent<MatchNetworkManager>()));
         Prefabs.Register(AppMetricaInitializer.TemplateName, (Action<GameObject>)(go => go.AddComponent<AppMetricaInitializer>()));
 
+        var settings = CXSettings.Instance;
         MainSceneContent.OpenFirstScreen = Screens.MainSceneScreens.OpenFirstScreen;
         LoadingView.FirstScreenUp = () => Screens.DialogManager.Instance is not { } screens || screens.TopDialogType != null;
+        Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
+        WordGame.Classic.ClassicModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
-        var settings = CXSettings.Instance;
         if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))
             SceneManager.Register(settings.loadingSceneName, MainSceneContent.BuildLoadingScene);
         if (settings.overloadMainSceneName && !string.IsNullOrEmpty(settings.mainSceneName))
@@ -78,6 +82,7 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.BeforeSplash, CXPrefsHandler.StartRegister);
 
         StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.InitializeFirebaseManagersSet);
+        StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.InitializeDebugConsole);
         StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.LoadSignInManagers);
         StartupHooks.Register(StartupStage.BeforeFirstScene, DataSyncManager.InstantiateDataSyncManager);
         StartupHooks.Register(StartupStage.BeforeFirstScene, CX.DataManager.InitFirstOpen);
@@ -88,6 +93,7 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.AfterFirstScene, MainThreadDispatcher.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, ServerManager.StartServerManager);
         StartupHooks.Register(StartupStage.AfterFirstScene, AuthManagerHelper.LoadAuthManagerHelper);
+        StartupHooks.Register(StartupStage.AfterFirstScene, Debugging.DebugOptions.RegisterDebugOptions);
         StartupHooks.Register(StartupStage.AfterFirstScene, AppMetricaInitializer.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, AppsFlyerIndependentScript.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, AdsManager.InitAds);
@@ -114,6 +120,17 @@ public static class GameBootstrap
         SubsystemLinks.LevelAmount = LevelManager.getLevelAmount;
         SubsystemLinks.LevelTaskComplete = (level, i) =>
             TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
+        WordGame.Classic.ClassicModule.Install();
+    }
+
+    /// <summary>The settings asset's start screen; an unknown name falls back to the main menu.</summary>
+    private static DialogType StartDialogOf(CXSettings settings)
+    {
+        if (Enum.TryParse<DialogType>(settings.startDialogType, false, out var type) && Enum.IsDefined(type)
+            && !int.TryParse(settings.startDialogType, out _))
+            return type;
+        Log.Error($"settings: unknown start screen '{settings.startDialogType}'; opening {DialogType.MAIN}");
+        return DialogType.MAIN;
     }
 
     /// <summary>Closes the profile's preferences database when the host shuts down.</summary>
