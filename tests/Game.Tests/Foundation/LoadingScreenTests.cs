@@ -42,7 +42,7 @@ public class LoadingScreenTests
     [Theory]
     [InlineData("en", "Loading")]
     [InlineData("ru", "Загрузка")]
-    [InlineData("de", "Wird geladen")]
+    [InlineData("de", "Lädt")]
     [InlineData("pt", "Carregando")]
     [InlineData("es-ES", "Cargando")]
     public void LoadingTextCyclesItsDotsEveryHalfSecond(string language, string word)
