@@ -39,7 +39,9 @@ public sealed class BackendServer : IAsyncDisposable
         if (!options.AllowRemote && !IsLoopbackHost(url.Host))
             throw new ArgumentException($"refusing to listen on {url.Host}: the backend binds to loopback unless remote access is allowed");
         Directory.CreateDirectory(options.DataDir);
-        var services = new BackendServices(options, options.OperatorKey ?? LoadOrMakeOperatorKey(options.DataDir));
+        // The stores (SQLite, signing key) open on the thread pool while the web host is built.
+        var opening = Task.Run(() => new BackendServices(options, options.OperatorKey ?? LoadOrMakeOperatorKey(options.DataDir)), ct);
+        BackendServices? services = null;
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Backend", ContentRootPath = options.DataDir });
@@ -56,6 +58,7 @@ public sealed class BackendServer : IAsyncDisposable
             });
             if (!options.HandleShutdownSignals) builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
             var app = builder.Build();
+            services = await opening;
             AccountRoutes.Map(app, services);
             DatabaseRoutes.Map(app, services);
             ServiceRoutes.Map(app, services);
@@ -67,7 +70,8 @@ public sealed class BackendServer : IAsyncDisposable
         }
         catch
         {
-            services.Dispose();
+            try { (services ?? await opening).Dispose(); }
+            catch (Exception) when (services == null) { }
             throw;
         }
     }
