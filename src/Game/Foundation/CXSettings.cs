@@ -152,13 +152,24 @@ public sealed class CXSettings
     public string gsIOS = "Download GoogleService-Info.plist from firebase project settings for iOS and put it in folder Assets/Config/";
 
     /// <summary>The held asset, loaded by its resource name on first use.</summary>
-    public static CXSettings Instance => _instance ??= Load(SettingsName);
+    public static CXSettings Instance => Volatile.Read(ref _instance) ?? LoadInstance();
 
     public static string SettingsName => string.IsNullOrEmpty(_settingsName) ? SETTINGS_NAME : _settingsName;
     public static string SettingsPath => string.IsNullOrEmpty(_settingsPath) ? SETTINGS_PATH : _settingsPath;
 
     /// <summary>Replaces the held asset (tests, tools); null drops it so the next read loads it again.</summary>
-    public static void SetInstance(CXSettings? settings) => _instance = settings;
+    public static void SetInstance(CXSettings? settings)
+    {
+        lock (InstanceGate) _instance = settings;
+    }
+
+    private static readonly object InstanceGate = new();
+
+    // Start-up reads the asset off the main thread; a reader that comes first waits for that one load.
+    private static CXSettings LoadInstance()
+    {
+        lock (InstanceGate) return _instance ??= Load(SettingsName);
+    }
 
     public static CXSettings Load(string resourceName)
     {

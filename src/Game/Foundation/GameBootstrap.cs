@@ -29,6 +29,8 @@ public static class GameBootstrap
     /// </summary>
     public static void Install(EngineHost host, LaunchOptions options, Task<string>? backendStarting)
     {
+        // The settings asset's parse is mostly JSON metadata set-up: it runs beside the profile's opening.
+        var settings = Task.Run(() => CXSettings.Instance);
         var profile = ProfileFolder.Open(options.ProfileDir);
         Log.Info($"game starting, profile {profile.Path}");
         var prefs = SqlitePreferencesStore.Open(profile.PreferencesPath);
@@ -38,7 +40,7 @@ public static class GameBootstrap
         Debugging.Helper.DataFolder = profile.Path;
         Debugging.DebugTools.Configure(options);
         LoadTerms(options.Language);
-        _ = CXSettings.Instance;
+        settings.GetAwaiter().GetResult();
         if (backendStarting != null) options.BackendUrl = backendStarting.GetAwaiter().GetResult();
         OnlineStartup.Install(host, options.BackendUrl, profile.Path);
         RegisterGame();
