@@ -44,8 +44,10 @@ public sealed class BackendServer : IAsyncDisposable
         BackendServices? services = null;
         try
         {
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Backend", ContentRootPath = options.DataDir });
-            builder.Logging.ClearProviders();
+            // Only what the routes use: Kestrel over HTTP, routing, console warnings; no configuration files.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = "Backend", ContentRootPath = options.DataDir });
+            builder.WebHost.UseKestrelCore();
+            builder.Services.AddRoutingCore();
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             // Request lines carry ID tokens in the query string: never log them.
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
