@@ -20,25 +20,74 @@ internal sealed class JsonLinesLog
 
     public void Write(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields = null)
     {
-        var record = new Dictionary<string, object?>
-        {
-            ["time"] = _time.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture),
-            ["kind"] = kind,
-            ["name"] = Scrubber.ScrubText(name),
-        };
+        var time = _time.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+        var cleanName = Scrubber.ScrubText(name);
+        List<KeyValuePair<string, object?>>? clean = null;
         if (fields != null)
         {
-            var clean = new Dictionary<string, object?>();
-            foreach (var (k, v) in fields) clean[k] = Scrubber.ScrubValue(k, v is Enum e ? e.ToString() : v);
-            record["params"] = clean;
+            clean = new List<KeyValuePair<string, object?>>();
+            foreach (var (k, v) in fields) Put(clean, k, Scrubber.ScrubValue(k, v is Enum e ? e.ToString() : v));
         }
         string line;
-        try { line = JsonSerializer.Serialize(record); }
-        catch (NotSupportedException) { line = JsonSerializer.Serialize(new { kind, name = Scrubber.ScrubText(name), error = "unserializable parameters" }); }
+        try { line = Line(time, kind, cleanName, clean); }
+        catch (NotSupportedException) { line = JsonSerializer.Serialize(new { kind, name = cleanName, error = "unserializable parameters" }); }
         lock (_gate)
         {
             try { File.AppendAllText(_file, line + "\n"); }
             catch (IOException e) { Engine.Core.Log.Warning($"telemetry not recorded: {e.Message}"); }
+        }
+    }
+
+    // A later field of the same name replaces the earlier one in its place, as a dictionary would.
+    private static void Put(List<KeyValuePair<string, object?>> fields, string key, object? value)
+    {
+        for (int i = 0; i < fields.Count; i++)
+            if (fields[i].Key == key)
+            {
+                fields[i] = new(key, value);
+                return;
+            }
+        fields.Add(new(key, value));
+    }
+
+    // Written by hand: the serializer's metadata for a dictionary of objects costs more at start-up than a whole record.
+    private static string Line(string time, string kind, string name, List<KeyValuePair<string, object?>>? fields)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", time);
+            w.WriteString("kind", kind);
+            w.WriteString("name", name);
+            if (fields != null)
+            {
+                w.WriteStartObject("params");
+                foreach (var (k, v) in fields)
+                {
+                    w.WritePropertyName(k);
+                    WriteValue(w, v);
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void WriteValue(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case decimal m: w.WriteNumberValue(m); break;
+            default: JsonSerializer.Serialize(w, value, value.GetType()); break;
         }
     }
 }
