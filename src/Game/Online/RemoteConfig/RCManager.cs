@@ -218,17 +218,8 @@ public partial class RCManager : FirebasePart
 
     public static string GetString(string key) => RC.GetValue(key).StringValue ?? "";
 
-    public static int GetInt(string key, int defValue)
-    {
-        try
-        {
-            return int.TryParse(GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defValue;
-        }
-        catch (Exception)
-        {
-            return defValue;
-        }
-    }
+    public static int GetInt(string key, int defValue) =>
+        int.TryParse(GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defValue;
 
     public static float GetFloat(string key)
     {
