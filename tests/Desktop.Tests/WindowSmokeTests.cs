@@ -1,37 +1,16 @@
-using System.Diagnostics;
 using Engine.Rendering;
 
 namespace Desktop.Tests;
 
 public class WindowSmokeTests
 {
-    private static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "WordWeave.dll");
+    private static string ProgramDll => GameProcess.ProgramDll;
 
-    private static async Task<(int Code, string Errors)> Run(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stderr = p.StandardError.ReadToEndAsync();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"{file} did not finish within two minutes");
-        }
-        return (p.ExitCode, await stderr + await stdout);
-    }
+    private static Task<(int Code, string Errors)> Run(string file, params string[] args) => GameProcess.Run(file, args);
 
-    private static Task<(int Code, string Errors)> RunInWindow(params string[] args) =>
-        Run("xvfb-run", new[] { "-a", "-s", "-screen 0 540x960x24", "dotnet", ProgramDll }.Concat(args).ToArray());
+    private static Task<(int Code, string Errors)> RunInWindow(params string[] args) => GameProcess.RunInWindow(args);
 
-    private static bool HasXvfb() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xvfb-run")));
+    private static bool HasXvfb() => GameProcess.HasXvfb();
 
     [Fact]
     public async Task WindowDrawsAScreenshotThatIsNotBlank()
@@ -41,7 +20,8 @@ public class WindowSmokeTests
         try
         {
             var png = Path.Combine(dir.FullName, "shot.png");
-            var (code, errors) = await RunInWindow("--demo", "--frames", "30", "--screenshot", png, "--profile", Path.Combine(dir.FullName, "profile"));
+            // The game itself: the loading sequence takes about 6 s, then the first-launch message shows.
+            var (code, errors) = await RunInWindow("--lang", "en", "--seconds", "12", "--screenshot", png, "--profile", Path.Combine(dir.FullName, "profile"));
             Assert.True(code == 0, $"exit code {code}: {errors}");
             Assert.True(File.Exists(png), $"no screenshot written: {errors}");
 

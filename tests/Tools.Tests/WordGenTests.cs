@@ -78,8 +78,46 @@ public sealed class WordGenTests : IDisposable
         long own = File.ReadLines(Path.Combine(AppContext.BaseDirectory, "Fixture", "en", "freq.txt"))
             .Select(l => l.Split(' ')).Where(f => f[0] == "ear").Select(f => long.Parse(f[1])).Single();
         Assert.Equal(own + 50, t.Frequencies["ear"]);
-        Assert.Equal(0, t.Frequencies["chest"]);
+        Assert.Equal(0, t.Frequencies["cats"]);
         Assert.All(t.Descriptions.Values, d => Assert.False(d.EndsWith('.') || d.Contains('<') || d.Contains('>')));
+    }
+
+    [Fact]
+    public void CorpusCountsGiveUnlistedWordsACountBelowEveryListedWord()
+    {
+        var t = Generate(out _);
+        long smallest = File.ReadLines(Path.Combine(AppContext.BaseDirectory, "Fixture", "en", "freq.txt"))
+            .Select(l => long.Parse(l.Split(' ')[1])).Min();
+        Assert.InRange(t.Frequencies["chest"], 1, smallest - 1);
+        // "ear" is listed: the corpus count does not add to it.
+        long own = File.ReadLines(Path.Combine(AppContext.BaseDirectory, "Fixture", "en", "freq.txt"))
+            .Select(l => l.Split(' ')).Where(f => f[0] == "ear").Select(f => long.Parse(f[1])).Single();
+        Assert.Equal(own + 50, t.Frequencies["ear"]);
+    }
+
+    [Theory]
+    // The usual window admits no word: the wide one supplies them.
+    [InlineData(1000, 1001, 3, 60, 9, 9)]
+    // No word is as short as the usual length: longer words supply them.
+    [InlineData(3, 60, 3, 60, 4, 9)]
+    public void DuelWordsWidenTheWindowAndTheLengthWhenTheUsualOnesRunOut(int min, int max, int wideMin, int wideMax, int len, int longLen)
+    {
+        var o = Options();
+        o.Shape = Small with
+        {
+            DuelWords = 3, DuelMinFindable = min, DuelMaxFindable = max, DuelMinFindableWide = wideMin, DuelMaxFindableWide = wideMax,
+            DuelMaxLength = len, DuelMaxLengthLong = longLen,
+        };
+        var t = Generator.Run("en", o, new StringWriter());
+        Assert.NotEmpty(t.Duels);
+        var index = new FindableIndex("en", t.Dictionary);
+        foreach (var d in t.Duels)
+        {
+            Assert.InRange(index.Findable(d.Word).Count, wideMin, wideMax);
+            Assert.InRange(d.Word.Length, Small.DuelMinLength, longLen);
+            Assert.NotEmpty(d.Letters);
+            Assert.True(t.Frequencies[d.Word] > 0, d.Word);
+        }
     }
 
     [Fact]

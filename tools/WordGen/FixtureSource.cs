@@ -2,7 +2,7 @@ namespace WordGen;
 
 /// <summary>
 /// A hand-made source for tests: nouns.txt ("word[TAB]description" per line, the word in its source spelling),
-/// forms.txt ("form[TAB]lemma"), blocked.txt and freq.txt ("word count").
+/// forms.txt ("form[TAB]lemma"), blocked.txt, freq.txt and corpus.txt ("word count").
 /// </summary>
 public static class FixtureSource
 {
@@ -22,6 +22,11 @@ public static class FixtureSource
         }
         foreach (var line in ReadLines(dir, "blocked.txt"))
             if (Folding.Fold(lex.Lang, line) is { } b) lex.Blocked.Add(b);
+        foreach (var line in ReadLines(dir, "corpus.txt"))
+        {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length == 2 && long.TryParse(f[1], out long n)) lex.CorpusCounts.Add((f[0], n));
+        }
         lex.SourceNotes.Add("fixture " + dir);
         return lex;
     }

@@ -42,9 +42,10 @@ public static class Generator
         var problems = WordFiles.Verify(dir, lang, shape);
         foreach (var p in problems.Take(40)) log.WriteLine($"{lang}: check failed: {p}");
         if (problems.Count > 0) t.Ok = false;
+        string need = Path.Combine(o.CacheDir, $"undescribed-{lang}.txt");
+        if (t.Undescribed.Count == 0 && File.Exists(need)) File.Delete(need);
         if (t.Undescribed.Count > 0)
         {
-            string need = Path.Combine(o.CacheDir, $"undescribed-{lang}.txt");
             Directory.CreateDirectory(o.CacheDir);
             File.WriteAllLines(need, t.Undescribed);
             log.WriteLine($"{lang}: {t.Undescribed.Count} findable words of the first levels and days have no description (listed in {need})");
@@ -60,7 +61,8 @@ public static class Generator
             : o.FreqDir != null ? Path.Combine(o.FreqDir, FreqFile[lex.Lang]) : null;
         if (path == null || !File.Exists(path))
         {
-            log.WriteLine($"{lex.Lang}: no frequency list found; counts fall back to the sources' own ranking");
+            log.WriteLine($"{lex.Lang}: WARNING: no frequency list at {path ?? "(no --freq folder)"}; every word count is 0 (or only the corpus count"
+                + ", where the language has one), so levels, calendar days and duel words are no longer chosen by how familiar they are. Pass --freq DIR");
             return;
         }
         foreach (var line in File.ReadLines(path))
@@ -108,7 +110,15 @@ public static class Generator
 
         // Counts per citation form: its own count plus the counts of forms that belong to it alone.
         var counts = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var (raw, n) in lex.FrequencyList)
+        // Corpus counts sit below the list's smallest count, so they only order the words the list leaves out.
+        long floor = lex.FrequencyList.Count == 0 ? 1 : Math.Max(1, lex.FrequencyList.Min(x => x.Count) - 1);
+        var listed = new HashSet<string>(lex.FrequencyList.Select(x => Folding.Fold(lang, x.Word) ?? x.Word), StringComparer.Ordinal);
+        var unlisted = lex.CorpusCounts.Where(x => !listed.Contains(Folding.Fold(lang, x.Word) ?? x.Word)).ToList();
+        long corpusMax = unlisted.Count == 0 ? 1 : unlisted.Max(x => x.Count);
+        var allCounts = lex.FrequencyList
+            .Concat(unlisted.Select(x => (x.Word, Math.Max(1, x.Count * floor / (2 * corpusMax)))))
+            .ToList();
+        foreach (var (raw, n) in allCounts)
         {
             var f = Folding.Fold(lang, raw);
             if (f == null) continue;
@@ -125,7 +135,7 @@ public static class Generator
         // A noun that is also a name, or a form of a more frequent word of another kind ("бей" of "бить"), cannot
         // claim the count of its spelling.
         var listCounts = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var (w, n) in lex.FrequencyList)
+        foreach (var (w, n) in allCounts)
             if (Folding.Fold(lang, w) is { } f) listCounts[f] = listCounts.GetValueOrDefault(f) + n;
         foreach (var w in counts.Keys.ToList())
         {
@@ -149,7 +159,7 @@ public static class Generator
         if (dict.Count < size)
             // Words without a count fill up from 6 letters upwards: they fit only in long words (duel words gain
             // findable words) and seldom in the short words of early levels and calendar days, which stay common.
-            dict.AddRange(ranked.Skip(positive).OrderBy(w => FillGroup(w.Length, shape)).ThenBy(w => w.Length).ThenBy(w => w, StringComparer.Ordinal).Take(size - dict.Count));
+            dict.AddRange(ranked.Skip(positive).OrderBy(w => lex.Nouns[w].Attested ? 0 : 1).ThenBy(w => FillGroup(w.Length, shape)).ThenBy(w => w.Length).ThenBy(w => w, StringComparer.Ordinal).Take(size - dict.Count));
         t.Dictionary.AddRange(dict);
         foreach (var w in dict) t.Frequencies[w] = Math.Min(counts.GetValueOrDefault(w), int.MaxValue);
         var sourceDescribed = new HashSet<string>(StringComparer.Ordinal);
@@ -202,7 +212,7 @@ public static class Generator
     }
 
     private static int FillGroup(int length, TableShape shape) =>
-        length >= 6 && length <= shape.MaxRowLetters ? 0 : length > shape.MaxRowLetters ? 1 : length >= 4 ? 2 : 3;
+        length >= 6 && length <= shape.MaxLevelLetters ? 0 : length > shape.MaxLevelLetters ? 1 : length >= 4 ? 2 : 3;
 
     private sealed record WordFacts(string Word, List<string> Found, int Common, int Undescribed, (char Letter, int Count) Best);
 
@@ -302,26 +312,41 @@ public static class Generator
     private static void BuildDuels(GeneratedTables t, TableShape shape, List<string> dict, HashSet<string> common,
         Func<string, WordFacts> facts, HashSet<string> used, FindableIndex index, string lang, TextWriter log)
     {
-        var pool = dict.Where(w => common.Contains(w) && !used.Contains(w) && w.Length >= shape.DuelMinLength && w.Length <= Math.Min(shape.DuelMaxLength, shape.MaxRowLetters - 1))
-            .Select(facts)
-            .Where(f => f.Found.Count >= shape.DuelMinFindable && f.Found.Count <= shape.DuelMaxFindable)
-            .OrderBy(f => t.Frequencies[f.Word] > 0 ? 0 : 1).ThenBy(f => Hash(f.Word)).ThenBy(f => f.Word, StringComparer.Ordinal)
-            .ToList();
+        // Counted words of the usual length and near 60 findable words come first; where they run out, the window
+        // widens and then the words grow longer, so the mean stays near 60 and long tile rows stay rare.
+        var tiers = new List<(int MaxLength, int Min, int Max, bool Uncounted)>();
+        foreach (bool uncounted in new[] { false, true })
+            for (int len = shape.DuelMaxLength; len <= Math.Max(shape.DuelMaxLength, shape.DuelMaxLengthLong); len++)
+            {
+                tiers.Add((len, shape.DuelMinFindable, shape.DuelMaxFindable, uncounted));
+                tiers.Add((len, shape.DuelMinFindableWide, shape.DuelMaxFindableWide, uncounted));
+            }
         string alphabet = Folding.Alphabet(lang);
-        foreach (var f in pool)
+        foreach (var tier in tiers)
         {
             if (t.Duels.Count >= shape.DuelWords) break;
-            var gains = new List<(char Letter, int Gain)>();
-            foreach (char c in alphabet)
+            var pool = dict.Where(w => common.Contains(w) && !used.Contains(w) && w.Length >= shape.DuelMinLength
+                    && w.Length <= Math.Min(tier.MaxLength, shape.MaxRowLetters - 1)
+                    && (t.Frequencies[w] > 0 || tier.Uncounted))
+                .Select(facts)
+                .Where(f => f.Found.Count >= tier.Min && f.Found.Count <= tier.Max)
+                .OrderBy(f => Hash(f.Word)).ThenBy(f => f.Word, StringComparer.Ordinal)
+                .ToList();
+            foreach (var f in pool)
             {
-                int n = index.FindableIndexes(f.Word + c).Count;
-                int gain = n - f.Found.Count;
-                if (gain >= 3 && n <= shape.DuelMaxFindable + 20) gains.Add((c, gain));
+                if (t.Duels.Count >= shape.DuelWords) break;
+                var gains = new List<(char Letter, int Gain)>();
+                foreach (char c in alphabet)
+                {
+                    int n = index.FindableIndexes(f.Word + c).Count;
+                    int gain = n - f.Found.Count;
+                    if (gain >= 3 && n <= tier.Max + 20) gains.Add((c, gain));
+                }
+                var letters = string.Concat(gains.OrderByDescending(g => g.Gain).ThenBy(g => g.Letter).Take(shape.BoosterLettersMax).Select(g => g.Letter));
+                if (letters.Length == 0) continue;
+                used.Add(f.Word);
+                t.Duels.Add(new DuelLine(f.Word, letters, f.Found.Count));
             }
-            var letters = string.Concat(gains.OrderByDescending(g => g.Gain).ThenBy(g => g.Letter).Take(shape.BoosterLettersMax).Select(g => g.Letter));
-            if (letters.Length == 0) continue;
-            used.Add(f.Word);
-            t.Duels.Add(new DuelLine(f.Word, letters, f.Found.Count));
         }
         if (t.Duels.Count < Math.Min(400, shape.DuelWords)) log.WriteLine($"duels: only {t.Duels.Count} words qualify");
     }
@@ -347,7 +372,7 @@ public static class Generator
         log.WriteLine($"findable words per level: {Range(t.Levels.Select(l => l.Findable))}");
         log.WriteLine($"pass numbers: {Range(t.Levels.Select(l => l.Pass))}; second task: {Range(t.Levels.Select(l => l.Task2))}; third task: {Range(t.Levels.Select(l => l.Task3))}");
         log.WriteLine($"first levels: {string.Join(" ", t.Levels.Take(5).Select(l => $"{l.Word}({l.Findable}/{l.Pass})"))}; last: {string.Join(" ", t.Levels.TakeLast(3).Select(l => $"{l.Word}({l.Findable}/{l.Pass})"))}");
-        log.WriteLine($"calendar days: {t.Calendar.Count}; duel words: {t.Duels.Count} (findable {Range(t.Duels.Select(d => d.Findable))})");
+        log.WriteLine($"calendar days: {t.Calendar.Count}; duel words: {t.Duels.Count} (findable {Range(t.Duels.Select(d => d.Findable))}, mean {(t.Duels.Count == 0 ? 0 : t.Duels.Average(d => d.Findable)):0.0}; longest {(t.Duels.Count == 0 ? 0 : t.Duels.Max(d => d.Word.Length))} letters, {t.Duels.Count(d => d.Word.Length > shape.DuelMaxLength)} longer than {shape.DuelMaxLength})");
         log.WriteLine($"nicknames: {t.MaleNicknames.Count} male, {t.FemaleNicknames.Count} female");
         log.WriteLine($"descriptions: {covered} of {dictTotal} dictionary words; first {shape.DescribedLevels} levels and {shape.DescribedDays} days: {t.Undescribed.Count} findable words without one");
         log.WriteLine($"file check: {(problems == 0 ? "passed" : problems + " problems")}");

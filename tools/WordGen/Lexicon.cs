@@ -14,6 +14,11 @@ public sealed class Lexicon(string lang)
     public List<string> BlockedRoots { get; } = [];
     /// <summary>Raw word counts of the frequency list (word as listed, count).</summary>
     public List<(string Word, long Count)> FrequencyList { get; } = [];
+    /// <summary>
+    /// Counts of words the frequency list lacks, taken from a smaller text corpus (word as written, count). They
+    /// rank below every listed word and only give the words the list misses a count.
+    /// </summary>
+    public List<(string Word, long Count)> CorpusCounts { get; } = [];
     public List<string> SourceNotes { get; } = [];
 
     public void AddNoun(string folded, string display, string? description = null)
@@ -45,4 +50,6 @@ public sealed class NounInfo(string display)
     public string? OwnDescription { get; set; }
     /// <summary>False for words mostly used as another part of speech: they stay findable but never lead a level.</summary>
     public bool CanLead { get; set; } = true;
+    /// <summary>The word also stands in a general bilingual dictionary: a sign of everyday use where no count says so.</summary>
+    public bool Attested { get; set; }
 }

@@ -9,7 +9,9 @@ public sealed record TableShape
     /// <summary>Word slots on the board: 11 columns of 6.</summary>
     public int BoardCapacity { get; init; } = 66;
     /// <summary>Longest tile text: a duel word plus its booster letter.</summary>
-    public int MaxRowLetters { get; init; } = 10;
+    public int MaxRowLetters { get; init; } = 12;
+    /// <summary>Longest level word, and the length below which uncounted words fill the dictionary first.</summary>
+    public int MaxLevelLetters { get; init; } = 10;
     public int MinWordLength { get; init; } = 3;
     /// <summary>Longest dictionary word. Longer than the row it can never be found, but it still gets its description.</summary>
     public int MaxWordLength { get; init; } = 15;
@@ -44,6 +46,11 @@ public sealed record TableShape
     public int DuelMaxFindable { get; init; } = 80;
     public int DuelMinLength { get; init; } = 7;
     public int DuelMaxLength { get; init; } = 9;
+    /// <summary>Findable words allowed once the words near the usual window run out.</summary>
+    public int DuelMinFindableWide { get; init; } = 35;
+    public int DuelMaxFindableWide { get; init; } = 90;
+    /// <summary>Longest duel word, used only when the words of the usual length run out.</summary>
+    public int DuelMaxLengthLong { get; init; } = 11;
     public int BoosterLettersMax { get; init; } = 3;
 
     public int Nicknames { get; init; } = 320;

@@ -117,7 +117,7 @@ public static class WordFiles
             string w = f[0];
             if (!Slots("levels_v2", w)) continue;
             if (!levelWords.Add(w)) problems.Add($"levels_v2: \"{w}\" repeated");
-            if (w.Length > shape.MaxRowLetters) problems.Add($"levels_v2: \"{w}\" longer than the letter row");
+            if (w.Length > shape.MaxLevelLetters) problems.Add($"levels_v2: \"{w}\" longer than the letter row");
             var t3 = f[3].Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (!int.TryParse(f[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int pass)
                 || !int.TryParse(f[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int task2)

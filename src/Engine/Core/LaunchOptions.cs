@@ -20,7 +20,7 @@ public sealed class LaunchOptions
 
     public const string Usage =
         "options: --headless  --frames N  --seconds S  --profile DIR  --lang CODE  --log FILE\n" +
-        "         --screenshot FILE  --script FILE  --backend URL  --link URL  --gallery  --demo";
+        "         --screenshot FILE  --script FILE  --backend URL  --link URL  --gallery  --demo  --debug-tools";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {

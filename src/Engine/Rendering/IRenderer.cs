@@ -13,6 +13,8 @@ public interface IRenderer
 {
     /// <summary>Window size in pixels.</summary>
     Vector2 ScreenSize { get; }
+    /// <summary>Framebuffer pixels per window unit: above 1 on high-density screens, 1 where unknown.</summary>
+    float PixelRatio => 1f;
     /// <summary>Logical canvas to screen: scale and offset (the letterbox).</summary>
     void SetCanvasTransform(float scale, Vector2 offset);
 

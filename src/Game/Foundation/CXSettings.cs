@@ -85,6 +85,8 @@ public sealed class CXSettings
     public string loadingSceneName = DefaultLoadingSceneName;
     public bool overloadMainSceneName;
     public string mainSceneName = DefaultMainSceneName;
+    /// <summary>Name of the screen (a <see cref="DialogType"/>) the main scene opens once the first tutorial is done.</summary>
+    public string startDialogType = nameof(DialogType.MAIN);
     public float splashDelay = 3f;
     public bool useLocalizationService;
     public bool initializeFB;

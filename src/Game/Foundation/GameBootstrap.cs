@@ -20,7 +20,14 @@ namespace Game.Foundation;
 public static class GameBootstrap
 {
     /// <summary>Opens the profile, installs the stores, templates, scenes and start-up hooks, and starts loading.</summary>
-    public static void Install(EngineHost host, LaunchOptions options)
+    public static void Install(EngineHost host, LaunchOptions options) => Install(host, options, null);
+
+    /// <summary>
+    /// As <see cref="Install(EngineHost, LaunchOptions)"/>, while the embedded backend is still starting: the work
+    /// that needs no backend address (profile, stores, terms, settings) runs first, alongside the backend's own
+    /// start, and the address is awaited only where the online services are bound.
+    /// </summary>
+    public static void Install(EngineHost host, LaunchOptions options, Task<string>? backendStarting)
     {
         var profile = ProfileFolder.Open(options.ProfileDir);
         Log.Info($"game starting, profile {profile.Path}");
@@ -28,27 +35,45 @@ public static class GameBootstrap
         Prefs.Store = prefs;
         host.Add(new ClosingSystem(prefs));
         DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));
+        Debugging.Helper.DataFolder = profile.Path;
+        Debugging.DebugTools.Configure(options);
+        LoadTerms(options.Language);
+        _ = CXSettings.Instance;
+        if (backendStarting != null) options.BackendUrl = backendStarting.GetAwaiter().GetResult();
         OnlineStartup.Install(host, options.BackendUrl, profile.Path);
-        InstallCommon(options.Language);
+        RegisterGame();
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
     }
 
     /// <summary>Everything but the profile: localization, templates, scenes, hooks and links (tests use it too).</summary>
     public static void InstallCommon(string? language)
     {
+        LoadTerms(language);
+        RegisterGame();
+    }
+
+    private static void LoadTerms(string? language)
+    {
         LocalizationService.Current = new LocalizationService();
         LocalizationService.Current.Load();
         if (!string.IsNullOrEmpty(language)) LocalizationService.Current.SetLanguage(language);
+    }
 
+    /// <summary>Templates, scenes, start-up hooks and the links between subsystems.</summary>
+    private static void RegisterGame()
+    {
         Prefabs.Register(CustomLoading.TemplateName, (Action<GameObject>)CustomLoading.Build);
         Prefabs.Register(HostManager.TemplateName, (Action<GameObject>)(go => go.AddComponent<HostManager>()));
         Prefabs.Register(MatchNetworkManager.TemplateName, (Action<GameObject>)(go => go.AddComponent<MatchNetworkManager>()));
         Prefabs.Register(AppMetricaInitializer.TemplateName, (Action<GameObject>)(go => go.AddComponent<AppMetricaInitializer>()));
 
+        var settings = CXSettings.Instance;
         MainSceneContent.OpenFirstScreen = Screens.MainSceneScreens.OpenFirstScreen;
+        LoadingView.FirstScreenUp = () => Screens.DialogManager.Instance is not { } screens || screens.TopDialogType != null;
+        Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
+        WordGame.Classic.ClassicModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
-        var settings = CXSettings.Instance;
         if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))
             SceneManager.Register(settings.loadingSceneName, MainSceneContent.BuildLoadingScene);
         if (settings.overloadMainSceneName && !string.IsNullOrEmpty(settings.mainSceneName))
@@ -57,6 +82,7 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.BeforeSplash, CXPrefsHandler.StartRegister);
 
         StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.InitializeFirebaseManagersSet);
+        StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.InitializeDebugConsole);
         StartupHooks.Register(StartupStage.BeforeFirstScene, PreloadSystem.LoadSignInManagers);
         StartupHooks.Register(StartupStage.BeforeFirstScene, DataSyncManager.InstantiateDataSyncManager);
         StartupHooks.Register(StartupStage.BeforeFirstScene, CX.DataManager.InitFirstOpen);
@@ -67,6 +93,7 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.AfterFirstScene, MainThreadDispatcher.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, ServerManager.StartServerManager);
         StartupHooks.Register(StartupStage.AfterFirstScene, AuthManagerHelper.LoadAuthManagerHelper);
+        StartupHooks.Register(StartupStage.AfterFirstScene, Debugging.DebugOptions.RegisterDebugOptions);
         StartupHooks.Register(StartupStage.AfterFirstScene, AppMetricaInitializer.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, AppsFlyerIndependentScript.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, AdsManager.InitAds);
@@ -93,6 +120,17 @@ public static class GameBootstrap
         SubsystemLinks.LevelAmount = LevelManager.getLevelAmount;
         SubsystemLinks.LevelTaskComplete = (level, i) =>
             TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
+        WordGame.Classic.ClassicModule.Install();
+    }
+
+    /// <summary>The settings asset's start screen; an unknown name falls back to the main menu.</summary>
+    private static DialogType StartDialogOf(CXSettings settings)
+    {
+        if (Enum.TryParse<DialogType>(settings.startDialogType, false, out var type) && Enum.IsDefined(type)
+            && !int.TryParse(settings.startDialogType, out _))
+            return type;
+        Log.Error($"settings: unknown start screen '{settings.startDialogType}'; opening {DialogType.MAIN}");
+        return DialogType.MAIN;
     }
 
     /// <summary>Closes the profile's preferences database when the host shuts down.</summary>

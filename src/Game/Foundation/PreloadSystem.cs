@@ -24,6 +24,9 @@ public static class PreloadSystem
         EngineObject.DontDestroyOnLoad(go);
     }
 
+    /// <summary>The developer console's trigger and error mark are off unless this run offers the developer tools.</summary>
+    public static void InitializeDebugConsole() => Debugging.DebugConsole.InitializeDebugConsole();
+
     public static void LoadSignInManagers()
     {
         if (GameObject.Find("SignInManagers") != null) return;

@@ -26,4 +26,17 @@ public class SDKInitializer : Behaviour
         go.GetComponent<SDKInitializer>()?.SetSettingsAfterAwake();
         Initialized = true;
     }
+
+    /// <summary>Adds the page template of that name to the debug menu under the caption <paramref name="sdkName"/>; nothing without a menu.</summary>
+    public static void AutoMenuRegister(string loadableObjectName, string sdkName)
+    {
+        var menu = Debugging.SDKDebugMenuPagesManager.Instance;
+        if (menu == null) return;
+        if (!Debugging.SDKDebugMenuPagesManager.TryGetTemplate(loadableObjectName, out var template))
+        {
+            Engine.Core.Log.Warning($"debug menu: no page template named '{loadableObjectName}'");
+            return;
+        }
+        menu.AddDebugWindow(template, sdkName);
+    }
 }

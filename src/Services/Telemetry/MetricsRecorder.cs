@@ -39,5 +39,11 @@ public sealed class MetricsRecorder
         _log.Write("ad_revenue", source, fields);
     }
 
+    /// <summary>The service was started with these settings (never its key).</summary>
+    public void RecordActivation(IEnumerable<KeyValuePair<string, object?>> settings) => _log.Write("activation", "activation", settings);
+
+    /// <summary>Install attribution received by another service, as its JSON text.</summary>
+    public void ReportExternalAttribution(string source, string json) => _log.Write("external_attribution", source, new Dictionary<string, object?> { ["data"] = json });
+
     public void SetUserProfileId(string? id) => _log.Write("profile_id", "profile_id", new Dictionary<string, object?> { ["value"] = id });
 }

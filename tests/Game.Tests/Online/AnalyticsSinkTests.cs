@@ -7,27 +7,7 @@ namespace Game.Tests.Online;
 [Collection(FoundationWorld.Name)]
 public sealed class AnalyticsSinkTests
 {
-    private sealed class Recording : IAnalyticsService, IMetricsService
-    {
-        public readonly List<(string Name, IReadOnlyList<KeyValuePair<string, object?>> Params)> Events = new();
-        public readonly List<(string Name, string? Json)> Metrics = new();
-        public bool CollectionEnabled { get; set; }
-        public void SetUserId(string userId) { }
-        public void SetUserProperty(string name, string value) { }
-        public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, object?>> parameters) => Events.Add((name, parameters));
-        public void LogScreen(string screenName) { }
-        public void SetUserProfileId(string id) { }
-        public void ReportEvent(string name, string? jsonValues) => Metrics.Add((name, jsonValues));
-    }
-
-    private static Recording Fresh()
-    {
-        using var _ = OnlineWorld.Reset();
-        var r = new Recording();
-        AndroidIosFirebaseAnalyticsManager.Service = r;
-        AndroidIosFirebaseAnalyticsManager.Metrics = r;
-        return r;
-    }
+    private static TelemetryRecording Fresh() => TelemetryRecording.Install();
 
     [Theory]
     [InlineData("{\"Items\":[\"noisy\"]}", "", "noisy", true, false)]

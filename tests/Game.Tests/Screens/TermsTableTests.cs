@@ -13,6 +13,7 @@ public class TermsTableTests
     {
         "OK", "Cancel", "Close", "Accept", "Decline", "Got it", "Replay", "Update", "Sync pull button", "Sync push button",
         "Please wait", "Main menu", "Screen not ready message", "Share button", "Lets play", "First tutorial message",
+        "Loading simple",
     };
 
     private static IEnumerable<string> AccessorTerms()

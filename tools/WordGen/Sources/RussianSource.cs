@@ -17,6 +17,8 @@ public static class RussianSource
         var wanted = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (w, _) in lex.FrequencyList)
             if (Folding.Fold("ru", w) is { } f) wanted.Add(f);
+        AddCorpus(cache, lex);
+        foreach (var (w, _) in lex.CorpusCounts) wanted.Add(w);
 
         var genitive = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var form in oc.Forms())
@@ -50,6 +52,39 @@ public static class RussianSource
         return lex;
     }
 
+    /// <summary>
+    /// Word counts from the texts of the Russian fortune collection: the subtitle list holds 50,000 word forms,
+    /// which leave most nouns uncounted; the collection gives many of them a count, however small.
+    /// </summary>
+    private static void AddCorpus(SourceCache cache, Lexicon lex)
+    {
+        string dir = Path.Combine(cache.Deb("fortunes-ru"), "usr/share/games/fortunes/ru");
+        if (!Directory.Exists(dir)) return;
+        lex.SourceNotes.Add(cache.DebFileName("fortunes-ru"));
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
+        var sb = new System.Text.StringBuilder();
+        foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
+        {
+            var fi = new FileInfo(file);
+            if (fi.LinkTarget != null || fi.Extension == ".dat") continue;
+            foreach (char c in File.ReadAllText(file) + " ")
+            {
+                char l = char.ToLowerInvariant(c);
+                if (l is >= 'а' and <= 'я' or 'ё') { sb.Append(l == 'ё' ? 'е' : l); continue; }
+                if (l == '-' && sb.Length > 0) { sb.Clear(); continue; }
+                if (sb.Length > 0)
+                {
+                    string w = sb.ToString();
+                    counts[w] = counts.GetValueOrDefault(w) + 1;
+                    sb.Clear();
+                }
+            }
+        }
+        // A form met once may be a typo or a joke's coinage.
+        foreach (var (w, n) in counts.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            if (n >= 2) lex.CorpusCounts.Add((w, n));
+    }
+
     private static void AddBlocklists(SourceCache cache, Lexicon lex)
     {
         string rbw = cache.Npm("russian-bad-words@0.5.0");
@@ -81,6 +116,9 @@ public static class RussianSource
         lex.SourceNotes.Add(cache.DebFileName("dict-freedict-eng-rus"));
         var engRus = FreeDict.Load(Path.Combine(dir, "freedict-eng-rus.index"), Path.Combine(dir, "freedict-eng-rus.dict.dz"));
         var bridge = Bridge.Build(null, engRus);
+        foreach (var e in engRus.Entries)
+            foreach (var t in FreeDict.Translations(e))
+                if (Folding.Fold("ru", t) is { } f && lex.Nouns.TryGetValue(f, out var n)) n.Attested = true;
         foreach (var (word, info) in lex.Nouns)
         {
             if (info.Description != null) continue;

@@ -12,10 +12,21 @@ public sealed class UILoggerManger : IDisposable
 {
     private readonly HashSet<MessageLog> _logMessageHeshSet = new();
     private readonly List<(string Text, Color Color, MessageLog Record)> _rows = new();
+    // Lines may be logged from any thread.
+    private readonly object _gate = new();
 
     public UILoggerManger() => Log.Written += OnWritten;
 
-    public IReadOnlyList<(string Text, Color Color, MessageLog Record)> Rows => _rows;
+    /// <summary>A copy of the rows so far.</summary>
+    public IReadOnlyList<(string Text, Color Color, MessageLog Record)> Rows
+    {
+        get { lock (_gate) return _rows.ToArray(); }
+    }
+
+    public int RowCount
+    {
+        get { lock (_gate) return _rows.Count; }
+    }
     public string DetailText { get; private set; } = "";
 
     /// <summary>Where a shared log goes (the platform's share sheet in a debug build).</summary>
@@ -26,8 +37,11 @@ public sealed class UILoggerManger : IDisposable
     public void AddMessage(string text, string stackTrace, LogLevel type)
     {
         var record = new MessageLog(text, stackTrace, type);
-        _rows.Add((text, LogTypeColor(type), record));
-        _logMessageHeshSet.Add(record);
+        lock (_gate)
+        {
+            _rows.Add((text, LogTypeColor(type), record));
+            _logMessageHeshSet.Add(record);
+        }
     }
 
     public void ShowTraceMessage(string message, string trace) => DetailText = message + "\n" + trace;
@@ -42,7 +56,9 @@ public sealed class UILoggerManger : IDisposable
     public string LogText()
     {
         var sb = new StringBuilder();
-        foreach (var m in _logMessageHeshSet)
+        MessageLog[] records;
+        lock (_gate) records = _logMessageHeshSet.ToArray();
+        foreach (var m in records)
             sb.Append(m._logType).Append('\n').Append(m._logMessage).Append("\n__\n").Append(m._logTrace).Append("\n\n");
         return sb.ToString();
     }

@@ -53,8 +53,8 @@ public sealed class DialogManager : Behaviour
     public DialogType StartDialogType { get; set; } = DialogType.MAIN;
     /// <summary>Where registered screens are placed in the UI tree.</summary>
     public Widget? Layer { get; set; }
-    /// <summary>The screen's density in dots per inch, for the drag threshold.</summary>
-    public Func<float> ScreenDpi { get; set; } = () => 96f;
+    /// <summary>The screen's density in dots per inch, for the drag threshold: a 96 dpi desktop unit times the window's pixel ratio.</summary>
+    public Func<float> ScreenDpi { get; set; } = () => 96f * (UiSystem.Current?.Renderer.PixelRatio ?? 1f);
 
     public IReadOnlyList<DialogPair> GameDialogs => _table;
     /// <summary>Open screens, top first.</summary>

@@ -27,11 +27,13 @@ public static class MainSceneScreens
         var ui = UiSystem.Current ?? throw new InvalidOperationException("the screens need the UI system");
         var container = ui.Root.Add(new Widget("MainSceneUI"));
         container.Stretch();
+        container.Add(UI.Theme.Background("MainSceneBackground"));
         var screens = container.Add(new Widget("Screens"));
         screens.Stretch();
         var banners = container.Add(new Widget("Banners"));
         banners.Stretch();
         var overlay = container.Add(new SplashScreen());
+        if (Debugging.DebugWindowController.CreateIfEnabled() is { } debugMenu) container.Add(debugMenu);
 
         var go = new GameObject("DialogManager");
         var manager = go.AddComponent<DialogManager>();
@@ -42,7 +44,7 @@ public static class MainSceneScreens
         manager.Register(DialogType.MESSAGE, new MessageDialog());
         manager.Register(DialogType.SELECT_LEVEL, new WordGame.LevelSelect.SelectLevelDialog());
         foreach (var (type, make) in Factories) manager.Register(type, make());
-        foreach (var type in PlaceholderTypes)
+        foreach (var type in PlaceholderTypes.Append(StartDialogType))
             if (manager.GetDialog(type) == null) manager.Register(type, new PlaceholderDialog(type));
 
         var notifications = new GameObject("NotificationsManager").AddComponent<NotificationsManager>();

@@ -17,7 +17,7 @@ namespace Game.Online.Analytics;
 /// not on the white list). Analytics calls made before the online services' dependency check has ended are
 /// held until it has, never dropped.
 /// </summary>
-public class AndroidIosFirebaseAnalyticsManager : FirebasePart
+public partial class AndroidIosFirebaseAnalyticsManager : FirebasePart
 {
     private static readonly object Gate = new();
     private static readonly List<AnalyticsEvent> Events = new();
@@ -36,6 +36,7 @@ public class AndroidIosFirebaseAnalyticsManager : FirebasePart
 
     public static IAnalyticsService? Service { get; set; }
     public static IMetricsService? Metrics { get; set; }
+    public static IAttributionService? Attribution { get; set; }
 
     /// <summary>Whether the dependency check has ended (with any status); set by start-up.</summary>
     public static Func<bool> DependencyChecked { get; set; } = () => true;
@@ -337,6 +338,8 @@ public class AndroidIosFirebaseAnalyticsManager : FirebasePart
         InitialDataVersion = "";
         Service = null;
         Metrics = null;
+        Attribution = null;
+        MediationCountryCode = () => "";
         DependencyChecked = () => true;
         _waiting = false;
     }

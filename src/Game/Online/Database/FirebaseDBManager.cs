@@ -120,9 +120,15 @@ public class FirebaseDBManager : FirebasePart
     }
 
     /// <summary>A snapshot of <paramref name="path"/>; null while signed out (nothing is read). Fails on a time-out, cancel or error.</summary>
-    public static Task<DataSnapshot?> PullDataFromRTDB(string path)
+    public static Task<DataSnapshot?> PullDataFromRTDB(string path) => PullDataFromRTDB(path, requireSignIn: true);
+
+    /// <summary>
+    /// As <see cref="PullDataFromRTDB(string)"/>; with <paramref name="requireSignIn"/> false the read is made
+    /// signed out too, for nodes every player may read.
+    /// </summary>
+    public static Task<DataSnapshot?> PullDataFromRTDB(string path, bool requireSignIn)
     {
-        if (!AuthenticateManager.Authenticated) return Task.FromResult<DataSnapshot?>(null);
+        if (requireSignIn && !AuthenticateManager.Authenticated) return Task.FromResult<DataSnapshot?>(null);
         var tcs = new TaskCompletionSource<DataSnapshot?>();
         var race = TimedRace.Start(PullDataDelayMillis, () => tcs.TrySetException(new TimeoutException("Timeout while PullDataFromRTDB")));
         DB.GetReference(path).GetValue(r =>

@@ -22,6 +22,7 @@ public static class OnlineStartup
         }
         var services = OnlineServices.Start(url, profileDir, host.Dispatcher);
         TelemetryBinding.Bind(services);
+        WordGame.WordGameServices.AdditionalWords = new Database.AdditionalWordsDatabaseSource();
         Analytics.AndroidIosFirebaseAnalyticsManager.DependencyChecked = () => Foundation.FirebaseManagersParent.DependencyStatus.HasValue;
         host.Add(new Shutdown(services));
         StartupHooks.Register(StartupStage.BeforeFirstScene, () => FirebaseCrashlytics.EnsureInstance());

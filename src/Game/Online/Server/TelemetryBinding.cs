@@ -4,13 +4,15 @@ using Services.Telemetry;
 
 namespace Game.Online.Server;
 
-/// <summary>Points the analytics, metrics and crash wrappers at the profile's telemetry recorders.</summary>
+/// <summary>Points the analytics, metrics, attribution and crash wrappers at the profile's telemetry recorders.</summary>
 internal static class TelemetryBinding
 {
     public static void Bind(OnlineServices services)
     {
+        var metrics = new MetricsRecorder(services.ProfileDir);
         AndroidIosFirebaseAnalyticsManager.Service = new AnalyticsAdapter(new AnalyticsRecorder(services.ProfileDir));
-        AndroidIosFirebaseAnalyticsManager.Metrics = new MetricsAdapter(new MetricsRecorder(services.ProfileDir));
+        AndroidIosFirebaseAnalyticsManager.Metrics = new MetricsAdapter(metrics);
+        AndroidIosFirebaseAnalyticsManager.Attribution = new AttributionAdapter(metrics, OnlineServices.Dispatcher);
         FirebaseCrashlytics.Service = new CrashAdapter(new CrashRecorder(services.ProfileDir));
     }
 
@@ -21,12 +23,6 @@ internal static class TelemetryBinding
         public void SetUserProperty(string name, string value) => recorder.SetUserProperty(name, value);
         public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, object?>> parameters) => recorder.LogEvent(name, parameters);
         public void LogScreen(string screenName) => recorder.LogScreen(screenName);
-    }
-
-    private sealed class MetricsAdapter(MetricsRecorder recorder) : IMetricsService
-    {
-        public void SetUserProfileId(string id) => recorder.SetUserProfileId(id);
-        public void ReportEvent(string name, string? jsonValues) => recorder.ReportEvent(name, jsonValues);
     }
 
     private sealed class CrashAdapter(CrashRecorder recorder) : ICrashService

@@ -5,22 +5,36 @@ using Game.WordGame.Tutorials;
 
 namespace Game.WordGame.Classic;
 
-/// <summary>Registers the classic screen and its tutorial overlay with the screen stack, and the daily-star hook.</summary>
+/// <summary>Registers the classic screen and its tutorials with the screen stack, and the daily-star hook.</summary>
 public static class ClassicModule
 {
+    private static bool _registered;
+
     public static void Install()
     {
         WordGameServices.OnDailyStarCollected = DailyTaskManager.OnStarCollected;
         TutorialDialog.OpenStep = step => DialogManager.Instance?.Show(DialogType.INGAME_TUTORIALS, 0, true,
             new DialogDataBundle().Add(TutorialDialog.TUTORIAL_INDEX_TAG, step));
+        TutorialDialog.TargetsOfStep = step =>
+            DialogManager.Instance?.GetDialog(DialogType.GAME) is GameDialogWords game ? game.TutorialTargets(step) : Array.Empty<Engine.UI.Widget>();
+        WordGameServices.ShowBusyOverlay = sender => SplashScreen.Activate(sender, SplashScreen.ThemeType.light);
+        WordGameServices.HideBusyOverlay = SplashScreen.Deactivate;
         BoardWord.DescriptionOpener = (title, message) => DialogManager.Instance?.Show(DialogType.MESSAGE, 0, true,
             new DialogDataBundle().Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
                 .Add("source", "word_defini").Add("title", title).Add("message", message));
     }
 
-    /// <summary>Adds the screens to every main scene the screen framework builds.</summary>
+    /// <summary>The main menu; while it is still a stand-in, the configured start screen (level selection).</summary>
+    public static DialogType MainMenuType(DialogManager? manager) =>
+        manager != null && manager.GetDialog(DialogType.MAIN) is PlaceholderDialog ? manager.StartDialogType : DialogType.MAIN;
+
+    /// <summary>Adds the screens to every main scene the screen framework builds; a second call adds nothing.</summary>
     public static void RegisterScreens()
     {
+        if (_registered) return;
+        _registered = true;
         MainSceneScreens.Register(DialogType.GAME, () => new GameDialogWords());
+        MainSceneScreens.Register(DialogType.FIRST_TUTORIAL, () => new FirstTutorialDialog());
+        MainSceneScreens.Register(DialogType.INGAME_TUTORIALS, () => new TutorialDialog());
     }
 }

@@ -148,10 +148,7 @@ public partial class GameDialogWords
     }
 
     private static void LogKeyHintUsed(BoardWordData data) =>
-        AndroidIosFirebaseAnalyticsManager.LogEvent("key_hint_used", true, new Dictionary<string, object>
-        {
-            ["place"] = "lvls", ["word"] = data.UnmaskedText, ["masked"] = data.MaskedText, ["masked_count"] = data.MaskedSymbolsNumber,
-        });
+        AndroidIosFirebaseAnalyticsManager.LogKeyHintUsed("lvls", data.UnmaskedText, data.MaskedText, data.MaskedSymbolsNumber);
 
     public void ShowAutoHintsIfNeeded(int level)
     {

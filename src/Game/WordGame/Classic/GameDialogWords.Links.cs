@@ -67,5 +67,5 @@ public partial class GameDialogWords : Dialog, IABTestDialog
 
     protected virtual void OpenScreen(DialogType type) => Manager_?.Show(type, 0, false);
 
-    protected virtual void OpenMainMenu() => Manager_?.Show(DialogType.MAIN, 1, false);
+    protected virtual void OpenMainMenu() => Manager_?.Show(ClassicModule.MainMenuType(Manager_), 1, false);
 }

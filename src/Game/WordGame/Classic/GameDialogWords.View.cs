@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
 using Game.Foundation;
+using Game.Foundation.UI;
 using Game.MetaGame;
 using Game.WordGame.Board;
 using Game.WordGame.LetterRow;
@@ -14,6 +15,7 @@ namespace Game.WordGame.Classic;
 public partial class GameDialogWords
 {
     private readonly Image[] _stars = new Image[3];
+    private readonly IconView[] _starIcons = new IconView[3];
     private ParticleEmitter[] _starBursts = Array.Empty<ParticleEmitter>();
 
     public GameDialogWords() : base("GameDialogWords")
@@ -41,14 +43,17 @@ public partial class GameDialogWords
         shop.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(26, 26), new Vector2(1, 0.5f));
         shop.Clicked += OnShopClicked;
 
-        var starsRow = View.Add(new Widget("Stars"));
+        var starsRow = StarsRow = View.Add(new Widget("Stars"));
         starsRow.StretchTop(48, 68);
         var bursts = new List<ParticleEmitter>();
         for (int i = 0; i < 3; i++)
         {
-            var star = starsRow.Add(new Image("Star" + (i + 1), Color.White) { Texture = StarTexture.Unlit, PreserveAspect = true });
+            var star = starsRow.Add(new Image("Star" + (i + 1), Color.Transparent) { DrawBody = false });
             star.Place(new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 56, 0), new Vector2(44, 44));
             _stars[i] = star;
+            var icon = star.Add(new IconView("StarIcon", SpritesManager.DisabledStar));
+            icon.Stretch();
+            _starIcons[i] = icon;
             var burst = star.Add(new ParticleEmitter("StarBurst" + (i + 1)));
             burst.Stretch();
             bursts.Add(burst);
@@ -77,12 +82,12 @@ public partial class GameDialogWords
 
         var tools = View.Add(new Widget("Tools"));
         tools.StretchTop(56, 744, 16, 16);
-        var undo = ToolButton(tools, "CancelLastButton", Term("Undo"), 0, UiTheme.Secondary, UiTheme.SecondaryPressed);
+        var undo = ToolButton(tools, "CancelLastButton", Term("Undo"), 0, UiTheme.Secondary, UiTheme.SecondaryPressed, 56, 2);
         undo.Clicked += OnCancelLastPressed;
-        var reset = ToolButton(tools, "ResetWordButton", Term("Clear"), 1, UiTheme.Secondary, UiTheme.SecondaryPressed);
+        var reset = ToolButton(tools, "ResetWordButton", Term("Clear"), 1, UiTheme.Secondary, UiTheme.SecondaryPressed, 56, 2);
         reset.Clicked += OnResetWordPressed;
 
-        var helps = View.Add(new Widget("Helps"));
+        var helps = HelpsRow = View.Add(new Widget("Helps"));
         helps.StretchTop(64, 816, 16, 16);
         var hint = ToolButton(helps, "HintButton", Term("Hint"), 0, UiTheme.Primary, UiTheme.PrimaryPressed, 64);
         hint.Clicked += OnHintClicked;
@@ -98,20 +103,23 @@ public partial class GameDialogWords
         RewardView = View.Add(new RewardView("RewardView"));
         RewardView.Place(new Vector2(1, 0), new Vector2(-16, 128), new Vector2(96, 48));
 
+        KeyboardAllowed = () => Manager == null || Manager.TopDialogType == Game.Foundation.DialogType.GAME && !IsHiding;
         DataManager.OnCoinsChanged += ShowCoins;
         ShowCoins(DataManager.Instance?.Coins ?? 0);
     }
 
-    private static Button ToolButton(Widget parent, string name, string text, int index, Color color, Color pressed, float height = 56)
+    private static Button ToolButton(Widget parent, string name, string text, int index, Color color, Color pressed, float height = 56, int perRow = 3)
     {
         var b = parent.Add(new Button(name, text, color, pressed) { CornerRadius = UiTheme.ButtonRadius });
-        PlaceTool(b, index, height);
+        PlaceTool(b, index, height, perRow);
         return b;
     }
 
-    private static void PlaceTool(Widget w, int index, float height)
+    /// <summary>Buttons share the 508-unit row evenly.</summary>
+    private static void PlaceTool(Widget w, int index, float height, int perRow = 3)
     {
-        const float width = 160, gap = 14;
+        const float row = 508, gap = 14;
+        float width = (row - (perRow - 1) * gap) / perRow;
         w.Place(new Vector2(0, 0), new Vector2(index * (width + gap), 0), new Vector2(width, height), Vector2.Zero);
     }
 
@@ -140,10 +148,24 @@ public partial class GameDialogWords
     public Image Star2 => _stars[1];
     public Image Star3 => _stars[2];
     public RewardView RewardView { get; }
+    public Widget StarsRow { get; }
+    public Widget HelpsRow { get; }
+
+    /// <summary>The controls each in-game tutorial step lifts: the pick, the stars and next level, the paid helps.</summary>
+    public IEnumerable<Widget> TutorialTargets(int step) => step switch
+    {
+        1 => new Widget[] { ActualWord.UseSubmitButton ? ActualWord.SubmitContainer : ActualWord.AloneText, ActualWordPickable },
+        2 => new Widget[] { StarsRow, ActualLevelWidget },
+        3 => new Widget[] { HelpsRow },
+        _ => Array.Empty<Widget>(),
+    };
 
     private void ShowCoins(int coins) => CoinsValue.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private void SetStarImage(int index, bool lit) => _stars[index].Texture = lit ? StarTexture.Lit : StarTexture.Unlit;
+    private void SetStarImage(int index, bool lit) => _starIcons[index].Kind = lit ? SpritesManager.EnabledStar : SpritesManager.DisabledStar;
+
+    /// <summary>Whether star <paramref name="index"/> shows lit.</summary>
+    public bool StarShownLit(int index) => _starIcons[index].Kind == SpritesManager.EnabledStar;
 
     private Vector2 StarPosition(int index) => _stars[index].Rect.Center;
 
@@ -173,8 +195,8 @@ public partial class GameDialogWords
         }
     }
 
-    /// <summary>Whether the screen takes keyboard letters now (the screen stack decides).</summary>
-    public Func<bool> KeyboardAllowed { get; set; } = () => true;
+    /// <summary>Whether the screen takes keyboard letters now: only while it is the top screen of its stack.</summary>
+    public Func<bool> KeyboardAllowed { get; set; }
 
     /// <summary>Per frame while shown.</summary>
     protected virtual void OnFrame(UiFrame frame)

@@ -56,6 +56,7 @@ public partial class GameDialogWords
         _startLevel = startLevel;
         _hasShowBundle = hasBundle;
 
+        ShowCoins(Data.Coins);
         ActualWordsBoard.SetShowWordDescriptions(Lang is "en" or "ru");
         ActualWord.UpdateSubmit();
         if (ActualWord.NeedShowTip && Data.CurrentScore > 5) ActualWord.NeedShowTip = false;
@@ -116,7 +117,7 @@ public partial class GameDialogWords
             ShowAutoHintsIfNeeded(level);
             ShowEmptyTilesIfNeeded();
         }
-        AndroidIosFirebaseAnalyticsManager.SendEvent("load_level", "level", level);
+        AndroidIosFirebaseAnalyticsManager.LoadLevelHit(level);
     }
 
     private static bool SameRecords(IReadOnlyList<BoardWordData> a, IReadOnlyList<BoardWordData> b)
@@ -163,7 +164,7 @@ public partial class GameDialogWords
         int last = data.GetLastAvailableLevel();
         if (!LevelManager.IsNewLevelAvailable()) return;
         data.SetLastAvailableLevel(last + 1);
-        AndroidIosFirebaseAnalyticsManager.SendEvent("unlock_level", "level", last + 1);
+        AndroidIosFirebaseAnalyticsManager.UnlockLevelHit(last + 1);
     }
 
     // ---- stars, title and header ----

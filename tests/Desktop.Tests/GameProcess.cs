@@ -1,0 +1,42 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>Runs the built player program (or xvfb-run around it) as a child process.</summary>
+internal static class GameProcess
+{
+    public static string ProgramDll => Path.Combine(AppContext.BaseDirectory, "WordWeave.dll");
+
+    /// <summary>The committed automation scripts, copied next to the tests.</summary>
+    public static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "Scripts", name);
+
+    public static async Task<(int Code, string Output)> Run(string file, string[] args, string? workingDirectory = null, int timeoutSeconds = 120)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{file} did not finish within {timeoutSeconds} s");
+        }
+        return (p.ExitCode, await stderr + await stdout);
+    }
+
+    public static Task<(int Code, string Output)> RunHeadless(string[] args, string? workingDirectory = null) =>
+        Run("dotnet", new[] { ProgramDll, "--headless" }.Concat(args).ToArray(), workingDirectory);
+
+    public static Task<(int Code, string Output)> RunInWindow(params string[] args) =>
+        Run("xvfb-run", new[] { "-a", "-s", "-screen 0 540x960x24", "dotnet", ProgramDll }.Concat(args).ToArray());
+
+    public static bool HasXvfb() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, "xvfb-run")));
+}
