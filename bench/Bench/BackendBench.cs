@@ -10,7 +10,8 @@ namespace Bench;
 
 /// <summary>
 /// 200 listeners on one database node and 1,000 writes a second to it, all on loopback: latency from the
-/// start of a write to each listener hearing it (targets p50 under 2 ms, p99 under 20 ms).
+/// start of a write to each listener hearing it (targets p50 under 2 ms, p99 under 20 ms), measured after a
+/// warm-up at the same load.
 /// </summary>
 public sealed class BackendBench : IBenchmark
 {
@@ -68,8 +69,8 @@ public sealed class BackendBench : IBenchmark
         while (Volatile.Read(ref ready) < listenerCount && wait.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(10);
         Console.WriteLine($"listeners open: {ready}/{listenerCount} in {wait.ElapsedMilliseconds} ms");
 
-        // A second of the same load first, so the run measures the server at work rather than its code being
-        // compiled and tuned on the first few thousand events.
+        // Three seconds of the same load first, so the run measures the server at work rather than its code
+        // being compiled and tuned on the first few thousand events.
         int warmWrites = 3 * rate;
         Console.WriteLine($"warm-up: {warmWrites} writes (not counted)");
         await WriteAsync(http, node, warmWrites, rate, null);
