@@ -7,68 +7,133 @@ using Game.Foundation.Loading;
 namespace Bench;
 
 /// <summary>
-/// A cold start to the main scene, headless, on a hand-stepped clock: the loading sequence's fixed waits pass as
-/// simulated time, so the wall time measured is the game's own work. Prints each phase's wall time beside the
-/// simulated seconds it spanned.
+/// A player's cold start, headless: the embedded backend started as the desktop program starts it, the game
+/// installed on a new profile, then frames paced at 60 per second on the real clock until the main scene is up
+/// and the loading scene gone. Run it alone (<c>bench startup</c>) so the process is cold and JIT counts.
+/// Per loading phase it prints the real time the phase lasted, the main thread's own work in it (time inside
+/// frames, not the idle time between them), and the fixed waits the phase is allowed. The target is on the sum
+/// of the main thread's work: everything but the specified waits. <c>--trace</c> prints every log line with its time.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
     public string Name => "startup";
-    public string Description => "cold start to the main scene (own work under 300 ms)";
+    public string Description => "cold start to the main scene with the embedded backend (own work under 300 ms)";
 
     private const double TargetMs = 300;
+    private const double TimeoutSeconds = 60;
+
+    /// <summary>The log lines that end each phase, with the phase's name and its fixed waits.</summary>
+    private static readonly (string Line, string Phase, string Waits)[] Phases =
+    {
+        ("Loading progress 8", "first frame", "one frame"),
+        ("Loading progress 27", "sign-in", "polls of 0.5 s, up to 10"),
+        ("Loading progress 52", "dependency check", "polls of 0.1 s, up to 50"),
+        ("Loading progress 71", "data", "start-up sync: polls of 0.5 s, up to 10"),
+        (LoadingScene.ConfigWaitEndedLine, "remote-configuration wait", "polls of 0.1 s until splash delay + 3 s"),
+        ("Loading progress 88", "analytics filters", "none"),
+        ("Loading progress 100", "consent", "the player's answer (when asked)"),
+        ("Main scene loaded", "main scene load", "frames until loaded"),
+    };
 
     public int Run(string[] args)
     {
+        bool trace = args.Contains("--trace");
         var profile = Path.Combine(Path.GetTempPath(), "wordweave-startup-" + Guid.NewGuid().ToString("N"));
         bool console = Log.ToConsole;
         Log.ToConsole = false;
-        var marks = new List<(string Name, double WallMs, double GameSeconds)>();
-        var watch = new Stopwatch();
+        var rows = new List<(string Phase, string Waits, double WallMs, double WorkMs, int Frames)>();
+        var total = Stopwatch.StartNew();
+        double work = 0, phaseWork = 0, phaseStart = 0;
+        int phaseFrames = 0, next = 0;
+
+        void EndPhase(string phase, string waits)
+        {
+            double now = total.Elapsed.TotalMilliseconds;
+            rows.Add((phase, waits, now - phaseStart, phaseWork, phaseFrames));
+            phaseStart = now;
+            phaseWork = 0;
+            phaseFrames = 0;
+        }
+
+        void Mark(LogLevel level, string message)
+        {
+            if (trace) System.Console.WriteLine($"  {total.Elapsed.TotalMilliseconds,8:F1} ms  {message}");
+            // Work up to the mark belongs to the phase it ends; the rest of the frame goes to the next one.
+            if (next < Phases.Length && message.StartsWith(Phases[next].Line, StringComparison.Ordinal))
+            {
+                double inFrame = total.Elapsed.TotalMilliseconds - _frameStart;
+                phaseWork += inFrame;
+                EndPhase(Phases[next].Phase, Phases[next].Waits);
+                phaseWork -= inFrame;
+                next++;
+            }
+        }
+
+        Task<(Uri Url, IAsyncDisposable Handle)>? backend = null;
+        double backendReadyMs = 0;
         try
         {
-            using var host = new EngineHost(new NullPlatform(), new GameClock(manualRealtime: true), new Engine.Core.MainThreadDispatcher());
-            void Mark(LogLevel level, string message)
+            // As the desktop program: the backend starts on the thread pool while the game installs, and the
+            // install waits for its address only where the online services are bound.
+            backend = Task.Run(async () =>
             {
-                if (message.StartsWith("Loading progress ", StringComparison.Ordinal) || message == "Main scene loaded")
-                    marks.Add((message, watch.Elapsed.TotalMilliseconds, host.Clock.Time));
-            }
+                var started = await Backend.EmbeddedBackend.StartAsync(Path.Combine(profile, "backend"));
+                backendReadyMs = total.Elapsed.TotalMilliseconds;
+                return started;
+            });
             Log.Written += Mark;
-            watch.Start();
-            GameBootstrap.Install(host, new LaunchOptions { Headless = true, ProfileDir = profile, Language = "en" });
-            marks.Add(("installed", watch.Elapsed.TotalMilliseconds, host.Clock.Time));
-            int frames = 0;
-            while (!(SceneManager.GetScene("MainScene") != null && SceneManager.GetScene(LoadingScene.LoadingSceneName) == null) && frames < 60 * 60)
-            {
-                host.Frame(1f / 60f);
-                frames++;
-            }
-            watch.Stop();
-            Log.Written -= Mark;
-            marks.Add(("loading scene unloaded", watch.Elapsed.TotalMilliseconds, host.Clock.Time));
+            using var host = new EngineHost(new NullPlatform());
+            Engine.UI.UiSystem.Install(host);
+            var options = new LaunchOptions { Headless = true, ProfileDir = profile, Language = "en" };
+            _frameStart = total.Elapsed.TotalMilliseconds;
+            GameBootstrap.Install(host, options, backend.ContinueWith(t => t.Result.Url.ToString(), TaskScheduler.Default));
+            phaseWork = total.Elapsed.TotalMilliseconds - _frameStart;
+            work += phaseWork;
+            EndPhase("install, backend start", "none");
 
-            System.Console.WriteLine($"{"phase",-28} {"wall ms",9} {"game s",8}   fixed waits of the phase");
-            string[] waits =
+            int frames = 0;
+            double last = total.Elapsed.TotalSeconds;
+            while (!(SceneManager.GetScene(LoadingScene.MainSceneName) != null && SceneManager.GetScene(LoadingScene.LoadingSceneName) == null))
             {
-                "", "", "sign-in: up to 10 x 0.5 s", "dependency check: up to 50 x 0.1 s", "word data, rewards, duel data, sync: up to 10 x 0.5 s",
-                "remote configuration: until splash delay + 3 s", "consent (not asked)", "main scene load", "",
-            };
-            for (int i = 0; i < marks.Count; i++)
-            {
-                double wall = marks[i].WallMs - (i > 0 ? marks[i - 1].WallMs : 0);
-                double game = marks[i].GameSeconds - (i > 0 ? marks[i - 1].GameSeconds : 0);
-                System.Console.WriteLine($"{marks[i].Name,-28} {wall,9:F1} {game,8:F2}   {(i < waits.Length ? waits[i] : "")}");
+                if (total.Elapsed.TotalSeconds > TimeoutSeconds)
+                {
+                    System.Console.WriteLine($"no main scene after {TimeoutSeconds} s");
+                    return 1;
+                }
+                double now = total.Elapsed.TotalSeconds;
+                float delta = frames == 0 ? 1f / 60f : (float)(now - last);
+                last = now;
+                _frameStart = total.Elapsed.TotalMilliseconds;
+                host.Frame(delta);
+                double spent = total.Elapsed.TotalMilliseconds - _frameStart;
+                phaseWork += spent;
+                work += spent;
+                phaseFrames++;
+                frames++;
+                double wait = now + 1.0 / 60 - total.Elapsed.TotalSeconds;
+                if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
-            double total = watch.Elapsed.TotalMilliseconds;
-            System.Console.WriteLine($"total wall {total:F1} ms over {frames} frames ({host.Clock.Time:F2} s of game time); target {TargetMs} ms");
-            bool ok = SceneManager.GetScene("MainScene") != null && total < TargetMs;
+            Log.Written -= Mark;
+            EndPhase("loading scene unload", "frames until unloaded");
+
+            System.Console.WriteLine($"{"phase",-28} {"lasted ms",10} {"work ms",8} {"frames",6}   fixed waits of the phase");
+            foreach (var r in rows)
+                System.Console.WriteLine($"{r.Phase,-28} {r.WallMs,10:F1} {r.WorkMs,8:F1} {r.Frames,6}   {r.Waits}");
+            System.Console.WriteLine($"the embedded backend was listening {backendReadyMs:F1} ms after the start");
+            System.Console.WriteLine($"own work {work:F1} ms (target {TargetMs} ms) in {total.Elapsed.TotalSeconds:F2} s to the main scene, {frames} frames");
+            bool ok = next == Phases.Length && work < TargetMs;
+            if (next < Phases.Length) System.Console.WriteLine($"the phase '{Phases[next].Phase}' never ended");
             System.Console.WriteLine(ok ? "ok" : "MISSED");
             return ok ? 0 : 1;
         }
         finally
         {
+            Log.Written -= Mark;
             Log.ToConsole = console;
+            if (backend is { IsCompletedSuccessfully: true }) backend.Result.Handle.DisposeAsync().AsTask().GetAwaiter().GetResult();
             try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
+
+    private double _frameStart;
 }

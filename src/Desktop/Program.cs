@@ -26,9 +26,10 @@ public static class Program
         }
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         IAudio? audio = null;
-        IAsyncDisposable? backend = null;
+        Task<(Uri Url, IAsyncDisposable Handle)>? backend = null;
         try
         {
+            // The backend starts on the thread pool while the window opens and the game installs.
             backend = StartEmbeddedBackendUnlessGiven(options);
             RaylibPlatform? window = null;
             IPlatform platform;
@@ -57,7 +58,7 @@ public static class Program
             var ui = UiSystem.Install(host);
             if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root);
             else if (options.Extra.ContainsKey("--demo")) host.Add(new DemoScene(() => host.Renderer));
-            else GameBootstrap.Install(host, options);
+            else GameBootstrap.Install(host, options, backend == null ? null : AddressOf(backend));
             if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null);
 
             var screenshot = ScheduleScreenshot(host, window, options);
@@ -73,20 +74,37 @@ public static class Program
         finally
         {
             audio?.Dispose();
-            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            StopBackend(backend);
             Log.CloseFile();
         }
     }
 
     /// <summary>Without --backend, the backend runs inside this process with its data in the profile folder.</summary>
-    private static IAsyncDisposable? StartEmbeddedBackendUnlessGiven(LaunchOptions options)
+    private static Task<(Uri Url, IAsyncDisposable Handle)>? StartEmbeddedBackendUnlessGiven(LaunchOptions options)
     {
         if (!string.IsNullOrEmpty(options.BackendUrl)) return null;
         var dataDir = Path.Combine(options.ResolveProfileDir(), "backend");
-        var (url, handle) = Backend.EmbeddedBackend.StartAsync(dataDir).GetAwaiter().GetResult();
-        options.BackendUrl = url.ToString();
+        return Task.Run(() => Backend.EmbeddedBackend.StartAsync(dataDir));
+    }
+
+    private static async Task<string> AddressOf(Task<(Uri Url, IAsyncDisposable Handle)> backend)
+    {
+        var (url, _) = await backend.ConfigureAwait(false);
         Log.Info($"embedded backend at {url}");
-        return handle;
+        return url.ToString();
+    }
+
+    private static void StopBackend(Task<(Uri Url, IAsyncDisposable Handle)>? backend)
+    {
+        if (backend == null) return;
+        try
+        {
+            backend.GetAwaiter().GetResult().Handle.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "embedded backend");
+        }
     }
 
     private static ScreenshotOnExit? ScheduleScreenshot(EngineHost host, RaylibPlatform? window, LaunchOptions options)

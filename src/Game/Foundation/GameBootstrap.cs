@@ -20,7 +20,14 @@ namespace Game.Foundation;
 public static class GameBootstrap
 {
     /// <summary>Opens the profile, installs the stores, templates, scenes and start-up hooks, and starts loading.</summary>
-    public static void Install(EngineHost host, LaunchOptions options)
+    public static void Install(EngineHost host, LaunchOptions options) => Install(host, options, null);
+
+    /// <summary>
+    /// As <see cref="Install(EngineHost, LaunchOptions)"/>, while the embedded backend is still starting: the work
+    /// that needs no backend address (profile, stores, terms, settings) runs first, alongside the backend's own
+    /// start, and the address is awaited only where the online services are bound.
+    /// </summary>
+    public static void Install(EngineHost host, LaunchOptions options, Task<string>? backendStarting)
     {
         var profile = ProfileFolder.Open(options.ProfileDir);
         Log.Info($"game starting, profile {profile.Path}");
@@ -30,18 +37,31 @@ public static class GameBootstrap
         DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));
         Debugging.Helper.DataFolder = profile.Path;
         Debugging.DebugTools.Configure(options);
+        LoadTerms(options.Language);
+        _ = CXSettings.Instance;
+        if (backendStarting != null) options.BackendUrl = backendStarting.GetAwaiter().GetResult();
         OnlineStartup.Install(host, options.BackendUrl, profile.Path);
-        InstallCommon(options.Language);
+        RegisterGame();
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
     }
 
     /// <summary>Everything but the profile: localization, templates, scenes, hooks and links (tests use it too).</summary>
     public static void InstallCommon(string? language)
     {
+        LoadTerms(language);
+        RegisterGame();
+    }
+
+    private static void LoadTerms(string? language)
+    {
         LocalizationService.Current = new LocalizationService();
         LocalizationService.Current.Load();
         if (!string.IsNullOrEmpty(language)) LocalizationService.Current.SetLanguage(language);
+    }
 
+    /// <summary>Templates, scenes, start-up hooks and the links between subsystems.</summary>
+    private static void RegisterGame()
+    {
         Prefabs.Register(CustomLoading.TemplateName, (Action<GameObject>)CustomLoading.Build);
         Prefabs.Register(HostManager.TemplateName, (Action<GameObject>)(go => go.AddComponent<HostManager>()));
         Prefabs.Register(MatchNetworkManager.TemplateName, (Action<GameObject>)(go => go.AddComponent<MatchNetworkManager>()));
@@ -49,6 +69,7 @@ public static class GameBootstrap
 
         var settings = CXSettings.Instance;
         MainSceneContent.OpenFirstScreen = Screens.MainSceneScreens.OpenFirstScreen;
+        LoadingView.FirstScreenUp = () => Screens.DialogManager.Instance is not { } screens || screens.TopDialogType != null;
         Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
         WordGame.Classic.ClassicModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);

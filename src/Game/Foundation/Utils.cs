@@ -54,6 +54,27 @@ public static class Utils
     /// <summary>The player is still before the first level.</summary>
     public static bool IsFirstTutorial() => (DataManager.Instance?.GetLastAvailableLevel() ?? 0) <= 0;
 
+    /// <summary>Shows or hides every screen object of the array; empty slots are skipped.</summary>
+    public static void SetActive(Engine.UI.Widget?[] objects, bool active)
+    {
+        foreach (var o in objects)
+            if (o is { IsDestroyed: false }) o.Active = active;
+    }
+
+    /// <summary>Activates or deactivates every scene object of the array; empty slots are skipped.</summary>
+    public static void SetActive(Engine.Scenes.GameObject?[] objects, bool active)
+    {
+        foreach (var o in objects)
+            if (o is { IsDestroyed: false }) o.SetActive(active);
+    }
+
+    /// <summary>Activates or deactivates the objects that carry the components of the list.</summary>
+    public static void SetActive<T>(IEnumerable<T?> components, bool active) where T : Engine.Scenes.Component
+    {
+        foreach (var c in components)
+            if (c is { IsDestroyed: false }) c.GameObject.SetActive(active);
+    }
+
     /// <summary>Lowers every text of the array in place and returns it.</summary>
     public static string[] ToLower(string[] strings)
     {

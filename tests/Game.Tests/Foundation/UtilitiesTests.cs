@@ -109,4 +109,26 @@ public class UtilitiesTests
         Assert.Equal("en/nothing_here.txt", Engine.Storage.Prefs.GetString("File_Path_en/nothing_here.txt", ""));
         Assert.Contains("Error while reading file: en/nothing_here.txt", Game.Online.Crash.FirebaseCrashlytics.RecordedExceptions.Single().Message);
     }
+
+    [Fact]
+    public void SetActiveSwitchesEveryObjectAndSkipsEmptySlots()
+    {
+        FoundationWorld.Reset();
+        var widgets = new Engine.UI.Widget?[] { new("A"), null, new("B") { Active = false } };
+        Utils.SetActive(widgets, false);
+        Assert.All(widgets.OfType<Engine.UI.Widget>(), w => Assert.False(w.Active));
+        Utils.SetActive(widgets, true);
+        Assert.All(widgets.OfType<Engine.UI.Widget>(), w => Assert.True(w.Active));
+
+        using var host = FoundationWorld.Host();
+        var objects = new Engine.Scenes.GameObject?[] { new("X"), null, new("Y") };
+        Utils.SetActive(objects, false);
+        Assert.All(objects.OfType<Engine.Scenes.GameObject>(), o => Assert.False(o.ActiveSelf));
+
+        var carried = new List<HostManager?> { new Engine.Scenes.GameObject("P").AddComponent<HostManager>(), null };
+        Utils.SetActive(carried, false);
+        Assert.False(carried[0]!.GameObject.ActiveSelf);
+        Utils.SetActive(carried, true);
+        Assert.True(carried[0]!.GameObject.ActiveSelf);
+    }
 }

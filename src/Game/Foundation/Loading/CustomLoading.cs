@@ -2,6 +2,7 @@ using System.Collections;
 using Engine.Core;
 using Engine.Routines;
 using Engine.Scenes;
+using Engine.UI;
 using Game.Ads;
 using Game.Competitive;
 using Game.MetaGame;
@@ -25,13 +26,19 @@ public class CustomLoading : LoadingCustomizerBase
     public const int SyncPolls = 10;
     public const float SyncPollSeconds = 0.5f;
 
+    public const string LoadingTerm = "Loading simple";
+
     private GameObject? _gdprQuestion;
     private Action? _consentAction;
+    private LoadingView? _view;
 
-    /// <summary>The loading message as shown.</summary>
-    public string LoadingText { get; private set; } = "Loading";
+    /// <summary>The loading message; the template starts it with one dot, as the first change brings two.</summary>
+    public string LoadingText { get; private set; } = LoadingWord() + ".";
 
     public GameObject? GdprQuestion => _gdprQuestion;
+
+    /// <summary>The screen's drawn part (none without a UI system, as in tests of the sequence alone).</summary>
+    public LoadingView? View => _view;
 
     /// <summary>Runs the word data load of the current language; set at start-up by the word engine.</summary>
     public static Func<IEnumerator>? LoadWordData { get; set; }
@@ -48,7 +55,21 @@ public class CustomLoading : LoadingCustomizerBase
     {
         foreach (var child in GameObject.Children)
             if (child.Name == "GDPRQuestion") _gdprQuestion = child;
+        if (UiSystem.Current is { } ui)
+        {
+            _view = ui.Root.Add(new LoadingView(this));
+            _view.SendToBack();
+        }
     }
+
+    protected override void OnDestroy()
+    {
+        _view?.Release();
+        _view = null;
+    }
+
+    private static string LoadingWord() =>
+        GameLanguage.Term(LoadingTerm) is { Length: > 0 } text ? text : "Loading";
 
     public override void OnRequestGDPRConsent(Action<bool?> consentAction)
     {
@@ -157,9 +178,7 @@ public class CustomLoading : LoadingCustomizerBase
         long a = (long)Math.Floor(t * 2), b = (long)Math.Floor((t - clock.UnscaledDeltaTime) * 2);
         if (b < a)
         {
-            var term = GameLanguage.Term("Loading simple");
-            if (string.IsNullOrEmpty(term)) term = "Loading";
-            LoadingText = term + new string('.', (int)(a % 3) + 1);
+            LoadingText = LoadingWord() + new string('.', (int)(a % 3) + 1);
         }
     }
 }

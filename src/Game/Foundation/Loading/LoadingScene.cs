@@ -18,6 +18,8 @@ public class LoadingScene : Behaviour
     public const float DependencyPollSeconds = 0.1f;
     public const float ConfigPollSeconds = 0.1f;
     public const float ConfigWaitExtraSeconds = 3f;
+    /// <summary>Written when the remote-configuration wait ends, fetched or not.</summary>
+    public const string ConfigWaitEndedLine = "Remote configuration wait over";
 
     private static bool _initialized;
 
@@ -98,6 +100,7 @@ public class LoadingScene : Behaviour
         float diff = (float)(CXSettings.Instance.splashDelay - (clock.Time - startTime) + ConfigWaitExtraSeconds);
         for (int i = 0; diff > i * ConfigPollSeconds && !RCManager.IsFetched; i++)
             yield return new WaitForSeconds(ConfigPollSeconds);
+        Log.Info($"{ConfigWaitEndedLine}, {(RCManager.IsFetched ? "fetched" : "not fetched")}");
 
         AndroidIosFirebaseAnalyticsManager.UpdateFilters();
         Progress(88);
