@@ -342,6 +342,7 @@ public partial class GameDialogWords
             if (ActualWordsBoard.GetShowedWords().Any(d => d.UnmaskedText == lower && d.Type is BoardWordType.Hinted or BoardWordType.HintedOpponent))
                 StartKeyCooldown();
             AddAndSaveWord(lower);
+            FlyWordToBoard(lower);
             EnteringWordsTimeObserver.OnWordSubmited();
             result = "success";
         }
