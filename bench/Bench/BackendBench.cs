@@ -10,7 +10,8 @@ namespace Bench;
 
 /// <summary>
 /// 200 listeners on one database node and 1,000 writes a second to it, all on loopback: latency from the
-/// start of a write to each listener hearing it (targets p50 under 2 ms, p99 under 20 ms).
+/// start of a write to each listener hearing it (targets p50 under 2 ms, p99 under 20 ms), measured after a
+/// warm-up at the same load.
 /// </summary>
 public sealed class BackendBench : IBenchmark
 {
@@ -36,6 +37,9 @@ public sealed class BackendBench : IBenchmark
         var token = session.RootElement.GetProperty("idToken").GetString()!;
         var node = $"db/saves/{uid}/bench.json?auth={Uri.EscapeDataString(token)}";
 
+        // Only writes sent after this count; the warm-up writes before it are heard and dropped.
+        long measureFrom = long.MaxValue;
+        long warmHeard = 0;
         var latencies = new ConcurrentQueue<double>();
         using var stop = new CancellationTokenSource();
         int ready = 0;
@@ -54,8 +58,9 @@ public sealed class BackendBench : IBenchmark
                     long now = Stopwatch.GetTimestamp();
                     if (first) { first = false; Interlocked.Increment(ref ready); continue; }
                     var num = line.AsSpan(25, line.Length - 26);
-                    if (long.TryParse(num, NumberStyles.None, CultureInfo.InvariantCulture, out var sent))
-                        latencies.Enqueue(Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds);
+                    if (!long.TryParse(num, NumberStyles.None, CultureInfo.InvariantCulture, out var sent)) continue;
+                    if (sent >= Volatile.Read(ref measureFrom)) latencies.Enqueue(Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds);
+                    else Interlocked.Increment(ref warmHeard);
                 }
             }
             catch (OperationCanceledException) { }
@@ -64,30 +69,19 @@ public sealed class BackendBench : IBenchmark
         while (Volatile.Read(ref ready) < listenerCount && wait.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(10);
         Console.WriteLine($"listeners open: {ready}/{listenerCount} in {wait.ElapsedMilliseconds} ms");
 
+        // Three seconds of the same load first, so the run measures the server at work rather than its code
+        // being compiled and tuned on the first few thousand events.
+        int warmWrites = 3 * rate;
+        Console.WriteLine($"warm-up: {warmWrites} writes (not counted)");
+        await WriteAsync(http, node, warmWrites, rate, null);
+        var settle = Stopwatch.StartNew();
+        while (Interlocked.Read(ref warmHeard) < (long)warmWrites * listenerCount && settle.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
+        Volatile.Write(ref measureFrom, Stopwatch.GetTimestamp());
+
         int total = (int)(rate * seconds);
         var writeTimes = new ConcurrentQueue<double>();
-        const int writers = 16;
-        var clock = Stopwatch.StartNew();
-        int next = 0;
-        var writerTasks = Enumerable.Range(0, writers).Select(_ => Task.Run(async () =>
-        {
-            while (true)
-            {
-                int i = Interlocked.Increment(ref next) - 1;
-                if (i >= total) return;
-                var due = TimeSpan.FromSeconds(i / (double)rate);
-                var ahead = due - clock.Elapsed;
-                if (ahead > TimeSpan.FromMilliseconds(1)) await Task.Delay(ahead);
-                else while (clock.Elapsed < due) Thread.SpinWait(50);
-                long start = Stopwatch.GetTimestamp();
-                using var content = new StringContent(start.ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json");
-                using var resp = await http.PutAsync(node, content);
-                writeTimes.Enqueue(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            }
-        })).ToArray();
-        await Task.WhenAll(writerTasks);
-        var elapsed = clock.Elapsed.TotalSeconds;
-        var settle = Stopwatch.StartNew();
+        var elapsed = await WriteAsync(http, node, total, rate, writeTimes);
+        settle.Restart();
         long expected = (long)total * listenerCount;
         while (latencies.Count < expected && settle.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
         stop.Cancel();
@@ -105,5 +99,31 @@ public sealed class BackendBench : IBenchmark
         bool ok = l.Length >= expected * 0.99 && P(l, 0.5) < 2 && P(l, 0.99) < 20;
         Console.WriteLine(ok ? "targets met (p50 < 2 ms, p99 < 20 ms)" : "targets missed (p50 < 2 ms, p99 < 20 ms)");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>Writes <paramref name="total"/> values at <paramref name="rate"/> a second from 16 writers; returns the seconds taken.</summary>
+    private static async Task<double> WriteAsync(HttpClient http, string node, int total, int rate, ConcurrentQueue<double>? roundTrips)
+    {
+        const int writers = 16;
+        var clock = Stopwatch.StartNew();
+        int next = 0;
+        var writerTasks = Enumerable.Range(0, writers).Select(_ => Task.Run(async () =>
+        {
+            while (true)
+            {
+                int i = Interlocked.Increment(ref next) - 1;
+                if (i >= total) return;
+                var due = TimeSpan.FromSeconds(i / (double)rate);
+                var ahead = due - clock.Elapsed;
+                if (ahead > TimeSpan.FromMilliseconds(1)) await Task.Delay(ahead);
+                else while (clock.Elapsed < due) Thread.SpinWait(50);
+                long start = Stopwatch.GetTimestamp();
+                using var content = new StringContent(start.ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json");
+                using var resp = await http.PutAsync(node, content);
+                roundTrips?.Enqueue(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        })).ToArray();
+        await Task.WhenAll(writerTasks);
+        return clock.Elapsed.TotalSeconds;
     }
 }

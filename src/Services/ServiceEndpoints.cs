@@ -9,7 +9,8 @@ public sealed record ServiceEndpoints(Uri BaseUrl)
     public string DatabaseUrl => Base + "db/";
     /// <summary>Address of a game function: the template with {0} replaced by the function's name.</summary>
     public string FunctionUrlTemplate => Base + "functions/{0}";
-    public string FunctionUrl(string name) => string.Format(System.Globalization.CultureInfo.InvariantCulture, FunctionUrlTemplate, name);
+    /// <summary>The name is escaped, so that no name can reach outside the functions path.</summary>
+    public string FunctionUrl(string name) => FunctionUrlTemplate.Replace("{0}", Uri.EscapeDataString(name), StringComparison.Ordinal);
     public string CustomSettingsUrl => Base + "customSettings";
     public string RemoteConfigFetchUrl => Base + "remoteconfig/v1/fetch";
     public string MessagingUrl(string operation) => Base + "messaging/v1/" + operation;

@@ -91,6 +91,15 @@ public sealed class FunctionTests
         Assert.Contains("404", missing.Error!.Message);
     }
 
+    [Theory]
+    [InlineData("getTime", "http://127.0.0.1:5000/functions/getTime")]
+    [InlineData("../db/users", "http://127.0.0.1:5000/functions/..%2Fdb%2Fusers")]
+    [InlineData("a?b=1#c", "http://127.0.0.1:5000/functions/a%3Fb%3D1%23c")]
+    public void FunctionNamesStayInsideTheFunctionsPath(string name, string url)
+    {
+        Assert.Equal(url, new ServiceEndpoints(new Uri("http://127.0.0.1:5000/")).FunctionUrl(name));
+    }
+
     [Fact]
     public void FormPutsTheBearerAndContentTypeFieldsInPlace()
     {

@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using Engine.Core;
+using Engine.UI;
 using Services;
 using Services.Ads;
 using Services.Messaging;

@@ -22,18 +22,11 @@ public sealed class FindableIndex
         for (int i = 0; i < words.Count; i++)
         {
             LetterSlots.TryBuild(words[i], lang, out _vectors[i], out _, out _);
-            _masks[i] = Mask(_vectors[i]);
+            _masks[i] = LetterSlots.MaskOf(_vectors[i]);
         }
     }
 
     public IReadOnlyList<string> Words => _words;
-
-    private static ulong Mask(byte[] v)
-    {
-        ulong m = 0;
-        for (int s = 0; s < LetterSlots.SlotCount; s++) if (v[s] > 0) m |= 1UL << (s % 64);
-        return m;
-    }
 
     public List<string> Findable(string text) => FindableIndexes(text).Select(i => _words[i]).ToList();
 
@@ -41,7 +34,7 @@ public sealed class FindableIndex
     {
         var result = new List<int>();
         if (!LetterSlots.TryBuild(text, _lang, out var v, out _, out _)) return result;
-        ulong mask = Mask(v);
+        ulong mask = LetterSlots.MaskOf(v);
         for (int i = 0; i < _words.Count; i++)
         {
             if ((_masks[i] & ~mask) != 0 || _words[i].Length > text.Length) continue;

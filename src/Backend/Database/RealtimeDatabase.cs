@@ -11,7 +11,8 @@ internal sealed class RealtimeDatabase : IDisposable
     private readonly DataTree _tree;
     private readonly TimeProvider _time;
     private readonly PushIds _pushIds = new();
-    private readonly Dictionary<string, List<Listener>> _groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ListenerGroup> _groups = new(StringComparer.Ordinal);
+    private readonly ListenerFanOut _fanOut;
 
     public AccessRules Rules { get; }
 
@@ -20,6 +21,7 @@ internal sealed class RealtimeDatabase : IDisposable
         _tree = new DataTree(dbFile);
         Rules = rules;
         _time = time;
+        _fanOut = new ListenerFanOut(time, ListenerFanOut.DefaultShards);
     }
 
     private long NowMillis => _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -43,16 +45,16 @@ internal sealed class RealtimeDatabase : IDisposable
     /// <summary>Sets the value at the path; returns what was stored (server values resolved).</summary>
     public async Task<byte[]> Set(Caller caller, string[] path, JsonElement value)
     {
-        byte[] answer;
+        // The new node is nobody else's until it is in the tree: build and print it before taking the gate.
+        var node = TreeNode.Parse(value, NowMillis);
+        var answer = node == null ? "null"u8.ToArray() : node.ToJsonBytes();
         Task stored;
         lock (_tree.Gate)
         {
-            var node = TreeNode.Parse(value, NowMillis);
             var old = _tree.Root?.Get(path);
             if (!caller.Admin && !Rules.CanWrite(caller.Uid, path, old, node)) throw new PermissionDeniedException();
-            answer = node == null ? "null"u8.ToArray() : node.ToJsonBytes();
             stored = _tree.Apply(new[] { (path, node) });
-            NotifySet(path, node);
+            NotifySet(path, answer);
         }
         await stored.ConfigureAwait(false);
         return answer;
@@ -123,7 +125,7 @@ internal sealed class RealtimeDatabase : IDisposable
             if (!caller.Admin && !Rules.CanWrite(caller.Uid, path, old, null)) throw new PermissionDeniedException();
             if (old == null) return;
             stored = _tree.Apply(new[] { (path, (TreeNode?)null) });
-            NotifySet(path, null);
+            NotifySet(path, "null"u8.ToArray());
         }
         await stored.ConfigureAwait(false);
     }
@@ -132,7 +134,7 @@ internal sealed class RealtimeDatabase : IDisposable
     public Listener Listen(Caller caller, string[] path, QuerySpec? query, DateTimeOffset expires)
     {
         if (!caller.Admin && !Rules.CanRead(caller.Uid, path)) throw new PermissionDeniedException();
-        var listener = new Listener(path, query, expires);
+        var listener = new Listener(path, query, expires, _fanOut.NextShard());
         lock (_tree.Gate)
         {
             var node = _tree.Root?.Get(path);
@@ -144,8 +146,8 @@ internal sealed class RealtimeDatabase : IDisposable
             }
             else listener.Send(ServerEvents.Put("/", node));
             var key = string.Join('/', path);
-            if (!_groups.TryGetValue(key, out var list)) _groups[key] = list = new List<Listener>();
-            list.Add(listener);
+            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new ListenerGroup(path, _fanOut.ShardCount);
+            group.Add(listener);
         }
         return listener;
     }
@@ -155,56 +157,45 @@ internal sealed class RealtimeDatabase : IDisposable
         lock (_tree.Gate)
         {
             var key = string.Join('/', listener.Path);
-            if (_groups.TryGetValue(key, out var list))
+            if (_groups.TryGetValue(key, out var group))
             {
-                list.Remove(listener);
-                if (list.Count == 0) _groups.Remove(key);
+                group.Remove(listener);
+                if (group.Count == 0) _groups.Remove(key);
             }
         }
         listener.Close();
     }
 
-    private void NotifySet(string[] path, TreeNode? value)
+    // Notifications run under the gate, right after the change, so frames are posted in write order; the
+    // fan-out threads do the writing.
+    private void NotifySet(string[] path, byte[] valueJson)
     {
-        foreach (var (_, list) in _groups)
+        foreach (var (_, group) in _groups)
         {
-            if (list.Count == 0) continue;
-            var at = list[0].Path;
-            byte[]? plain = null;
+            var at = group.Path;
             if (DbPath.IsPrefix(at, path))
             {
-                foreach (var l in list)
-                {
-                    if (l.Query != null) { SendQuery(l); continue; }
-                    plain ??= ServerEvents.Put(DbPath.Relative(path, at), value);
-                    Deliver(l, plain);
-                }
+                if (group.PlainCount > 0) _fanOut.Post(group, ServerEvents.PutRaw(DbPath.Relative(path, at), valueJson));
+                SendQueries(group);
             }
             else if (DbPath.IsPrefix(path, at))
             {
-                foreach (var l in list)
-                {
-                    if (l.Query != null) { SendQuery(l); continue; }
-                    plain ??= ServerEvents.Put("/", _tree.Root?.Get(at));
-                    Deliver(l, plain);
-                }
+                if (group.PlainCount > 0) _fanOut.Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
+                SendQueries(group);
             }
         }
     }
 
     private void NotifyUpdate(string[] basePath, List<(string[] Path, TreeNode? Value)> sets, List<string> relKeys)
     {
-        foreach (var (_, list) in _groups)
+        foreach (var (_, group) in _groups)
         {
-            if (list.Count == 0) continue;
-            var at = list[0].Path;
-            byte[]? plain = null;
+            var at = group.Path;
             if (DbPath.IsPrefix(at, basePath))
             {
-                foreach (var l in list)
+                if (group.PlainCount > 0)
                 {
-                    if (l.Query != null) { SendQuery(l); continue; }
-                    plain ??= ServerEvents.Frame("patch", DbPath.Relative(basePath, at), w =>
+                    _fanOut.Post(group, ServerEvents.Frame("patch", DbPath.Relative(basePath, at), w =>
                     {
                         w.WriteStartObject();
                         for (int i = 0; i < sets.Count; i++)
@@ -213,38 +204,27 @@ internal sealed class RealtimeDatabase : IDisposable
                             TreeNode.Write(w, sets[i].Value);
                         }
                         w.WriteEndObject();
-                    });
-                    Deliver(l, plain);
+                    }));
                 }
+                SendQueries(group);
             }
             else if (sets.Any(s => DbPath.IsPrefix(s.Path, at) || DbPath.IsPrefix(at, s.Path)))
             {
-                foreach (var l in list)
-                {
-                    if (l.Query != null) { SendQuery(l); continue; }
-                    plain ??= ServerEvents.Put("/", _tree.Root?.Get(at));
-                    Deliver(l, plain);
-                }
+                if (group.PlainCount > 0) _fanOut.Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
+                SendQueries(group);
             }
         }
     }
 
-    private void SendQuery(Listener l)
+    private void SendQueries(ListenerGroup group)
     {
-        var json = QuerySpec.ToJson(l.Query!.Run(_tree.Root?.Get(l.Path)));
-        if (l.LastQueryResult != null && json.AsSpan().SequenceEqual(l.LastQueryResult)) return;
-        l.LastQueryResult = json;
-        Deliver(l, ServerEvents.PutRaw("/", json));
-    }
-
-    private void Deliver(Listener l, byte[] evt)
-    {
-        if (_time.GetUtcNow() >= l.Expires)
+        foreach (var l in group.Queries)
         {
-            l.Close(ServerEvents.AuthRevoked);
-            return;
+            var json = QuerySpec.ToJson(l.Query!.Run(_tree.Root?.Get(l.Path)));
+            if (l.LastQueryResult != null && json.AsSpan().SequenceEqual(l.LastQueryResult)) continue;
+            l.LastQueryResult = json;
+            _fanOut.Post(l, ServerEvents.PutRaw("/", json));
         }
-        l.Send(evt);
     }
 
     /// <summary>Ends every open stream (before the server stops).</summary>
@@ -252,8 +232,8 @@ internal sealed class RealtimeDatabase : IDisposable
     {
         lock (_tree.Gate)
         {
-            foreach (var list in _groups.Values)
-                foreach (var l in list) l.Close();
+            foreach (var group in _groups.Values)
+                foreach (var l in group.All()) l.Close();
             _groups.Clear();
         }
     }
@@ -261,6 +241,7 @@ internal sealed class RealtimeDatabase : IDisposable
     public void Dispose()
     {
         CloseListeners();
+        _fanOut.Dispose();
         _tree.Dispose();
     }
 }

@@ -43,7 +43,7 @@ internal static class DatabaseRoutes
                         var listener = db.Listen(caller, path, query, expires);
                         try
                         {
-                            await WriteEventStreamAsync(ctx, listener.Queue.Reader, ServerEvents.KeepAlive, TimeSpan.FromSeconds(30));
+                            await WriteListenerStreamAsync(ctx, listener, ServerEvents.KeepAlive, TimeSpan.FromSeconds(30));
                         }
                         finally
                         {

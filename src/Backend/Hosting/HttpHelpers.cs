@@ -50,15 +50,54 @@ internal static class HttpHelpers
     public static bool IsLoopback(HttpContext ctx)
         => ctx.Connection.RemoteIpAddress is { } ip && System.Net.IPAddress.IsLoopback(ip);
 
-    public static async Task WriteEventStreamAsync(HttpContext ctx, System.Threading.Channels.ChannelReader<byte[]> reader, byte[] keepAlive, TimeSpan keepAliveEvery)
+    private static async Task StartEventStreamAsync(HttpContext ctx)
     {
         var response = ctx.Response;
         response.Headers.ContentType = "text/event-stream";
         response.Headers.CacheControl = "no-cache";
         response.Headers["X-Accel-Buffering"] = "no";
         ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseBodyFeature>()?.DisableBuffering();
+        await response.StartAsync(ctx.RequestAborted);
+    }
+
+    /// <summary>
+    /// Serves a database listener: its frames are written into the response by the delivery threads; this
+    /// only sends keep-alives while the stream lasts, and returns once nothing writes to the response any more.
+    /// </summary>
+    public static async Task WriteListenerStreamAsync(HttpContext ctx, Database.Listener listener, byte[] keepAlive, TimeSpan keepAliveEvery)
+    {
         var ct = ctx.RequestAborted;
-        await response.StartAsync(ct);
+        try
+        {
+            await StartEventStreamAsync(ctx);
+            listener.Attach(ctx.Response.BodyWriter);
+            while (true)
+            {
+                try
+                {
+                    await listener.Ended.WaitAsync(keepAliveEvery, ct);
+                    break;
+                }
+                catch (TimeoutException)
+                {
+                    listener.Send(keepAlive);
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
+        finally
+        {
+            listener.Stop();
+            await listener.Ended;
+        }
+    }
+
+    public static async Task WriteEventStreamAsync(HttpContext ctx, System.Threading.Channels.ChannelReader<byte[]> reader, byte[] keepAlive, TimeSpan keepAliveEvery)
+    {
+        var response = ctx.Response;
+        var ct = ctx.RequestAborted;
+        await StartEventStreamAsync(ctx);
         await response.Body.FlushAsync(ct);
         var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
         try

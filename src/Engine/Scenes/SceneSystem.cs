@@ -282,23 +282,16 @@ public sealed class SceneSystem : IEngineSystem
 
     // ---- search ----
 
-    internal GameObject? FindByName(string name)
-    {
-        foreach (var scene in ScenesToSearch())
-            foreach (var root in scene.Roots)
-            {
-                var found = FindActive(root, name, byTag: false);
-                if (found != null) return found;
-            }
-        return null;
-    }
+    internal GameObject? FindByName(string name) => FindActive(name, byTag: false);
 
-    internal GameObject? FindByTag(string tag)
+    internal GameObject? FindByTag(string tag) => FindActive(tag, byTag: true);
+
+    private GameObject? FindActive(string key, bool byTag)
     {
         foreach (var scene in ScenesToSearch())
             foreach (var root in scene.Roots)
             {
-                var found = FindActive(root, tag, byTag: true);
+                var found = FindActive(root, key, byTag);
                 if (found != null) return found;
             }
         return null;

@@ -24,6 +24,8 @@ public class Dropdown : Button
     /// <summary>Shows the selected option as the caption (a menu keeps its own caption when false).</summary>
     public bool ShowSelected { get; set; } = true;
     public float ItemHeight { get; set; } = UiTheme.MinTouchTarget;
+    /// <summary>The narrowest the open list is; it is never narrower than the button.</summary>
+    public float ListWidth { get; set; } = 160;
     public bool IsOpen => _overlay != null;
     /// <summary>The open list's panel, while open.</summary>
     public Panel? ListPanel { get; private set; }
@@ -67,7 +69,7 @@ public class Dropdown : Button
         float y = r.Bottom + 4;
         if (y + height > root.CanvasSize.Y && r.Y - height - 4 >= 0) y = r.Y - height - 4;
         ListPanel = _overlay.Add(new Panel(Name + "List"));
-        ListPanel.Place(Vector2.Zero, new Vector2(r.X, y), new Vector2(MathF.Max(r.Width, 160), height));
+        ListPanel.Place(Vector2.Zero, new Vector2(r.X, y), new Vector2(MathF.Max(r.Width, ListWidth), height));
         ListPanel.CornerRadius = UiTheme.ButtonRadius;
         var list = ListPanel.Add(new VerticalLayout(Name + "Items") { Padding = Padding.All(4), ControlCrossSize = true });
         list.Stretch();
@@ -82,6 +84,9 @@ public class Dropdown : Button
                 item.Label.Color = UiTheme.TextOnPanel;
                 item.Label.Bold = i == _selected;
                 item.Label.Align = TextAlign.Left;
+                // list entries share one size: body text, shrinking only where one does not fit
+                item.Label.FontSize = UiTheme.Body;
+                item.Label.MaxFontSize = UiTheme.Body;
                 item.Label.Stretch(12, 0, 12, 0);
             }
             item.Clicked += () => Pick(index);

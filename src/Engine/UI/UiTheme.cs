@@ -21,6 +21,8 @@ public static class UiTheme
     public static readonly Color Positive = Color.Hex("#3CC68A");
     public static readonly Color Negative = Color.Hex("#FF5A5F");
     public static readonly Color Hint = Color.Hex("#FFC94D");
+    /// <summary>Hidden letters on the hint colour, where the disabled grey would not read.</summary>
+    public static readonly Color MaskOnHint = Color.Hex("#9A6E12");
     public static readonly Color Gold = Color.Hex("#FFC531");
     public static readonly Color GoldOutline = Color.Hex("#C98A0C");
     public static readonly Color Opponent = Color.Hex("#B36CFF");
@@ -40,4 +42,6 @@ public static class UiTheme
 
     public const float PressScale = 0.95f, PressDuration = 0.08f;
     public const float ScreenEnterDuration = 0.25f, ScreenLeaveDuration = 0.2f;
+    public const float WordFlyDuration = 0.3f, ShakeDuration = 0.3f, CountUpDuration = 0.6f;
+    public const int ShakeCycles = 3;
 }

@@ -290,7 +290,10 @@ public sealed class AuthClient
             File.Delete(_userFile);
             File.Delete(_refreshFile);
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not forget the signed-in user: {e.Message}");
+        }
         if (had) RaiseState(null);
     }
 
@@ -303,8 +306,9 @@ public sealed class AuthClient
             OwnerOnlyFile.Write(_refreshFile, refresh, secret: true);
             OwnerOnlyFile.Write(_userFile, JsonSerializer.Serialize(new SavedUser(user.UserId, user.Email, user.DisplayName, user.ProviderData.ToList())), secret: false);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // The sign-in itself worked; only the next start will have to sign in again.
             Log.Warning($"could not keep the signed-in user: {e.Message}");
         }
     }

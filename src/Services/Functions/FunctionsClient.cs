@@ -57,9 +57,18 @@ public sealed class FunctionsClient
                 }
                 token = t.Value;
             }
-            using var req = new HttpRequestMessage(HttpMethod.Post, _endpoints.FunctionUrl(name)) { Content = new FormUrlEncodedContent(BuildForm(copy, token)) };
-            var r = await HttpRequests.SendAsync(req, CallTimeout, CancellationToken.None).ConfigureAwait(false);
-            var result = r.Success ? ServiceResult<string>.Success(r.Text) : ServiceResult<string>.Fail(new ServiceError(r.StatusCode, r.Error!));
+            ServiceResult<string> result;
+            try
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, _endpoints.FunctionUrl(name)) { Content = new FormUrlEncodedContent(BuildForm(copy, token)) };
+                var r = await HttpRequests.SendAsync(req, CallTimeout, CancellationToken.None).ConfigureAwait(false);
+                result = r.Success ? ServiceResult<string>.Success(r.Text) : ServiceResult<string>.Fail(new ServiceError(r.StatusCode, r.Error!));
+            }
+            catch (Exception e)
+            {
+                // Never leave the caller without an answer (a form too large to encode, a bad address...).
+                result = ServiceResult<string>.Fail(new ServiceError(0, e.Message));
+            }
             _dispatcher.Enqueue(() => done(result));
         });
     }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.UI;
 
 namespace Services.Platform;
 
@@ -31,7 +32,7 @@ public sealed class ShareService
             LastShareFile = Path.Combine(_dir, $"share-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.txt");
             File.WriteAllText(LastShareFile, text);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"share failed: {e.Message}");
             ok = false;

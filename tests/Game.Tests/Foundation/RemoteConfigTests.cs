@@ -80,14 +80,18 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void UnreadableFloatIsZeroWithACrashReportAndUnreadableBoolThrows()
+    public void UnreadableValuesReadAsEmptyWithACrashReportInsteadOfThrowing()
     {
         FoundationWorld.Reset();
-        FetchWith(new() { ["f"] = "fast", ["b"] = "maybe", ["g"] = "2" });
+        FetchWith(new() { ["f"] = "fast", ["b"] = "maybe", ["g"] = "2", ["l"] = "lots" });
         Assert.Equal(0f, RCManager.GetFloat("f"));
         Assert.Contains("Can not parse for key: f string value fast", FirebaseCrashlytics.RecordedExceptions.Single().Message);
         Assert.Equal(2f, RCManager.GetFloat("g"));
-        Assert.Throws<FormatException>(() => RCManager.GetBool("b"));
+        Assert.False(RCManager.GetBool("b"));
+        Assert.Equal(0L, RCManager.GetLong("l"));
+        Assert.Equal(0d, RCManager.GetDouble("l"));
+        Assert.Equal(4, FirebaseCrashlytics.RecordedExceptions.Count);
+        Assert.Contains("Can not parse for key: b string value maybe", FirebaseCrashlytics.RecordedExceptions[1].Message);
     }
 
     [Fact]

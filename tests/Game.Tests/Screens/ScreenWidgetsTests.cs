@@ -266,10 +266,10 @@ public class ScreenWidgetsTests
     }
 
     [Fact]
-    public void TheRemoteIntegerIsReadFromRemoteConfiguration()
+    public async Task TheRemoteIntegerIsReadFromRemoteConfiguration()
     {
         using var f = Fixture();
-        Game.Online.RemoteConfig.RCManager.RC.SetDefaultsAsync(new[] { new KeyValuePair<string, object>("ab_hint_button", "2") }).Wait();
+        await Game.Online.RemoteConfig.RCManager.RC.SetDefaultsAsync(new[] { new KeyValuePair<string, object>("ab_hint_button", "2") });
         Assert.Equal(2, ABTestObject.RemoteInt("ab_hint_button"));
         Assert.Equal(0, ABTestObject.RemoteInt("ab_no_such_key"));
     }

@@ -142,6 +142,7 @@ public class MessageDialog : Dialog
             }
         }
         CurrentLayout.TitleLabel.Text = bundle?.GetString("title", "") ?? "";
+        CurrentLayout.Fit();
         SoundManager.instance?.TurnDownMusic();
     }
 

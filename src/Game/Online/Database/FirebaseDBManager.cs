@@ -38,56 +38,45 @@ public class FirebaseDBManager : FirebasePart
     }
 
     /// <summary>Merges <paramref name="values"/> into the node at <paramref name="path"/>.</summary>
-    public static void SaveProgress(IDictionary<string, object?> values, string path, Action? onSuccess, Action? onFail)
-    {
-        var race = TimedRace.Start(SaveProgressDelayMillis, () =>
-        {
-            onFail?.Invoke();
-            Log.Error("Timeout while SaveProgress");
-        });
-        DB.GetReference(path).UpdateChildren(values, r =>
-        {
-            if (!race.Finish()) return;
-            if (r.Cancelled)
-            {
-                onFail?.Invoke();
-                FirebaseCrashlytics.LogException(new OperationCanceledException("Progress saving canceled"));
-            }
-            else if (!r.Ok)
-            {
-                onFail?.Invoke();
-                FirebaseCrashlytics.LogException(new OperationCanceledException("Progress saving faulted", Failure(r.Error)));
-            }
-            else
+    public static void SaveProgress(IDictionary<string, object?> values, string path, Action? onSuccess, Action? onFail) =>
+        TimedWrite(SaveProgressDelayMillis, done => DB.GetReference(path).UpdateChildren(values, done),
+            "Timeout while SaveProgress", "Progress saving canceled", "Progress saving faulted",
+            () =>
             {
                 Trace.Log("Sync - sata saved");
                 onSuccess?.Invoke();
-            }
-        });
-    }
+            }, onFail);
 
     /// <summary>Sets the node at <paramref name="path"/> to the text <paramref name="value"/>.</summary>
-    public static void PushString(string value, string path, Action? onFail)
+    public static void PushString(string value, string path, Action? onFail) =>
+        TimedWrite(PushStringDelayMillis, done => DB.GetReference(path).SetValue(value, done),
+            "Timeout while PushString", "PushString canceled", "PushString faulted",
+            () => Trace.Log(path + " pushed successfully!!!!"), onFail);
+
+    /// <summary>
+    /// Races a write against its delay: a time-out, a cancel or a fault calls <paramref name="onFail"/> once, and the
+    /// last two are reported as crashes.
+    /// </summary>
+    private static void TimedWrite(int delayMillis, Action<Action<ServiceResult>> write, string timeoutText,
+        string canceledText, string faultedText, Action onSuccess, Action? onFail)
     {
-        var race = TimedRace.Start(PushStringDelayMillis, () =>
+        var race = TimedRace.Start(delayMillis, () =>
         {
             onFail?.Invoke();
-            Log.Error("Timeout while PushString");
+            Log.Error(timeoutText);
         });
-        DB.GetReference(path).SetValue(value, r =>
+        write(r =>
         {
             if (!race.Finish()) return;
-            if (r.Cancelled)
+            if (r.Ok && !r.Cancelled)
             {
-                onFail?.Invoke();
-                FirebaseCrashlytics.LogException(new OperationCanceledException("PushString canceled"));
+                onSuccess();
+                return;
             }
-            else if (!r.Ok)
-            {
-                onFail?.Invoke();
-                FirebaseCrashlytics.LogException(new OperationCanceledException("PushString faulted", Failure(r.Error)));
-            }
-            else Trace.Log(path + " pushed successfully!!!!");
+            onFail?.Invoke();
+            FirebaseCrashlytics.LogException(r.Cancelled
+                ? new OperationCanceledException(canceledText)
+                : new OperationCanceledException(faultedText, Failure(r.Error)));
         });
     }
 

@@ -218,17 +218,8 @@ public partial class RCManager : FirebasePart
 
     public static string GetString(string key) => RC.GetValue(key).StringValue ?? "";
 
-    public static int GetInt(string key, int defValue)
-    {
-        try
-        {
-            return int.TryParse(GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defValue;
-        }
-        catch (Exception)
-        {
-            return defValue;
-        }
-    }
+    public static int GetInt(string key, int defValue) =>
+        int.TryParse(GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defValue;
 
     public static float GetFloat(string key)
     {
@@ -244,11 +235,26 @@ public partial class RCManager : FirebasePart
         }
     }
 
-    public static bool GetBool(string key) => RC.GetValue(key).BooleanValue;
+    public static bool GetBool(string key) => ReadOrReport(key, v => v.BooleanValue, false);
 
-    public static long GetLong(string key) => RC.GetValue(key).LongValue;
+    public static long GetLong(string key) => ReadOrReport(key, v => v.LongValue, 0L);
 
-    public static double GetDouble(string key) => RC.GetValue(key).DoubleValue;
+    public static double GetDouble(string key) => ReadOrReport(key, v => v.DoubleValue, 0d);
+
+    // A malformed remote value must not take down whoever reads it: report it and answer the type's empty value.
+    private static T ReadOrReport<T>(string key, Func<ConfigValue, T> read, T fallback)
+    {
+        var value = RC.GetValue(key);
+        try
+        {
+            return read(value);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            FirebaseCrashlytics.LogException(new FormatException("Can not parse for key: " + key + " string value " + value.StringValue, e));
+            return fallback;
+        }
+    }
 
     public static Color GetColor(string key) => HtmlColor.TryParse(GetString(key), out var c) ? c : Color.Transparent;
 

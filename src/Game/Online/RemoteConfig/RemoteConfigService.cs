@@ -46,6 +46,18 @@ public sealed class RemoteConfigService
         else
         {
             Info = new RemoteFetchInfo(response.Status, response.FailureReason, response.ThrottledEndTime, Info.FetchTime);
+            // A failed fetch ends as an error, its reason kept in Info.
+            if (response.Status == LastFetchStatus.Failure)
+                throw new InvalidOperationException("remote configuration fetch failed: " + response.FailureReason);
+        }
+    }
+
+    /// <summary>Takes the values a previous run activated, while this run has activated none of its own.</summary>
+    public void RestoreActivated(IReadOnlyDictionary<string, string> values)
+    {
+        lock (_gate)
+        {
+            if (_activated.Count == 0) _activated = new Dictionary<string, string>(values, StringComparer.Ordinal);
         }
     }
 

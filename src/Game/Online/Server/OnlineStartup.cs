@@ -1,6 +1,8 @@
 using Engine.Core;
 using Engine.Scenes;
 using Game.Online.Crash;
+using Game.Online.RemoteConfig;
+using Game.Online.RemoteConfig.Requests;
 using Game.Online.Time;
 
 namespace Game.Online.Server;
@@ -22,6 +24,7 @@ public static class OnlineStartup
         }
         var services = OnlineServices.Start(url, profileDir, host.Dispatcher);
         TelemetryBinding.Bind(services);
+        ConnectRemoteConfig(host, services);
         WordGame.WordGameServices.AdditionalWords = new Database.AdditionalWordsDatabaseSource();
         Analytics.AndroidIosFirebaseAnalyticsManager.DependencyChecked = () => Foundation.FirebaseManagersParent.DependencyStatus.HasValue;
         host.Add(new Shutdown(services));
@@ -29,6 +32,22 @@ public static class OnlineStartup
         StartupHooks.Register(StartupStage.AfterFirstScene, () => FirebaseSyncer.EnsureInstance());
         StartupHooks.Register(StartupStage.AfterFirstScene, ServerManager.StartServerManager);
         return services;
+    }
+
+    /// <summary>
+    /// Remote configuration and the custom-settings overlay go to this backend; must run before the managers'
+    /// start fetches. An address set in the settings asset keeps the overlay elsewhere.
+    /// </summary>
+    private static void ConnectRemoteConfig(EngineHost host, OnlineServices services)
+    {
+        var client = new Services.RemoteConfig.RemoteConfigClient(services.Endpoints, services.ProfileDir, services.Auth, host.Dispatcher);
+        var backend = new RemoteConfigClientBackend(client);
+        RCManager.UseBackend(backend);
+        RCManager.RC.RestoreActivated(backend.ActiveValues());
+        RequestBase.Transport = new EngineHttpTransport(host.Dispatcher);
+        var settings = Foundation.CXSettings.Instance;
+        if (string.IsNullOrEmpty(settings.CustomSettingsServerAddress))
+            settings.CustomSettingsServerAddress = services.Endpoints.CustomSettingsUrl;
     }
 
     private sealed class Shutdown(OnlineServices services) : IEngineSystem

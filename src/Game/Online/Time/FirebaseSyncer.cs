@@ -40,10 +40,14 @@ public class FirebaseSyncer : Behaviour
     public static float PingInterval { get; set; } = 1f;
 
     /// <summary>The HTTP GET the clock and the pings use; tests answer it by hand.</summary>
-    internal static Action<string, Action<HttpResult>> HttpGet { get; set; } = (url, done) => HttpRequests.Get(url, done, dispatcher: OnlineServices.Dispatcher);
+    internal static Action<string, Action<HttpResult>> HttpGet { get; set; } = NetworkGet;
 
     /// <summary>Real seconds since the process started; tests drive it.</summary>
-    internal static Func<double> RealtimeSinceStartup { get; set; } = () => SceneSystem.Current?.Clock.RealtimeSinceStartup ?? 0;
+    internal static Func<double> RealtimeSinceStartup { get; set; } = ClockRealtime;
+
+    private static void NetworkGet(string url, Action<HttpResult> done) => HttpRequests.Get(url, done, dispatcher: OnlineServices.Dispatcher);
+
+    private static double ClockRealtime() => SceneSystem.Current?.Clock.RealtimeSinceStartup ?? 0;
 
     private sealed class Request
     {
@@ -267,7 +271,7 @@ public class FirebaseSyncer : Behaviour
         TimeSynced = false;
         PrevConnected = false;
         PingInterval = 1f;
-        HttpGet = (url, done) => HttpRequests.Get(url, done, dispatcher: OnlineServices.Dispatcher);
-        RealtimeSinceStartup = () => SceneSystem.Current?.Clock.RealtimeSinceStartup ?? 0;
+        HttpGet = NetworkGet;
+        RealtimeSinceStartup = ClockRealtime;
     }
 }

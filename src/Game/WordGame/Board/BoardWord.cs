@@ -16,9 +16,13 @@ public partial class BoardWord : Widget, IClickHandler
 {
     public const float SlotWidth = 104f;
     public const float SlotHeight = 32f;
-    public static readonly Color HintedBackground = new(255, 235, 4);
+    public static readonly Color HintedBackground = UiTheme.Hint;
     public static readonly Color BlackBoardWordTextColor = UiTheme.TextOnPanel;
     public static readonly Color GrayBoardWordTextColor = UiTheme.Disabled;
+    private const int SpacedMaskMaxLength = 6;
+    private static readonly string MaskTag = ColorTag(UiTheme.Disabled), MaskOnHintTag = ColorTag(UiTheme.MaskOnHint);
+
+    private static string ColorTag(Color c) => $"#{c.R:X2}{c.G:X2}{c.B:X2}";
 
     private BoardWordData _wordData = new(BoardWordType.Empty, "");
     private bool _showWordDescription;
@@ -30,7 +34,7 @@ public partial class BoardWord : Widget, IClickHandler
         SetSize(SlotWidth, SlotHeight);
         Content = Add(new Widget("Content") { Active = false });
         Content.Stretch();
-        Background = Content.Add(new Image("Background", Color.White) { CornerRadius = UiTheme.SmallTileRadius });
+        Background = Content.Add(new Image("Background", Color.White) { CornerRadius = UiTheme.PillRadius });
         Background.Stretch();
         Word = Content.Add(new Label("Word", "", UiTheme.Body, BlackBoardWordTextColor)
             { Bold = true, BestFit = true, MinFontSize = 10, MaxFontSize = UiTheme.Body, RichText = true });
@@ -76,6 +80,7 @@ public partial class BoardWord : Widget, IClickHandler
         StopAnimation();
         Content.Active = false;
         Scale = Vector2.One;
+        Alpha = 1;
     }
 
     public void UpdateWord(BoardWordData wordData)
@@ -163,10 +168,15 @@ public partial class BoardWord : Widget, IClickHandler
             Word.Text = Escape(masked);
             return;
         }
+        // Spaced out, hidden letters read one by one instead of as a line; long words keep them close to fit.
+        bool spaced = masked.Length <= SpacedMaskMaxLength;
+        string tag = _wordData.Type is BoardWordType.Hinted or BoardWordType.HintedOpponent ? MaskOnHintTag : MaskTag;
         var sb = new StringBuilder();
-        foreach (char c in masked)
+        for (int i = 0; i < masked.Length; i++)
         {
-            if (c == MASK_CHAR) sb.Append("<color=#9AA3B8>_</color>");
+            if (spaced && i > 0) sb.Append(' ');
+            char c = masked[i];
+            if (c == MASK_CHAR) sb.Append("<color=").Append(tag).Append(">_</color>");
             else sb.Append(Escape(c.ToString()));
         }
         Word.Text = sb.ToString();

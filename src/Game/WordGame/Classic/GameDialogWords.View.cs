@@ -17,6 +17,8 @@ public partial class GameDialogWords
     private readonly Image[] _stars = new Image[3];
     private readonly IconView[] _starIcons = new IconView[3];
     private ParticleEmitter[] _starBursts = Array.Empty<ParticleEmitter>();
+    private readonly ParticleEmitter _coinBurst;
+    private long _shownCoins = -1;
 
     public GameDialogWords() : base("GameDialogWords")
     {
@@ -26,7 +28,7 @@ public partial class GameDialogWords
         View.GradientTop = UiTheme.BackgroundTop;
         View.GradientBottom = UiTheme.BackgroundBottom;
 
-        MenuDropdown = View.Add(new Dropdown("MenuDropdown", null, Term("Menu")) { ShowSelected = false, CornerRadius = UiTheme.ButtonRadius });
+        MenuDropdown = View.Add(new Dropdown("MenuDropdown", null, Term("Menu")) { ShowSelected = false, CornerRadius = UiTheme.ButtonRadius, ListWidth = 260 });
         MenuDropdown.Place(Vector2.Zero, new Vector2(16, 16), new Vector2(96, 44));
         MenuDropdown.ItemSelected += (_, label) => OnDropdownItemSelected(label);
 
@@ -39,6 +41,9 @@ public partial class GameDialogWords
         disc.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(26, 26), new Vector2(0, 0.5f));
         CoinsValue = coins.Add(new Label("CoinsValue", "", UiTheme.Body, UiTheme.TextOnDark) { Bold = true, Align = TextAlign.Left });
         CoinsValue.Stretch(40, 0, 30, 0);
+        CoinsChip = coins;
+        _coinBurst = coins.Add(new ParticleEmitter("CoinBurst") { Colors = new[] { UiTheme.Gold, UiTheme.Hint, Color.White }, Shape = ParticleShape.Circle, StartSize = 10 });
+        _coinBurst.Place(new Vector2(0, 0.5f), new Vector2(21, 0), new Vector2(10, 10));
         var shop = coins.Add(new Button("ShopButton", "+", UiTheme.Primary, UiTheme.PrimaryPressed) { CornerRadius = UiTheme.PillRadius });
         shop.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(26, 26), new Vector2(1, 0.5f));
         shop.Clicked += OnShopClicked;
@@ -106,6 +111,8 @@ public partial class GameDialogWords
         KeyboardAllowed = () => Manager == null || Manager.TopDialogType == Game.Foundation.DialogType.GAME && !IsHiding;
         DataManager.OnCoinsChanged += ShowCoins;
         ShowCoins(DataManager.Instance?.Coins ?? 0);
+        RewardsManager.CoinsFlying = FlyCoins;
+        Game.Foundation.Screens.DialogAnimations.AddFullScreen(this, View);
     }
 
     private static Button ToolButton(Widget parent, string name, string text, int index, Color color, Color pressed, float height = 56, int perRow = 3)
@@ -140,6 +147,7 @@ public partial class GameDialogWords
     public LevelWidget ActualLevelWidget { get; }
     public ActualWord ActualWord { get; }
     public Label CoinsValue { get; }
+    public Panel CoinsChip { get; }
     public Label LevelTitle { get; }
     public Label HintPrice { get; }
     public Label KeyPrice { get; }
@@ -160,7 +168,78 @@ public partial class GameDialogWords
         _ => Array.Empty<Widget>(),
     };
 
-    private void ShowCoins(int coins) => CoinsValue.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>A gain counts up with a small burst on the counter; a spend shows at once.</summary>
+    private void ShowCoins(int coins)
+    {
+        CoinsValue.Tweens.Kill(CoinsValue);
+        long from = _shownCoins;
+        _shownCoins = coins;
+        if (coins <= from || from < 0 || !ActiveInHierarchy)
+        {
+            CoinsValue.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return;
+        }
+        CoinsValue.CountTo(from, coins, UiTheme.CountUpDuration);
+        _coinBurst.Burst(6);
+        CoinsChip.Punch(0.12f, 0.25f);
+    }
+
+    /// <summary>Gold discs fly from a reward to the coin counter, the last landing as the coins are credited.</summary>
+    private void FlyCoins(Vector2 from, int count)
+    {
+        if (!ActiveInHierarchy) return;
+        var origin = View.Rect.Position;
+        var to = CoinsChip.Rect.Position + new Vector2(21, CoinsChip.Rect.Height / 2);
+        float land = count * 0.1f;
+        for (int i = 0; i < count; i++)
+        {
+            var coin = View.Add(new Image("FlyingCoin", UiTheme.Gold) { CornerRadius = UiTheme.PillRadius, OutlineColor = UiTheme.GoldOutline });
+            coin.Place(Vector2.Zero, from - origin, new Vector2(22, 22), new Vector2(0.5f));
+            coin.Alpha = 0;
+            float delay = i * 0.05f;
+            var spread = new Vector2((i % 2 == 0 ? -1 : 1) * (10 + 6 * i), -20 - 4 * i);
+            coin.Tweens.Custom(Math.Max(0.2f, land - delay), p =>
+            {
+                coin.Alpha = 1;
+                // out to the side first, then in to the counter
+                var mid = from + spread * 2;
+                var a = Vector2.Lerp(from, mid, p);
+                var b = Vector2.Lerp(mid, to, p);
+                coin.AnchoredPosition = Vector2.Lerp(a, b, p) - origin;
+                coin.Scale = new Vector2(1 - 0.3f * p);
+            }, null, coin).SetEase(Ease.InOutQuad).SetDelay(delay).OnComplete(coin.Destroy).OnKill(coin.Destroy);
+        }
+    }
+
+    /// <summary>A right word flies from the current-word row into its board slot, which appears as it lands.</summary>
+    private void FlyWordToBoard(string word)
+    {
+        if (!ActualWordsBoard.Layout.ShowedWordsIndexes.TryGetValue(word, out var position) || !ActiveInHierarchy) return;
+        var slot = ActualWordsBoard.Slot(position);
+        var source = (ActualWord.UseSubmitButton ? ActualWord.SubmitContainer : ActualWord.AloneText).Rect;
+        var origin = View.Rect.Position;
+        var flyer = View.Add(new Image("FlyingWord", UiTheme.Positive) { CornerRadius = UiTheme.PillRadius });
+        flyer.Place(Vector2.Zero, source.Center - origin, source.Size, new Vector2(0.5f));
+        var text = flyer.Add(new Label("FlyingWordText", word, UiTheme.BigWord, UiTheme.ButtonText) { Bold = true, BestFit = true, MinFontSize = 10, MaxFontSize = UiTheme.BigWord });
+        text.Stretch(8, 0, 8, 0);
+        slot.Alpha = 0;
+        void Land()
+        {
+            flyer.Destroy();
+            if (slot.IsDestroyed) return;
+            slot.Alpha = 1;
+            if (slot.IsShown) slot.Punch(0.15f, 0.2f);
+        }
+        flyer.Tweens.Custom(UiTheme.WordFlyDuration, p =>
+        {
+            var target = slot.Rect;
+            flyer.AnchoredPosition = Vector2.Lerp(source.Center, target.Center, p) - origin;
+            flyer.SizeDelta = Vector2.Lerp(source.Size, new Vector2(BoardWord.SlotWidth, BoardWord.SlotHeight), p);
+            flyer.Color = Color.Lerp(UiTheme.Positive, Color.White, p);
+            text.Color = Color.Lerp(UiTheme.ButtonText, BoardWord.BlackBoardWordTextColor, p);
+            text.MaxFontSize = UiTheme.BigWord + (UiTheme.Body - UiTheme.BigWord) * p;
+        }, null, flyer).SetEase(Ease.InOutQuad).OnComplete(Land).OnKill(Land);
+    }
 
     private void SetStarImage(int index, bool lit) => _starIcons[index].Kind = lit ? SpritesManager.EnabledStar : SpritesManager.DisabledStar;
 

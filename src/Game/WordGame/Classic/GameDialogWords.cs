@@ -342,6 +342,7 @@ public partial class GameDialogWords
             if (ActualWordsBoard.GetShowedWords().Any(d => d.UnmaskedText == lower && d.Type is BoardWordType.Hinted or BoardWordType.HintedOpponent))
                 StartKeyCooldown();
             AddAndSaveWord(lower);
+            FlyWordToBoard(lower);
             EnteringWordsTimeObserver.OnWordSubmited();
             result = "success";
         }
@@ -408,11 +409,14 @@ public partial class GameDialogWords
 
     public IReadOnlyList<string> MenuOptions { get; private set; } = Array.Empty<string>();
 
+    // The bundled font has no ballot-box glyphs; a check mark it does have marks the switch as on.
+    private const string SubmitOnMark = "\u221A ";
+
     public void UpdateMenuDropdown()
     {
         var options = new List<string> { Term("Main menu"), Term("Tasks"), Term("Stats") };
         if (Lang == "ru")
-            options.Add((DataManager.NeedUseSubmitButtonForCurrentLang() ? "\u2611 " : "\u2610 ") + Term("Tap to submit"));
+            options.Add((DataManager.NeedUseSubmitButtonForCurrentLang() ? SubmitOnMark : "") + Term("Tap to submit"));
         options.Add(Term("Sort by a-z"));
         options.Add(Term("Sort by word length"));
         MenuOptions = options;
@@ -421,7 +425,7 @@ public partial class GameDialogWords
 
     public void OnDropdownItemSelected(string label)
     {
-        string plain = label.TrimStart('\u2611', '\u2610', ' ');
+        string plain = label.StartsWith(SubmitOnMark, StringComparison.Ordinal) ? label[SubmitOnMark.Length..] : label;
         if (plain == Term("Main menu")) OnMenuClicked();
         else if (plain == Term("Tasks") || plain == Term("Stats")) OnTasksStatsClicked("tasks_stats");
         else if (plain == Term("Tap to submit")) OnChangeSubmitByPressClicked();

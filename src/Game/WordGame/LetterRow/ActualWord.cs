@@ -19,7 +19,7 @@ public class ActualWord : Widget
         SubmitButtonImage = SubmitContainer.Add(new Button("SubmitButton", null, UiTheme.Positive, Color.Lerp(UiTheme.Positive, Color.Black, 0.15f))
             { CornerRadius = UiTheme.PillRadius });
         SubmitButtonImage.Stretch();
-        SubmitText = SubmitButtonImage.Add(new Label("SubmitText", "", UiTheme.BigWord - 8, UiTheme.ButtonText) { Bold = true, BestFit = true, MinFontSize = 18 });
+        SubmitText = SubmitButtonImage.Add(new Label("SubmitText", "", UiTheme.BigWord, UiTheme.ButtonText) { Bold = true, BestFit = true, MinFontSize = 18 });
         SubmitText.Stretch(16, 0, 16, 0);
         SubmitButtonImage.Clicked += () => SubmitPressed();
         AloneText = Add(new Label("AloneText", "", UiTheme.BigWord, UiTheme.TextOnDark) { Bold = true, BestFit = true, MinFontSize = 18 });
@@ -55,7 +55,8 @@ public class ActualWord : Widget
         {
             _submitImageEnabled = value;
             SubmitButtonImage.Interactable = value;
-            SubmitButtonImage.Alpha = value ? 1f : 0.35f;
+            // with nothing picked the row stays clear rather than showing an empty slot
+            SubmitButtonImage.Alpha = value ? 1f : 0f;
         }
     }
 
@@ -109,7 +110,7 @@ public class ActualWord : Widget
     {
         var target = UseSubmitButton ? (Widget)SubmitContainer : AloneText;
         Tweens.Kill(target, complete: true);
-        target.Shake(new Vector2(12, 0), 0.3f, 3);
+        target.Shake(new Vector2(12, 0), UiTheme.ShakeDuration, UiTheme.ShakeCycles);
     }
 
     /// <summary>Re-reads the tips' texts after a language change.</summary>

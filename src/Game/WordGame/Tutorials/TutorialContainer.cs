@@ -13,6 +13,8 @@ public sealed class TutorialContainer : Widget
 {
     public const int FrontLift = CanvasPrioritizer.SortingOrder + 1;
     public const float RingPadding = 6;
+    public const float CardHeight = 264;
+    private const float TextTop = 76, MaxTextHeight = 132;
 
     private readonly List<Image> _rings = new();
 
@@ -26,8 +28,8 @@ public sealed class TutorialContainer : Widget
         Rings = Front.Add(new Widget("Rings"));
         Rings.Stretch();
 
-        Card = Front.Add(Theme.Card("Card", Theme.PopupWidth, 248));
-        Card.Place(new Vector2(0.5f, 0), new Vector2(0, cardTop), new Vector2(Theme.PopupWidth, 248), new Vector2(0.5f, 0));
+        Card = Front.Add(Theme.Card("Card", Theme.PopupWidth, CardHeight));
+        Card.Place(new Vector2(0.5f, 0), new Vector2(0, cardTop), new Vector2(Theme.PopupWidth, CardHeight), new Vector2(0.5f, 0));
         var iconView = Card.Add(new IconView("Icon", icon));
         iconView.Place(new Vector2(0, 0), new Vector2(Theme.MarginLarge, Theme.MarginLarge), new Vector2(40, 40));
         Title = Card.Add(Theme.TitleLabel("Title", ""));
@@ -42,9 +44,23 @@ public sealed class TutorialContainer : Widget
         Text.BestFit = true;
         Text.MinFontSize = 14;
         Text.MaxFontSize = Theme.Body;
-        Text.Stretch(Theme.MarginLarge, 76, Theme.MarginLarge, 84);
+        Text.Stretch(Theme.MarginLarge, TextTop, Theme.MarginLarge, Theme.MarginLarge + Theme.PrimaryButtonHeight + Theme.GapLarge);
         CloseButton = Card.Add(Theme.PrimaryButton("TutorialCloseButton", ""));
         CloseButton.Place(new Vector2(0.5f, 1), new Vector2(0, -Theme.MarginLarge), new Vector2(220, Theme.PrimaryButtonHeight), new Vector2(0.5f, 1));
+    }
+
+    /// <summary>Sizes the card to its text, so a short text leaves no gap above the button and a long one room.</summary>
+    public void Fit()
+    {
+        float below = Theme.GapLarge + Theme.PrimaryButtonHeight + Theme.MarginLarge;
+        // the text is measured at its final width, which needs the step laid out even before it fades in
+        bool wasActive = Active;
+        Active = true;
+        Text.StretchTop(MaxTextHeight, TextTop, Theme.MarginLarge, Theme.MarginLarge);
+        float text = Math.Clamp(MathF.Ceiling(Text.CurrentLayout.Height) + 4, 24, MaxTextHeight);
+        Text.StretchTop(text, TextTop, Theme.MarginLarge, Theme.MarginLarge);
+        Card.SizeDelta = new Vector2(Theme.PopupWidth, TextTop + text + below);
+        Active = wasActive;
     }
 
     /// <summary>The controls of the game screen this step lifts above its dimming layer.</summary>

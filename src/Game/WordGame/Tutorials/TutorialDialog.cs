@@ -74,6 +74,7 @@ public partial class TutorialDialog : Dialog
         step.Title.Text = ScriptLocalization.Get($"Tutorial {i} title") ?? "";
         step.Text.Text = ScriptLocalization.Get($"Tutorial {i} message") ?? "";
         step.CloseButton.Text = ScriptLocalization.Get("Got it") ?? "";
+        step.Fit();
         step.SetTargets(TargetsOfStep(i));
         _showing?.Stop();
         _showing = Manager?.StartRoutine(Showing(step));

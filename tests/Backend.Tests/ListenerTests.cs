@@ -1,0 +1,168 @@
+using System.IO.Pipelines;
+using System.Net.Sockets;
+using System.Text;
+using Backend.Database;
+
+namespace Backend.Tests;
+
+public sealed class ListenerTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private static byte[] Frame(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>A pipe whose flushes stall as soon as a few bytes are unread, like a client that reads slowly.</summary>
+    private static Pipe TightPipe() => new(new PipeOptions(pauseWriterThreshold: 16, resumeWriterThreshold: 8, useSynchronizationContext: false));
+
+    private static async Task<string> ReadAllAsync(PipeReader reader)
+    {
+        var text = new StringBuilder();
+        while (true)
+        {
+            var r = await reader.ReadAsync();
+            foreach (var seg in r.Buffer) text.Append(Encoding.UTF8.GetString(seg.Span));
+            reader.AdvanceTo(r.Buffer.End);
+            if (r.IsCompleted) return text.ToString();
+        }
+    }
+
+    [Fact]
+    public async Task FramesKeepTheirOrderThroughAttachStalledFlushesAndClose()
+    {
+        var pipe = TightPipe();
+        var l = new Listener(new[] { "a" }, null, DateTimeOffset.MaxValue);
+        l.Send(Frame("[first]"));
+        l.Attach(pipe.Writer);
+        var expected = new StringBuilder("[first]");
+        for (int i = 0; i < 200; i++)
+        {
+            l.Send(Frame($"[{i}]"));
+            expected.Append($"[{i}]");
+        }
+        Assert.True(l.Backlog > 0, "the tight pipe should have stalled a flush");
+        Assert.False(l.Ended.IsCompleted);
+        l.Close(Frame("[last]"));
+        l.Send(Frame("[after close]"));
+        expected.Append("[last]");
+
+        var read = ReadAllAsync(pipe.Reader);
+        await l.Ended.WaitAsync(Patience);
+        await pipe.Writer.CompleteAsync();
+        Assert.Equal(expected.ToString(), await read.WaitAsync(Patience));
+    }
+
+    [Fact]
+    public async Task AStalledStreamIsDroppedPastTheBacklogOrWhenStopped()
+    {
+        foreach (bool overflow in new[] { true, false })
+        {
+            var pipe = TightPipe();
+            var l = new Listener(new[] { "a" }, null, DateTimeOffset.MaxValue);
+            l.Attach(pipe.Writer);
+            int sends = overflow ? Listener.MaxBacklog + 10 : 100;
+            for (int i = 0; i < sends; i++) l.Send(Frame("[stuck frame]"));
+            if (!overflow)
+            {
+                Assert.False(l.Closed);
+                l.Stop();
+            }
+            Assert.True(l.Closed);
+            await l.Ended.WaitAsync(Patience);
+            Assert.Equal(0, l.Backlog);
+            l.Send(Frame("[ignored]"));
+            Assert.Equal(0, l.Backlog);
+        }
+    }
+
+    private static async Task<(string Uid, string Token)> SignUpAsync(BackendFixture f)
+    {
+        var auth = f.Auth();
+        var me = f.SignUp(auth);
+        return (me.UserId, f.IdToken(auth));
+    }
+
+    private static string NodeUrl(string uid, string token) => $"db/saves/{uid}/n.json?auth={Uri.EscapeDataString(token)}";
+
+    /// <summary>Reads "event: …" / "data: …" pairs off a stream until <paramref name="count"/> put or patch events have come.</summary>
+    private static async Task<List<string>> ReadEventsAsync(HttpClient http, string url, int count, TaskCompletionSource open, CancellationToken ct)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Get, url);
+        req.Headers.Accept.ParseAdd("text/event-stream");
+        using var resp = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct);
+        resp.EnsureSuccessStatusCode();
+        using var reader = new StreamReader(await resp.Content.ReadAsStreamAsync(ct));
+        var events = new List<string>();
+        string? kind = null;
+        while (events.Count < count && await reader.ReadLineAsync(ct) is { } line)
+        {
+            if (line.StartsWith("event: ", StringComparison.Ordinal)) kind = line[7..];
+            else if (line.StartsWith("data: ", StringComparison.Ordinal) && kind is "put" or "patch")
+            {
+                events.Add(kind + " " + line[6..]);
+                if (events.Count == 1) open.TrySetResult();
+            }
+        }
+        return events;
+    }
+
+    [Fact]
+    public async Task EveryListenerHearsEveryWriteInOrder()
+    {
+        await using var f = await BackendFixture.StartAsync();
+        var (uid, token) = await SignUpAsync(f);
+        using var http = new HttpClient { BaseAddress = f.Server.BaseUrl };
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        const int listeners = 12, writes = 60;
+        var opens = Enumerable.Range(0, listeners).Select(_ => new TaskCompletionSource()).ToArray();
+        var reads = opens.Select(o => ReadEventsAsync(http, NodeUrl(uid, token), writes + 2, o, cts.Token)).ToArray();
+        await Task.WhenAll(opens.Select(o => o.Task)).WaitAsync(cts.Token);
+
+        var expected = new List<string> { "put {\"path\":\"/\",\"data\":null}" };
+        for (int i = 1; i <= writes; i++)
+        {
+            using var put = await http.PutAsync(NodeUrl(uid, token), new StringContent(i.ToString()), cts.Token);
+            put.EnsureSuccessStatusCode();
+            expected.Add($"put {{\"path\":\"/\",\"data\":{i}}}");
+        }
+        using var patch = await http.PatchAsync(NodeUrl(uid, token), new StringContent("{\"x\":1}"), cts.Token);
+        patch.EnsureSuccessStatusCode();
+        expected.Add("patch {\"path\":\"/\",\"data\":{\"x\":1}}");
+
+        foreach (var r in reads) Assert.Equal(expected, await r);
+    }
+
+    [Fact]
+    public async Task AListenerThatStopsReadingHoldsUpNoOther()
+    {
+        await using var f = await BackendFixture.StartAsync();
+        var (uid, token) = await SignUpAsync(f);
+        using var http = new HttpClient { BaseAddress = f.Server.BaseUrl };
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+
+        // A raw connection that asks for the stream and then never reads: its socket buffers fill up.
+        using var stalled = new TcpClient();
+        stalled.ReceiveBufferSize = 4096;
+        await stalled.ConnectAsync(f.Server.BaseUrl.Host, f.Server.BaseUrl.Port, cts.Token);
+        var request = $"GET /{NodeUrl(uid, token)} HTTP/1.1\r\nHost: {f.Server.BaseUrl.Authority}\r\nAccept: text/event-stream\r\n\r\n";
+        await stalled.GetStream().WriteAsync(Encoding.ASCII.GetBytes(request), cts.Token);
+
+        // Listeners are spread over the delivery threads in turn: a few of these share the stalled one's thread.
+        const int listeners = 8, writes = 150;
+        var opens = Enumerable.Range(0, listeners).Select(_ => new TaskCompletionSource()).ToArray();
+        var reads = opens.Select(o => ReadEventsAsync(http, NodeUrl(uid, token), writes + 1, o, cts.Token)).ToArray();
+        await Task.WhenAll(opens.Select(o => o.Task)).WaitAsync(cts.Token);
+
+        var big = new string('w', 64 * 1024);
+        for (int i = 0; i < writes; i++)
+        {
+            using var put = await http.PutAsync(NodeUrl(uid, token), new StringContent($"\"{i}{big}\""), cts.Token);
+            put.EnsureSuccessStatusCode();
+        }
+        foreach (var r in reads)
+        {
+            var events = await r;
+            Assert.Equal(writes + 1, events.Count);
+            Assert.StartsWith($"put {{\"path\":\"/\",\"data\":\"{writes - 1}w", events[^1]);
+        }
+    }
+}
