@@ -15,19 +15,53 @@ namespace Game.Foundation.Screens;
 /// </summary>
 public sealed class DialogManager : Behaviour
 {
-    /// <summary>A screen of the table or the stack.</summary>
+    /// <summary>A screen of the table or the stack; a screen registered by factory is built on first use.</summary>
     public sealed class DialogPair : IEquatable<DialogPair>
     {
+        private Dialog? _object;
+        private Func<Dialog>? _make;
+        private readonly string? _abKey;
+        private Action<Dialog>? _attach;
+
         public DialogPair(DialogType type, Dialog dialog)
         {
             Type = type;
-            Object = dialog;
+            _object = dialog;
+        }
+
+        internal DialogPair(DialogType type, Func<Dialog> make, string? abKey, Action<Dialog> attach)
+        {
+            Type = type;
+            _make = make;
+            _abKey = abKey;
+            _attach = attach;
         }
 
         public DialogType Type { get; }
-        public Dialog Object { get; }
 
-        public bool Equals(DialogPair? other) => other is not null && other.Type == Type && ReferenceEquals(other.Object, Object);
+        /// <summary>The screen; building it now if it was registered by factory and never used.</summary>
+        public Dialog Object
+        {
+            get
+            {
+                if (_object != null) return _object;
+                var dialog = _make!();
+                _object = dialog;
+                _make = null;
+                var attach = _attach;
+                _attach = null;
+                attach?.Invoke(dialog);
+                return dialog;
+            }
+        }
+
+        public bool IsBuilt => _object != null;
+
+        /// <summary>The A/B variant key; a factory registered without one is built to learn it.</summary>
+        public string? ABKey => _abKey ?? (Object as IABTestDialog)?.ABKey;
+
+        public bool Equals(DialogPair? other) =>
+            other is not null && other.Type == Type && (ReferenceEquals(other, this) || (_object != null && ReferenceEquals(other._object, _object)));
         public override bool Equals(object? obj) => Equals(obj as DialogPair);
         public override int GetHashCode() => Type.GetHashCode();
         public override string ToString() => Type.ToString();
@@ -88,6 +122,33 @@ public sealed class DialogManager : Behaviour
         return dialog;
     }
 
+    /// <summary>
+    /// Adds a screen that is built when first shown or asked for; until then an empty slot keeps its place in the
+    /// screen layer. <paramref name="abKey"/> is its A/B variant key, if it is one.
+    /// </summary>
+    public void Register(DialogType type, Func<Dialog> make, string? abKey = null)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        Widget? slot = null;
+        if (Layer != null)
+        {
+            slot = Layer.Add(new Widget("Slot" + type));
+            slot.Active = false;
+        }
+        _table.Add(new DialogPair(type, make, abKey, dialog => Attach(dialog, slot)));
+    }
+
+    private void Attach(Dialog dialog, Widget? slot)
+    {
+        dialog.Manager = this;
+        dialog.Active = false;
+        if (slot?.Parent is { IsDestroyed: false } layer && dialog.Parent == null) layer.Insert(slot.SiblingIndex, dialog);
+        slot?.Destroy();
+    }
+
+    /// <summary>Whether a screen of the type is registered, without building it.</summary>
+    public bool HasDialog(DialogType type) => PairOf(type) != null;
+
     protected override void Start()
     {
         Invoke(EnableEvents, 0.5f);
@@ -108,24 +169,24 @@ public sealed class DialogManager : Behaviour
 
     public void InitializeTable()
     {
-        foreach (var p in _table) p.Object.Active = false;
+        foreach (var p in _table) if (p.IsBuilt) p.Object.Active = false;
         foreach (var type in Enum.GetValues<DialogType>())
         {
             var entries = _table.Where(p => p.Type == type).ToList();
             if (entries.Count <= 1) continue;
             string chosen = ABValue(type) ?? "";
-            var keep = entries.Where(p => p.Object is IABTestDialog ab && ab.ABKey == chosen).ToList();
+            var candidates = entries.Where(p => p.ABKey != null).ToList();
+            var keep = candidates.Where(p => p.ABKey == chosen).ToList();
             if (keep.Count == 0)
             {
-                var candidates = entries.Where(p => p.Object is IABTestDialog).ToList();
                 var fallback = FallbackABKeys.TryGetValue(type, out var key)
-                    ? candidates.FirstOrDefault(p => ((IABTestDialog)p.Object).ABKey == key)
+                    ? candidates.FirstOrDefault(p => p.ABKey == key)
                     : null;
                 fallback ??= candidates.FirstOrDefault();
                 if (fallback != null)
                 {
                     keep.Add(fallback);
-                    Debugging.Console.Log($"A/B value '{chosen}' names no screen of {type}; keeping '{((IABTestDialog)fallback.Object).ABKey}'");
+                    Debugging.Console.Log($"A/B value '{chosen}' names no screen of {type}; keeping '{fallback.ABKey}'");
                 }
             }
             foreach (var e in entries) if (!keep.Contains(e)) _table.Remove(e);

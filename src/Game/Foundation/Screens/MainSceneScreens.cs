@@ -7,17 +7,21 @@ namespace Game.Foundation.Screens;
 /// <summary>
 /// Builds the screen framework into the main scene: the screen manager with every registered screen, the banner
 /// queue, the busy overlay and the sound service. Subsystems add their screens with <see cref="Register"/>; a
-/// type nobody registered yet gets a plain placeholder where the game needs one to start.
+/// type nobody registered yet gets a plain placeholder where the game needs one to start. Screens are built when
+/// first shown, so the scene starts without building the ones the player has not opened yet.
 /// </summary>
 public static class MainSceneScreens
 {
-    private static readonly List<(DialogType Type, Func<Dialog> Make)> Factories = new();
+    private static readonly List<(DialogType Type, Func<Dialog> Make, string? ABKey)> Factories = new();
 
     /// <summary>Types the first screens need: the first-launch chain and the start screen.</summary>
     public static readonly DialogType[] PlaceholderTypes = { DialogType.MAIN, DialogType.FIRST_TUTORIAL };
 
-    /// <summary>Adds a screen made for each main scene; several for one type are its A/B candidates.</summary>
-    public static void Register(DialogType type, Func<Dialog> make) => Factories.Add((type, make));
+    /// <summary>
+    /// Adds a screen made for each main scene when first needed; several for one type are its A/B candidates
+    /// (naming <paramref name="abKey"/> spares building a candidate just to read its key).
+    /// </summary>
+    public static void Register(DialogType type, Func<Dialog> make, string? abKey = null) => Factories.Add((type, make, abKey));
 
     public static DialogType StartDialogType { get; set; } = DialogType.MAIN;
 
@@ -41,11 +45,11 @@ public static class MainSceneScreens
         manager.Layer = screens;
         manager.OwnedWidgets = container;
         manager.StartDialogType = StartDialogType;
-        manager.Register(DialogType.MESSAGE, new MessageDialog());
-        manager.Register(DialogType.SELECT_LEVEL, new WordGame.LevelSelect.SelectLevelDialog());
-        foreach (var (type, make) in Factories) manager.Register(type, make());
+        manager.Register(DialogType.MESSAGE, () => new MessageDialog());
+        manager.Register(DialogType.SELECT_LEVEL, () => new WordGame.LevelSelect.SelectLevelDialog());
+        foreach (var (type, make, abKey) in Factories) manager.Register(type, make, abKey);
         foreach (var type in PlaceholderTypes.Append(StartDialogType))
-            if (manager.GetDialog(type) == null) manager.Register(type, new PlaceholderDialog(type));
+            if (!manager.HasDialog(type)) manager.Register(type, () => new PlaceholderDialog(type));
 
         var notifications = new GameObject("NotificationsManager").AddComponent<NotificationsManager>();
         notifications.CreateViews(banners);
