@@ -27,21 +27,31 @@ public static class HttpRequests
     public const string ConnectError = "Cannot connect to destination host";
 
     public static void Get(string url, Action<HttpResult> done, TimeSpan? timeout = null, MainThreadDispatcher? dispatcher = null)
-        => Deliver(() => new HttpRequestMessage(HttpMethod.Get, url), done, timeout, dispatcher);
+        => Deliver(GetAsync(url, timeout), done, dispatcher);
+
+    /// <summary>The same GET as a task that completes off the main thread (for callers that hop to it themselves).</summary>
+    public static Task<HttpResult> GetAsync(string url, TimeSpan? timeout = null)
+        => Start(() => new HttpRequestMessage(HttpMethod.Get, url), timeout);
 
     /// <summary>POSTs the fields, in order, as application/x-www-form-urlencoded.</summary>
     public static void PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields, Action<HttpResult> done,
         TimeSpan? timeout = null, MainThreadDispatcher? dispatcher = null)
+        => Deliver(PostFormAsync(url, fields, timeout), done, dispatcher);
+
+    public static Task<HttpResult> PostFormAsync(string url, IEnumerable<KeyValuePair<string, string>> fields, TimeSpan? timeout = null)
     {
         var copy = fields.ToList();
-        Deliver(() => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(copy) }, done, timeout, dispatcher);
+        return Start(() => new HttpRequestMessage(HttpMethod.Post, url) { Content = new FormUrlEncodedContent(copy) }, timeout);
     }
 
     /// <summary>POSTs <paramref name="body"/> as UTF-8 with one header (a "Content-Type" header sets the body's type).</summary>
     public static void PostRaw(string url, string body, string headerName, string headerValue, Action<HttpResult> done,
         TimeSpan? timeout = null, MainThreadDispatcher? dispatcher = null)
+        => Deliver(PostRawAsync(url, body, headerName, headerValue, timeout), done, dispatcher);
+
+    public static Task<HttpResult> PostRawAsync(string url, string body, string headerName, string headerValue, TimeSpan? timeout = null)
     {
-        Deliver(() =>
+        return Start(() =>
         {
             var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
             var req = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
@@ -53,27 +63,27 @@ public static class HttpRequests
                 req.Headers.TryAddWithoutValidation(headerName, headerValue);
             }
             return req;
-        }, done, timeout, dispatcher);
+        }, timeout);
     }
 
-    private static void Deliver(Func<HttpRequestMessage> make, Action<HttpResult> done, TimeSpan? timeout, MainThreadDispatcher? dispatcher)
+    private static Task<HttpResult> Start(Func<HttpRequestMessage> make, TimeSpan? timeout) => Task.Run(async () =>
+    {
+        try
+        {
+            using var req = make();
+            return await SendAsync(req, timeout ?? DefaultTimeout, CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            return new HttpResult(0, "", "Malformed URL");
+        }
+    });
+
+    private static void Deliver(Task<HttpResult> request, Action<HttpResult> done, MainThreadDispatcher? dispatcher)
     {
         ArgumentNullException.ThrowIfNull(done);
         var d = dispatcher ?? MainThreadDispatcher.Main;
-        _ = Task.Run(async () =>
-        {
-            HttpResult result;
-            try
-            {
-                using var req = make();
-                result = await SendAsync(req, timeout ?? DefaultTimeout, CancellationToken.None).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is UriFormatException or InvalidOperationException or ArgumentException or FormatException)
-            {
-                result = new HttpResult(0, "", "Malformed URL");
-            }
-            d.Enqueue(() => done(result));
-        });
+        request.ContinueWith(t => d.Enqueue(() => done(t.Result)), TaskContinuationOptions.ExecuteSynchronously);
     }
 
     /// <summary>Sends on the calling thread's context and gives the result without the dispatcher (services use this off the main thread).</summary>

@@ -44,7 +44,7 @@ public static class OnlineStartup
         var backend = new RemoteConfigClientBackend(client);
         RCManager.UseBackend(backend);
         RCManager.RC.RestoreActivated(backend.ActiveValues());
-        RequestBase.Transport = new EngineHttpTransport(host.Dispatcher);
+        RequestBase.Transport = new EngineHttpTransport();
         var settings = Foundation.CXSettings.Instance;
         if (string.IsNullOrEmpty(settings.CustomSettingsServerAddress))
             settings.CustomSettingsServerAddress = services.Endpoints.CustomSettingsUrl;
