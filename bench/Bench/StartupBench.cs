@@ -69,23 +69,20 @@ public sealed class StartupBench : IBenchmark
             }
         }
 
-        Task<(Uri Url, IAsyncDisposable Handle)>? backend = null;
+        Task<Backend.EmbeddedBackend.Starting>? backend = null;
         double backendReadyMs = 0;
         try
         {
-            // As the desktop program: the backend starts on the thread pool while the game installs, and the
-            // install waits for its address only where the online services are bound.
-            backend = Task.Run(async () =>
-            {
-                var started = await Backend.EmbeddedBackend.StartAsync(Path.Combine(profile, "backend"));
-                backendReadyMs = total.Elapsed.TotalMilliseconds;
-                return started;
-            });
             Log.Written += Mark;
+            _frameStart = total.Elapsed.TotalMilliseconds;
             using var host = new EngineHost(new NullPlatform());
             Engine.UI.UiSystem.Install(host);
+            // As the desktop program: the backend's port is reserved on the thread pool and the server starts there
+            // while the game installs; the install waits only for the port, the requests for the server.
+            backend = Task.Run(() => Backend.EmbeddedBackend.Start(Path.Combine(profile, "backend")));
+            backend.ContinueWith(t => t.Result.Ready.ContinueWith(_ => backendReadyMs = total.Elapsed.TotalMilliseconds, TaskScheduler.Default),
+                TaskContinuationOptions.OnlyOnRanToCompletion);
             var options = new LaunchOptions { Headless = true, ProfileDir = profile, Language = "en" };
-            _frameStart = total.Elapsed.TotalMilliseconds;
             GameBootstrap.Install(host, options, backend.ContinueWith(t => t.Result.Url.ToString(), TaskScheduler.Default));
             phaseWork = total.Elapsed.TotalMilliseconds - _frameStart;
             work += phaseWork;
@@ -119,7 +116,7 @@ public sealed class StartupBench : IBenchmark
             System.Console.WriteLine($"{"phase",-28} {"lasted ms",10} {"work ms",8} {"frames",6}   fixed waits of the phase");
             foreach (var r in rows)
                 System.Console.WriteLine($"{r.Phase,-28} {r.WallMs,10:F1} {r.WorkMs,8:F1} {r.Frames,6}   {r.Waits}");
-            System.Console.WriteLine($"the embedded backend was listening {backendReadyMs:F1} ms after the start");
+            System.Console.WriteLine($"the embedded backend was serving {backendReadyMs:F1} ms after the start");
             System.Console.WriteLine($"own work {work:F1} ms (target {TargetMs} ms) in {total.Elapsed.TotalSeconds:F2} s to the main scene, {frames} frames");
             bool ok = next == Phases.Length && work < TargetMs;
             if (next < Phases.Length) System.Console.WriteLine($"the phase '{Phases[next].Phase}' never ended");
@@ -130,7 +127,7 @@ public sealed class StartupBench : IBenchmark
         {
             Log.Written -= Mark;
             Log.ToConsole = console;
-            if (backend is { IsCompletedSuccessfully: true }) backend.Result.Handle.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (backend is { IsCompletedSuccessfully: true }) backend.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
             try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }

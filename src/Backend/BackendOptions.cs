@@ -9,6 +9,13 @@ public sealed class BackendOptions
     /// <summary>Address to listen on; port 0 picks a free one. Loopback unless <see cref="AllowRemote"/>.</summary>
     public string Url { get; init; } = "http://127.0.0.1:0";
 
+    /// <summary>
+    /// A socket already bound and listening, which the server takes over in place of <see cref="Url"/> (and
+    /// closes when it stops): the caller knows the address before the server has started, and connections made
+    /// meanwhile wait in the socket's queue.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; init; }
+
     /// <summary>Binding to an address other than loopback needs this set on purpose.</summary>
     public bool AllowRemote { get; init; }
 

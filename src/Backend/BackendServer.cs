@@ -1,3 +1,4 @@
+using System.Net;
 using System.Security.Cryptography;
 using Backend.Hosting;
 using Microsoft.AspNetCore.Builder;
@@ -35,10 +36,16 @@ public sealed class BackendServer : IAsyncDisposable
 
     public static async Task<BackendServer> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
-        var url = new Uri(options.Url);
-        if (!options.AllowRemote && !IsLoopbackHost(url.Host))
-            throw new ArgumentException($"refusing to listen on {url.Host}: the backend binds to loopback unless remote access is allowed");
-        Directory.CreateDirectory(options.DataDir);
+        var socket = options.ListenSocket;
+        var url = socket == null ? new Uri(options.Url) : null;
+        var host = socket?.LocalEndPoint is IPEndPoint bound ? bound.Address.ToString() : url?.Host ?? "";
+        if (!options.AllowRemote && !IsLoopbackHost(host))
+        {
+            socket?.Dispose();
+            throw new ArgumentException($"refusing to listen on {host}: the backend binds to loopback unless remote access is allowed");
+        }
+        try { Directory.CreateDirectory(options.DataDir); }
+        catch { socket?.Dispose(); throw; }
         // The stores (SQLite, signing key) open on the thread pool while the web host is built.
         var opening = Task.Run(() => new BackendServices(options, options.OperatorKey ?? LoadOrMakeOperatorKey(options.DataDir)), ct);
         BackendServices? services = null;
@@ -52,9 +59,11 @@ public sealed class BackendServer : IAsyncDisposable
             // Request lines carry ID tokens in the query string: never log them.
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Error);
-            builder.WebHost.UseUrls(url.GetLeftPart(UriPartial.Authority));
+            if (url != null) builder.WebHost.UseUrls(url.GetLeftPart(UriPartial.Authority));
+            else builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => socket!);
             builder.WebHost.ConfigureKestrel(k =>
             {
+                if (socket != null) k.Listen((IPEndPoint)socket.LocalEndPoint!);
                 k.Limits.MaxRequestBodySize = HttpHelpers.MaxBody;
                 k.AddServerHeader = false;
             });
@@ -72,6 +81,8 @@ public sealed class BackendServer : IAsyncDisposable
         }
         catch
         {
+            // A socket handed over is ours to close, even when the server never took it.
+            socket?.Dispose();
             try { (services ?? await opening).Dispose(); }
             catch (Exception) when (services == null) { }
             throw;

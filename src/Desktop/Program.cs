@@ -26,7 +26,7 @@ public static class Program
         }
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         IAudio? audio = null;
-        Task<(Uri Url, IAsyncDisposable Handle)>? backend = null;
+        Task<Backend.EmbeddedBackend.Starting>? backend = null;
         try
         {
             // The backend starts on the thread pool while the window opens and the game installs.
@@ -79,27 +79,37 @@ public static class Program
         }
     }
 
-    /// <summary>Without --backend, the backend runs inside this process with its data in the profile folder.</summary>
-    private static Task<(Uri Url, IAsyncDisposable Handle)>? StartEmbeddedBackendUnlessGiven(LaunchOptions options)
+    /// <summary>
+    /// Without --backend, the backend runs inside this process with its data in the profile folder. Its port is
+    /// reserved on the thread pool while the window opens, and the game binds its services to it while the server
+    /// is still starting: requests sent meanwhile wait in the socket's queue.
+    /// </summary>
+    private static Task<Backend.EmbeddedBackend.Starting>? StartEmbeddedBackendUnlessGiven(LaunchOptions options)
     {
         if (!string.IsNullOrEmpty(options.BackendUrl)) return null;
         var dataDir = Path.Combine(options.ResolveProfileDir(), "backend");
-        return Task.Run(() => Backend.EmbeddedBackend.StartAsync(dataDir));
+        return Task.Run(() =>
+        {
+            var starting = Backend.EmbeddedBackend.Start(dataDir);
+            starting.Ready.ContinueWith(t => Log.Error($"embedded backend did not start: {t.Exception?.GetBaseException().Message}"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            return starting;
+        });
     }
 
-    private static async Task<string> AddressOf(Task<(Uri Url, IAsyncDisposable Handle)> backend)
+    private static async Task<string> AddressOf(Task<Backend.EmbeddedBackend.Starting> backend)
     {
-        var (url, _) = await backend.ConfigureAwait(false);
-        Log.Info($"embedded backend at {url}");
-        return url.ToString();
+        var starting = await backend.ConfigureAwait(false);
+        Log.Info($"embedded backend at {starting.Url}");
+        return starting.Url.ToString();
     }
 
-    private static void StopBackend(Task<(Uri Url, IAsyncDisposable Handle)>? backend)
+    private static void StopBackend(Task<Backend.EmbeddedBackend.Starting>? backend)
     {
         if (backend == null) return;
         try
         {
-            backend.GetAwaiter().GetResult().Handle.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            backend.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         catch (Exception e)
         {

@@ -101,6 +101,7 @@ public sealed class ServiceTests
         crash.SetCustomKey("initial_auth", "success");
         crash.SetCustomKey("refresh_token", "very-secret-value");
         crash.RecordException(new InvalidOperationException("outer", new FormatException("password=hunter2hunter2hunter2hunter2hunter2hunter2")));
+        analytics.Flush();
         var text = File.ReadAllText(analytics.FilePath) + File.ReadAllText(crash.FilePath);
         Assert.Equal(2, File.ReadAllLines(analytics.FilePath).Length);
         Assert.Contains("\"new_quantity\":40", text);

@@ -10,12 +10,17 @@ public class TelemetryLineTests
         public override DateTimeOffset GetUtcNow() => new(2026, 3, 1, 12, 30, 5, TimeSpan.Zero);
     }
 
-    /// <summary>The lines read the same as the serializer's own form of the record.</summary>
-    [Fact]
-    public void RecordsReadAsTheSerializerWritesThem()
+    /// <summary>
+    /// The lines read the same as the serializer's own form of the record, in call order; a queued record keeps
+    /// the values it had when written.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RecordsReadAsTheSerializerWritesThem(bool background)
     {
         var dir = BackendFixture.NewDir();
-        var log = new JsonLinesLog(Path.Combine(dir, "t.jsonl"), new FixedTime());
+        var log = new JsonLinesLog(Path.Combine(dir, "t.jsonl"), new FixedTime(), background);
         var fields = new List<KeyValuePair<string, object?>>
         {
             new("text", "Привет \"quoted\" <b> & é"),
@@ -34,9 +39,11 @@ public class TelemetryLineTests
         };
         log.Write("event", "level_up", fields);
         log.Write("screen", "MAIN");
-
         var expected = new Dictionary<string, object?>();
         foreach (var (k, v) in fields) expected[k] = v is Enum e ? e.ToString() : v;
+        fields.Clear();
+        log.Flush();
+
         string Record(string kind, string name, Dictionary<string, object?>? p)
         {
             var r = new Dictionary<string, object?> { ["time"] = "2026-03-01T12:30:05.0000000+00:00", ["kind"] = kind, ["name"] = name };

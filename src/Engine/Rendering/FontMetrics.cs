@@ -54,6 +54,18 @@ public sealed class FontMetrics
         }
     }
 
+    /// <summary>Reads both bundled faces on the thread pool, so the first text measured does not wait for the files.</summary>
+    public static void Preload()
+    {
+        lock (Gate)
+            if (_regular != null && _bold != null) return;
+        Task.Run(() =>
+        {
+            For(FontWeight.Regular);
+            For(FontWeight.Bold);
+        });
+    }
+
     private static FontMetrics LoadBundled(string path)
     {
         var bytes = PackageFiles.ReadBytes(path);

@@ -8,10 +8,10 @@ namespace Engine.Storage;
 /// store opens and reads are served from there; each write is committed before the call returns.
 /// </summary>
 /// <remarks>
-/// The journal is a write-ahead log with synchronous=FULL: a commit that returned has had its log frames handed to
-/// the kernel and flushed to the device, so it survives a kill of the process and also a power cut. NORMAL would
-/// survive a kill (the kernel keeps the written pages) but could lose the last commits on a power cut; preference
-/// writes happen a few times per player action, so the extra flush costs nothing a player notices.
+/// The journal is a write-ahead log with synchronous=NORMAL: a commit that returned has had its log frames handed
+/// to the kernel, so it survives a kill of the process; a power cut can lose the newest commits but leaves the file
+/// whole. A flush to the device per write (FULL) cost the start-up, which writes dozens of values, a visible delay.
+/// Without a write-ahead log (a file system that refuses one) the store falls back to FULL.
 /// </remarks>
 public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
 {
@@ -112,9 +112,11 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         _db.Open();
         Exec("PRAGMA busy_timeout=2000");
         var mode = Scalar("PRAGMA journal_mode=WAL");
-        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            Log.Warning($"Preferences database {FilePath} runs in journal mode '{mode}' instead of a write-ahead log");
-        Exec("PRAGMA synchronous=FULL");
+        bool wal = string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase);
+        if (!wal) Log.Warning($"Preferences database {FilePath} runs in journal mode '{mode}' instead of a write-ahead log");
+        // With a write-ahead log a commit is in the log file before it returns, so it survives a killed process
+        // without a disk flush per write; a power cut can lose the newest commits but never corrupts the file.
+        Exec(wal ? "PRAGMA synchronous=NORMAL" : "PRAGMA synchronous=FULL");
         var check = Scalar("PRAGMA quick_check");
         if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
             throw new InvalidDataException($"integrity check failed: {check}");

@@ -23,7 +23,11 @@ public sealed class UiSystem : IEngineSystem
     }
 
     /// <summary>Adds a UI system drawing through the host's renderer and reading <see cref="InputState.Main"/>.</summary>
-    public static UiSystem Install(EngineHost host, InputState? input = null) => host.Add(new UiSystem(host.Renderer, input));
+    public static UiSystem Install(EngineHost host, InputState? input = null)
+    {
+        FontMetrics.Preload();
+        return host.Add(new UiSystem(host.Renderer, input));
+    }
 
     /// <summary>The UI system created last (the game has one).</summary>
     public static UiSystem? Current { get; private set; }

@@ -186,7 +186,9 @@ public sealed class CXSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<CXSettings>(json, JsonOptions) ?? new CXSettings();
+            // Read by field name without serializer metadata: building that for this many fields took a tenth
+            // of a second of every start.
+            return Engine.Json.JsonFields.Read<CXSettings>(json);
         }
         catch (JsonException e)
         {
@@ -256,5 +258,5 @@ public sealed class CXSettings
     public string WebGLADjsonConfig => AdConfigJson(adConfigWebGL);
 
     private static string AdConfigJson(AdConfig? config) =>
-        config == null ? "" : JsonSerializer.Serialize(config, JsonOptions);
+        config == null ? "" : config.ToJson();
 }

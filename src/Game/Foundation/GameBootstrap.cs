@@ -23,25 +23,28 @@ public static class GameBootstrap
     public static void Install(EngineHost host, LaunchOptions options) => Install(host, options, null);
 
     /// <summary>
-    /// As <see cref="Install(EngineHost, LaunchOptions)"/>, while the embedded backend is still starting: the work
-    /// that needs no backend address (profile, stores, terms, settings) runs first, alongside the backend's own
-    /// start, and the address is awaited only where the online services are bound.
+    /// As <see cref="Install(EngineHost, LaunchOptions)"/>, with the backend's address still on its way (the
+    /// embedded backend reserving its port): it is awaited only where the online services are bound.
     /// </summary>
-    public static void Install(EngineHost host, LaunchOptions options, Task<string>? backendStarting)
+    public static void Install(EngineHost host, LaunchOptions options, Task<string>? backendAddress)
     {
-        // The settings asset's parse is mostly JSON metadata set-up: it runs beside the profile's opening.
+        // What needs no other part runs on the thread pool at once: the settings asset's parse (mostly JSON
+        // set-up), the preferences database's first open (the native library and its checks) and the terms table.
         var settings = Task.Run(() => CXSettings.Instance);
         var profile = ProfileFolder.Open(options.ProfileDir);
+        var opening = Task.Run(() => SqlitePreferencesStore.Open(profile.PreferencesPath));
+        var terms = Task.Run(ReadTerms);
         Log.Info($"game starting, profile {profile.Path}");
-        var prefs = SqlitePreferencesStore.Open(profile.PreferencesPath);
-        Prefs.Store = prefs;
-        host.Add(new ClosingSystem(prefs));
-        DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));
+        var secrets = SecretStore.Open(profile.SecretsPath);
         Debugging.Helper.DataFolder = profile.Path;
         Debugging.DebugTools.Configure(options);
-        LoadTerms(options.Language);
+        var prefs = opening.GetAwaiter().GetResult();
+        Prefs.Store = prefs;
+        host.Add(new ClosingSystem(prefs));
+        DataManager.Secrets = new ProfileSecretStore(secrets);
+        UseTerms(terms.GetAwaiter().GetResult(), options.Language);
         settings.GetAwaiter().GetResult();
-        if (backendStarting != null) options.BackendUrl = backendStarting.GetAwaiter().GetResult();
+        if (backendAddress != null) options.BackendUrl = backendAddress.GetAwaiter().GetResult();
         OnlineStartup.Install(host, options.BackendUrl, profile.Path);
         RegisterGame();
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
@@ -54,11 +57,20 @@ public static class GameBootstrap
         RegisterGame();
     }
 
-    private static void LoadTerms(string? language)
+    private static void LoadTerms(string? language) => UseTerms(ReadTerms(), language);
+
+    private static LocalizationService ReadTerms()
     {
-        LocalizationService.Current = new LocalizationService();
-        LocalizationService.Current.Load();
-        if (!string.IsNullOrEmpty(language)) LocalizationService.Current.SetLanguage(language);
+        var terms = new LocalizationService();
+        terms.Load();
+        return terms;
+    }
+
+    /// <summary>Makes the table current and applies the language asked for; the choice is kept in the preferences.</summary>
+    private static void UseTerms(LocalizationService terms, string? language)
+    {
+        LocalizationService.Current = terms;
+        if (!string.IsNullOrEmpty(language)) terms.SetLanguage(language);
     }
 
     /// <summary>Templates, scenes, start-up hooks and the links between subsystems.</summary>

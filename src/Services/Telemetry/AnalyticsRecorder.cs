@@ -6,9 +6,12 @@ public sealed class AnalyticsRecorder
     private readonly JsonLinesLog _log;
 
     public AnalyticsRecorder(string profileDir, TimeProvider? time = null)
-        => _log = new JsonLinesLog(Path.Combine(profileDir, "telemetry", "analytics.jsonl"), time);
+        => _log = new JsonLinesLog(Path.Combine(profileDir, "telemetry", "analytics.jsonl"), time, background: true);
 
     public string FilePath => _log.FilePath;
+
+    /// <summary>Waits until every record so far is in <see cref="FilePath"/>.</summary>
+    public void Flush() => _log.Flush();
     public bool CollectionEnabled { get; set; } = true;
 
     public void LogEvent(string name, IEnumerable<KeyValuePair<string, object?>>? parameters = null)

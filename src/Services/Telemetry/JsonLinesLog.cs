@@ -2,17 +2,26 @@ using System.Text.Json;
 
 namespace Services.Telemetry;
 
-/// <summary>Appends records as JSON lines to a file in the profile folder, secrets scrubbed.</summary>
+/// <summary>
+/// Appends records as JSON lines to a file in the profile folder, secrets scrubbed. A log made with
+/// <c>background</c> set hands the scrubbing, writing and file append to the thread pool in call order, as an
+/// analytics client queues its events, so the game's frames never wait for the disk; <see cref="Flush"/> waits
+/// for what was queued. Crash reports are written before the call returns.
+/// </summary>
 internal sealed class JsonLinesLog
 {
     private readonly string _file;
     private readonly object _gate = new();
+    private readonly object _appendGate = new();
     private readonly TimeProvider _time;
+    private readonly bool _background;
+    private Task _queued = Task.CompletedTask;
 
-    public JsonLinesLog(string file, TimeProvider? time = null)
+    public JsonLinesLog(string file, TimeProvider? time = null, bool background = false)
     {
         _file = file;
         _time = time ?? TimeProvider.System;
+        _background = background;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
     }
 
@@ -21,6 +30,29 @@ internal sealed class JsonLinesLog
     public void Write(string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields = null)
     {
         var time = _time.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture);
+        if (!_background)
+        {
+            Append(time, kind, name, fields);
+            return;
+        }
+        // The caller's values are taken now; a lazy sequence or a reused dictionary may change after the call.
+        var taken = fields?.ToList();
+        lock (_gate)
+            _queued = _queued.ContinueWith(_ => Append(time, kind, name, taken), CancellationToken.None,
+                TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until every record written so far is in the file.</summary>
+    public void Flush()
+    {
+        Task queued;
+        lock (_gate) queued = _queued;
+        try { queued.Wait(); }
+        catch (AggregateException e) { Engine.Core.Log.Warning($"telemetry not recorded: {e.GetBaseException().Message}"); }
+    }
+
+    private void Append(string time, string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields)
+    {
         var cleanName = Scrubber.ScrubText(name);
         List<KeyValuePair<string, object?>>? clean = null;
         if (fields != null)
@@ -31,7 +63,7 @@ internal sealed class JsonLinesLog
         string line;
         try { line = Line(time, kind, cleanName, clean); }
         catch (NotSupportedException) { line = JsonSerializer.Serialize(new { kind, name = cleanName, error = "unserializable parameters" }); }
-        lock (_gate)
+        lock (_appendGate)
         {
             try { File.AppendAllText(_file, line + "\n"); }
             catch (IOException e) { Engine.Core.Log.Warning($"telemetry not recorded: {e.Message}"); }

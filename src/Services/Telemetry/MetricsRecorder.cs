@@ -8,9 +8,12 @@ public sealed class MetricsRecorder
     private readonly JsonLinesLog _log;
 
     public MetricsRecorder(string profileDir, TimeProvider? time = null)
-        => _log = new JsonLinesLog(Path.Combine(profileDir, "telemetry", "metrics.jsonl"), time);
+        => _log = new JsonLinesLog(Path.Combine(profileDir, "telemetry", "metrics.jsonl"), time, background: true);
 
     public string FilePath => _log.FilePath;
+
+    /// <summary>Waits until every record so far is in <see cref="FilePath"/>.</summary>
+    public void Flush() => _log.Flush();
 
     /// <summary>A metrics event whose values are one JSON object (empty or null for none).</summary>
     public void ReportEvent(string name, string? jsonValues = null)

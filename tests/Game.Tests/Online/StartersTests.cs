@@ -38,7 +38,14 @@ public sealed class StartersTests : IDisposable
 
     private void OnLog(LogLevel level, string message) => _log.Add(message);
 
-    private string Metrics => File.Exists(MetricsFile) ? File.ReadAllText(MetricsFile) : "";
+    private string Metrics
+    {
+        get
+        {
+            TelemetryBinding.Flush();
+            return File.Exists(MetricsFile) ? File.ReadAllText(MetricsFile) : "";
+        }
+    }
     private string MetricsFile => Path.Combine(_profile, "telemetry", "metrics.jsonl");
 
     private static void UseSettings(string json) => CXSettings.SetInstance(CXSettings.Parse(json));

@@ -54,6 +54,10 @@ public static class OnlineStartup
     {
         public int Order => int.MaxValue - 1;
         public void Update(GameClock clock) { }
-        void IEngineSystem.Shutdown() => services.Dispose();
+        void IEngineSystem.Shutdown()
+        {
+            TelemetryBinding.Flush();
+            services.Dispose();
+        }
     }
 }

@@ -7,13 +7,24 @@ namespace Game.Online.Server;
 /// <summary>Points the analytics, metrics, attribution and crash wrappers at the profile's telemetry recorders.</summary>
 internal static class TelemetryBinding
 {
+    private static AnalyticsRecorder? _analytics;
+    private static MetricsRecorder? _metrics;
+
     public static void Bind(OnlineServices services)
     {
-        var metrics = new MetricsRecorder(services.ProfileDir);
-        AndroidIosFirebaseAnalyticsManager.Service = new AnalyticsAdapter(new AnalyticsRecorder(services.ProfileDir));
+        var metrics = _metrics = new MetricsRecorder(services.ProfileDir);
+        var analytics = _analytics = new AnalyticsRecorder(services.ProfileDir);
+        AndroidIosFirebaseAnalyticsManager.Service = new AnalyticsAdapter(analytics);
         AndroidIosFirebaseAnalyticsManager.Metrics = new MetricsAdapter(metrics);
         AndroidIosFirebaseAnalyticsManager.Attribution = new AttributionAdapter(metrics, OnlineServices.Dispatcher);
         FirebaseCrashlytics.Service = new CrashAdapter(new CrashRecorder(services.ProfileDir));
+    }
+
+    /// <summary>Waits until the analytics and metrics records queued so far are in their files.</summary>
+    public static void Flush()
+    {
+        _analytics?.Flush();
+        _metrics?.Flush();
     }
 
     private sealed class AnalyticsAdapter(AnalyticsRecorder recorder) : IAnalyticsService

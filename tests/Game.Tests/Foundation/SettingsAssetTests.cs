@@ -1,0 +1,39 @@
+using System.Text.Json;
+using Game.Foundation;
+
+namespace Game.Tests.AppFoundation;
+
+public class SettingsAssetTests
+{
+    [Fact]
+    public void TheShippedAssetReadsAsTheSerializerWouldReadIt()
+    {
+        var text = GameResources.LoadText(CXSettings.SETTINGS_NAME);
+        Assert.NotNull(text);
+        var read = CXSettings.Parse(text);
+        var reference = JsonSerializer.Deserialize<CXSettings>(text, CXSettings.JsonOptions)!;
+        Assert.Equal(JsonSerializer.Serialize(reference, CXSettings.JsonOptions), JsonSerializer.Serialize(read, CXSettings.JsonOptions));
+        Assert.Equal("SELECT_LEVEL", read.startDialogType);
+        Assert.NotNull(read.adConfigAndroid);
+    }
+
+    [Fact]
+    public void AdConfigurationsAreWrittenAsTheSerializerWritesThem()
+    {
+        var s = CXSettings.Parse("{\"adConfigAndroid\": {\"banner\": {\"id\": \"b<1>\", \"sizes\": [1, 2.5]}, \"on\": true, \"\u00e9\": null}, \"adConfigIOS\": {}}");
+        Assert.Equal(JsonSerializer.Serialize(s.adConfigAndroid, CXSettings.JsonOptions), s.AndroidMaxSDKjsonConfig);
+        Assert.Contains("\"sizes\":[1,2.5]", s.AndroidMaxSDKjsonConfig);
+        Assert.Equal("{}", s.IOSMaxSDKjsonConfig);
+        Assert.Equal("", s.WebGLADjsonConfig);
+    }
+
+    [Theory]
+    [InlineData("{\"splashDelay\": \"three\"}")]
+    [InlineData("{\"loadingSceneName\": ")]
+    public void AnAssetThatDoesNotFitGivesTheBuiltInSettings(string json)
+    {
+        var s = CXSettings.Parse(json, "test");
+        Assert.Equal(3f, s.splashDelay);
+        Assert.Equal(CXSettings.DefaultMainSceneName, s.mainSceneName);
+    }
+}
