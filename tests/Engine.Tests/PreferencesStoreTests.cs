@@ -180,6 +180,26 @@ public class PreferencesStoreTests
     }
 
     [Fact]
+    public void SecretsSurviveReopeningAndAFileOfOtherValuesIsSetAside()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File("secrets.json");
+        var values = new Dictionary<string, string> { ["p"] = "a\"b\\c\n</script>", ["пароль"] = "слово 🔑", ["empty"] = "" };
+        var secrets = SecretStore.Open(path);
+        foreach (var (k, v) in values) secrets.Set(k, v);
+        secrets.Delete("empty");
+        var reopened = SecretStore.Open(path);
+        Assert.Equal(values["p"], reopened.Get("p"));
+        Assert.Equal(values["пароль"], reopened.Get("пароль"));
+        Assert.Null(reopened.Get("empty"));
+
+        File.WriteAllText(path, "{\"p\": 5}");
+        var broken = SecretStore.Open(path);
+        Assert.NotNull(broken.SetAsidePath);
+        Assert.Null(broken.Get("p"));
+    }
+
+    [Fact]
     public void ABrokenSecretsFileIsKeptAsideAndLooseModesAreTightened()
     {
         using var dir = new ScratchFolder();

@@ -44,11 +44,18 @@ public sealed class SecretStore
         try
         {
             TightenPermissions();
-            var text = File.ReadAllText(FilePath);
-            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
-                      ?? throw new InvalidDataException("the file holds no key/value object");
-            foreach (var (k, v) in map)
-                if (k != null && v != null) _values[k] = v;
+            // Read and written with the reader and writer alone: the serializer's set-up for a dictionary took
+            // longer than the file, and the first secret is written during start-up.
+            using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException("the file holds no key/value object");
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (entry.Value.ValueKind == JsonValueKind.Null) continue;
+                if (entry.Value.ValueKind != JsonValueKind.String)
+                    throw new InvalidDataException($"the value of '{entry.Name}' is not text");
+                _values[entry.Name] = entry.Value.GetString()!;
+            }
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -120,7 +127,12 @@ public sealed class SecretStore
             TryDelete(TempPath); // a fresh file gets the owner-only mode; an old one would keep its own
             using (var stream = new FileStream(TempPath, options))
             {
-                JsonSerializer.Serialize(stream, _values);
+                using (var w = new Utf8JsonWriter(stream))
+                {
+                    w.WriteStartObject();
+                    foreach (var (k, v) in _values) w.WriteString(k, v);
+                    w.WriteEndObject();
+                }
                 stream.Flush(flushToDisk: true);
             }
             File.Move(TempPath, FilePath, overwrite: true);
