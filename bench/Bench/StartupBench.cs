@@ -13,6 +13,7 @@ namespace Bench;
 /// Per loading phase it prints the real time the phase lasted, the main thread's own work in it (time inside
 /// frames, not the idle time between them), and the fixed waits the phase is allowed. The target is on the sum
 /// of the main thread's work: everything but the specified waits. <c>--trace</c> prints every log line with its time.
+/// Players run a published build, compiled ahead of time; a plain build also pays the JIT and says so.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
@@ -118,6 +119,11 @@ public sealed class StartupBench : IBenchmark
                 System.Console.WriteLine($"{r.Phase,-28} {r.WallMs,10:F1} {r.WorkMs,8:F1} {r.Frames,6}   {r.Waits}");
             System.Console.WriteLine($"the embedded backend was serving {backendReadyMs:F1} ms after the start");
             System.Console.WriteLine($"own work {work:F1} ms (target {TargetMs} ms) in {total.Elapsed.TotalSeconds:F2} s to the main scene, {frames} frames");
+            if (IsAheadOfTime(typeof(GameBootstrap).Assembly))
+                System.Console.WriteLine("build: compiled ahead of time (ReadyToRun), as players get it");
+            else
+                System.Console.WriteLine("build: JIT only, slower to start than what players run; measure a published build: "
+                    + "dotnet publish bench/Bench -c Release -o out/bench && out/bench/Bench startup");
             bool ok = next == Phases.Length && work < TargetMs;
             if (next < Phases.Length) System.Console.WriteLine($"the phase '{Phases[next].Phase}' never ended");
             System.Console.WriteLine(ok ? "ok" : "MISSED");
@@ -133,4 +139,18 @@ public sealed class StartupBench : IBenchmark
     }
 
     private double _frameStart;
+
+    /// <summary>Whether the assembly carries precompiled code (a ReadyToRun header), as a published build does.</summary>
+    private static bool IsAheadOfTime(System.Reflection.Assembly assembly)
+    {
+        try
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly.Location));
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 }

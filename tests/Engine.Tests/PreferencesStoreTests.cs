@@ -232,4 +232,35 @@ public class PreferencesStoreTests
         Assert.True(Path.IsPathRooted(fallback));
         Assert.EndsWith(Path.Combine("WordWeave", "default"), fallback);
     }
+
+    [Fact]
+    public void AStoreStillOpeningIsWaitedForByItsFirstCallAndThenUsedThrough()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File("prefs.db");
+        var gate = new TaskCompletionSource();
+        var proxy = new OpeningPreferencesStore(Task.Run(async () =>
+        {
+            await gate.Task;
+            return SqlitePreferencesStore.Open(path);
+        }));
+        var write = Task.Run(() => proxy.SetInt("level", 12));
+        Assert.False(write.Wait(200));
+        gate.SetResult();
+        Assert.True(write.Wait(10_000));
+        Assert.Equal(12, proxy.GetInt("level"));
+        proxy.Dispose();
+        using var reopened = SqlitePreferencesStore.Open(path);
+        Assert.Equal(12, reopened.GetInt("level"));
+    }
+
+    [Fact]
+    public void AnOpenThatFailsLeavesThePreferencesInMemory()
+    {
+        using var log = new LogRecorder();
+        var proxy = new OpeningPreferencesStore(Task.FromException<SqlitePreferencesStore>(new DllNotFoundException("e_sqlite3")));
+        proxy.SetString("name", "Ann");
+        Assert.Equal("Ann", proxy.GetString("name"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("in memory only"));
+    }
 }

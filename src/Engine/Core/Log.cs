@@ -42,7 +42,8 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         if (level < MinLevel) return;
-        var line = $"{DateTime.UtcNow:HH:mm:ss.fff} [{level}] {message}";
+        // The same clock format whatever the player's culture (no other digits or calendars in a log file).
+        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{DateTime.UtcNow:HH:mm:ss.fff} [{level}] {message}");
         lock (Gate)
         {
             if (ToConsole) System.Console.Error.WriteLine(line);

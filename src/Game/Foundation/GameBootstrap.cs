@@ -28,25 +28,27 @@ public static class GameBootstrap
     /// </summary>
     public static void Install(EngineHost host, LaunchOptions options, Task<string>? backendAddress)
     {
-        // What needs no other part runs on the thread pool at once: the settings asset's parse (mostly JSON
-        // set-up), the preferences database's first open (the native library and its checks) and the terms table.
-        var settings = Task.Run(() => CXSettings.Instance);
+        // What needs no other part runs on the thread pool at once: the preferences database's first open (the
+        // native library and its checks), the settings asset and the terms table. The preferences stand in
+        // for the store until it is open, so only work that touches them waits for it.
         var profile = ProfileFolder.Open(options.ProfileDir);
         var opening = Task.Run(() => SqlitePreferencesStore.Open(profile.PreferencesPath));
+        var settings = Task.Run(() => CXSettings.Instance);
         var terms = Task.Run(ReadTerms);
-        Log.Info($"game starting, profile {profile.Path}");
-        var secrets = SecretStore.Open(profile.SecretsPath);
-        Debugging.Helper.DataFolder = profile.Path;
-        Debugging.DebugTools.Configure(options);
-        var prefs = opening.GetAwaiter().GetResult();
+        var prefs = new OpeningPreferencesStore(opening);
         Prefs.Store = prefs;
         host.Add(new ClosingSystem(prefs));
-        DataManager.Secrets = new ProfileSecretStore(secrets);
-        UseTerms(terms.GetAwaiter().GetResult(), options.Language);
+        Log.Info($"game starting, profile {profile.Path}");
+        DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));
+        Debugging.Helper.DataFolder = profile.Path;
+        Debugging.DebugTools.Configure(options);
+        LocalizationService.Current = terms.GetAwaiter().GetResult();
         settings.GetAwaiter().GetResult();
+        RegisterGame();
         if (backendAddress != null) options.BackendUrl = backendAddress.GetAwaiter().GetResult();
         OnlineStartup.Install(host, options.BackendUrl, profile.Path);
-        RegisterGame();
+        // Nothing above reads the language; choosing one writes it to the preferences.
+        if (!string.IsNullOrEmpty(options.Language)) LocalizationService.Current.SetLanguage(options.Language);
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
     }
 
@@ -150,8 +152,8 @@ public static class GameBootstrap
     /// <summary>Closes the profile's preferences database when the host shuts down.</summary>
     private sealed class ClosingSystem : IEngineSystem
     {
-        private readonly SqlitePreferencesStore _prefs;
-        public ClosingSystem(SqlitePreferencesStore prefs) => _prefs = prefs;
+        private readonly IDisposable _prefs;
+        public ClosingSystem(IDisposable prefs) => _prefs = prefs;
         public int Order => int.MaxValue;
         public void Update(GameClock clock) { }
         public void Shutdown() => _prefs.Dispose();
