@@ -39,11 +39,21 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Exception(Exception e, string operation) => Write(LogLevel.Error, $"{operation} failed: {e.GetType().Name}: {e.Message}");
 
+    // Spelled out: the first formatting of an enum value reads its names by reflection, a visible cost at start-up.
+    private static string Name(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "Debug",
+        LogLevel.Info => "Info",
+        LogLevel.Warning => "Warning",
+        LogLevel.Error => "Error",
+        _ => ((int)level).ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
     public static void Write(LogLevel level, string message)
     {
         if (level < MinLevel) return;
         // The same clock format whatever the player's culture (no other digits or calendars in a log file).
-        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{DateTime.UtcNow:HH:mm:ss.fff} [{level}] {message}");
+        var line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{DateTime.UtcNow:HH:mm:ss.fff} [{Name(level)}] {message}");
         lock (Gate)
         {
             if (ToConsole) System.Console.Error.WriteLine(line);
