@@ -118,6 +118,8 @@ public sealed class StartupBench : IBenchmark
             foreach (var r in rows)
                 System.Console.WriteLine($"{r.Phase,-28} {r.WallMs,10:F1} {r.WorkMs,8:F1} {r.Frames,6}   {r.Waits}");
             System.Console.WriteLine($"the embedded backend was serving {backendReadyMs:F1} ms after the start");
+            System.Console.WriteLine($"garbage collections {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)} (gen 0/1/2), "
+                + $"paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms in all threads' time");
             System.Console.WriteLine($"own work {work:F1} ms (target {TargetMs} ms) in {total.Elapsed.TotalSeconds:F2} s to the main scene, {frames} frames");
             if (IsAheadOfTime(typeof(GameBootstrap).Assembly))
                 System.Console.WriteLine("build: compiled ahead of time (ReadyToRun), as players get it");

@@ -121,7 +121,8 @@ public class LoadingScene : Behaviour
 
         Progress(100);
         _initialized = true;
-        GC.Collect();
+        // The loading garbage is collected in the background: a blocking full collection would hold the frame.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
 
         var mainScene = MainSceneName;
         if (!string.IsNullOrEmpty(mainScene))
