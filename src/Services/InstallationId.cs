@@ -14,4 +14,18 @@ public static class InstallationId
         OwnerOnlyFile.Write(file, id, secret: false);
         return id;
     }
+
+    /// <summary>As <see cref="Get"/>; when the id cannot be kept, a new one serves this run and the reason is logged.</summary>
+    public static string GetOrMakeForThisRun(string profileDir)
+    {
+        try
+        {
+            return Get(profileDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Core.Log.Warning($"installation id not kept ({e.Message}); a new one serves this run");
+            return Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+        }
+    }
 }

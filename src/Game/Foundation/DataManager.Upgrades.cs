@@ -64,7 +64,9 @@ public partial class DataManager
         ReplaceRuStreamingAssetsPathsFromEmptyToRu("frequencies");
     }
 
-    private static readonly Regex PackageIdPattern = new(@"com.games.tavimo2\-?\d*", RegexOptions.CultureInvariant);
+    // Generated at build time: parsing the pattern when the store's type first loads cost start-up time.
+    [GeneratedRegex(@"com.games.tavimo2\-?\d*", RegexOptions.CultureInvariant)]
+    private static partial Regex PackageIdPattern();
 
     internal static void ReplaceOldStreamingAssetsAbsoluteToRelativePathsForDataLang(string dataLang, string fileName)
     {
@@ -72,12 +74,12 @@ public partial class DataManager
         var rel = FileLoader.GetRelativePath(abs);
         for (int i = 0; i <= 9 && !Prefs.HasKey("File_" + abs); i++)
         {
-            abs = PackageIdPattern.Replace(abs, "com.games.tavimo2-" + i);
+            abs = PackageIdPattern().Replace(abs, "com.games.tavimo2-" + i);
             rel = FileLoader.GetRelativePath(abs);
         }
         if (!Prefs.HasKey("File_" + abs))
         {
-            abs = PackageIdPattern.Replace(abs, "com.games.tavimo2");
+            abs = PackageIdPattern().Replace(abs, "com.games.tavimo2");
             rel = FileLoader.GetRelativePath(abs);
         }
         if (!Prefs.HasKey("File_" + abs)) return;

@@ -16,7 +16,7 @@ public sealed class RemoteConfigClient
     private readonly AuthClient? _auth;
     private readonly MainThreadDispatcher _dispatcher;
     private readonly string _cacheFile;
-    private readonly string _installation;
+    private readonly Lazy<string> _installation;
     private readonly object _gate = new();
     private Dictionary<string, string> _defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> _active = new(StringComparer.Ordinal);
@@ -30,7 +30,8 @@ public sealed class RemoteConfigClient
         _auth = auth;
         _dispatcher = dispatcher ?? MainThreadDispatcher.Main;
         _cacheFile = Path.Combine(profileDir, "services", "remote-config.json");
-        _installation = InstallationId.Get(profileDir);
+        // Made (random bytes, a file written) on the first fetch's worker, not on the caller's frame.
+        _installation = new Lazy<string>(() => InstallationId.GetOrMakeForThisRun(profileDir));
         Info = new FetchInfo(LastFetchStatus.Pending, FetchFailureReason.Unknown, DateTime.MinValue, DateTime.MinValue);
         var cached = OwnerOnlyFile.Read(_cacheFile);
         if (cached != null)
@@ -84,7 +85,7 @@ public sealed class RemoteConfigClient
                 var t = await _auth.CurrentIdTokenAsync(false).ConfigureAwait(false);
                 if (t.Ok) token = t.Value;
             }
-            var (r, body) = await ServiceHttp.PostJsonAsync(_endpoints.RemoteConfigFetchUrl, new { installation = _installation }, Timeout, token).ConfigureAwait(false);
+            var (r, body) = await ServiceHttp.PostJsonAsync(_endpoints.RemoteConfigFetchUrl, new { installation = _installation.Value }, Timeout, token).ConfigureAwait(false);
             FetchInfo info;
             ServiceResult result;
             var now = DateTime.Now;
