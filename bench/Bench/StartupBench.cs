@@ -125,7 +125,7 @@ public sealed class StartupBench : IBenchmark
                 System.Console.WriteLine("build: compiled ahead of time (ReadyToRun), as players get it");
             else
                 System.Console.WriteLine("build: JIT only, slower to start than what players run; measure a published build: "
-                    + "dotnet publish bench/Bench -c Release -o out/bench && out/bench/Bench startup");
+                    + "dotnet publish bench/Bench -p:PublishProfile=player -o out/bench && out/bench/Bench startup");
             bool ok = next == Phases.Length && work < TargetMs;
             if (next < Phases.Length) System.Console.WriteLine($"the phase '{Phases[next].Phase}' never ended");
             System.Console.WriteLine(ok ? "ok" : "MISSED");
