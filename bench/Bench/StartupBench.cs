@@ -14,6 +14,7 @@ namespace Bench;
 /// frames, not the idle time between them), and the fixed waits the phase is allowed. The target is on the sum
 /// of the main thread's work: everything but the specified waits. <c>--trace</c> prints every log line with its time.
 /// Players run a published build, compiled ahead of time; a plain build also pays the JIT and says so.
+/// <c>--profile DIR</c> keeps the profile, so that a second run measures a returning player's start.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
@@ -39,7 +40,11 @@ public sealed class StartupBench : IBenchmark
     public int Run(string[] args)
     {
         bool trace = args.Contains("--trace");
-        var profile = Path.Combine(Path.GetTempPath(), "wordweave-startup-" + Guid.NewGuid().ToString("N"));
+        // --profile DIR keeps the profile: a second run on it measures a returning player's start.
+        int at = Array.IndexOf(args, "--profile");
+        string? kept = at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
+        var profile = kept ?? Path.Combine(Path.GetTempPath(), "wordweave-startup-" + Guid.NewGuid().ToString("N"));
+        if (kept != null) System.Console.WriteLine(Directory.Exists(kept) ? $"returning player, profile {kept}" : $"new player, profile {kept} (kept)");
         bool console = Log.ToConsole;
         Log.ToConsole = false;
         var rows = new List<(string Phase, string Waits, double WallMs, double WorkMs, int Frames)>();
@@ -136,7 +141,8 @@ public sealed class StartupBench : IBenchmark
             Log.Written -= Mark;
             Log.ToConsole = console;
             if (backend is { IsCompletedSuccessfully: true }) backend.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (kept == null)
+                try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -297,14 +297,14 @@ public sealed class AuthClient
         if (had) RaiseState(null);
     }
 
-    private sealed record SavedUser(string UserId, string? Email, string? DisplayName, List<AuthProviderInfo> Providers);
+    internal sealed record SavedUser(string UserId, string? Email, string? DisplayName, List<AuthProviderInfo> Providers);
 
     private void Save(AuthUser user, string refresh)
     {
         try
         {
             OwnerOnlyFile.Write(_refreshFile, refresh, secret: true);
-            OwnerOnlyFile.Write(_userFile, JsonSerializer.Serialize(new SavedUser(user.UserId, user.Email, user.DisplayName, user.ProviderData.ToList())), secret: false);
+            OwnerOnlyFile.Write(_userFile, JsonSerializer.Serialize(new SavedUser(user.UserId, user.Email, user.DisplayName, user.ProviderData.ToList()), ServicesJson.Default.SavedUser), secret: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -320,7 +320,7 @@ public sealed class AuthClient
         if (json == null || string.IsNullOrEmpty(refresh)) return;
         try
         {
-            var saved = JsonSerializer.Deserialize<SavedUser>(json);
+            var saved = JsonSerializer.Deserialize(json, ServicesJson.Default.SavedUser);
             if (saved == null || string.IsNullOrEmpty(saved.UserId)) return;
             _user = new AuthUser(saved.UserId, saved.Email, saved.DisplayName, saved.Providers ?? new List<AuthProviderInfo>());
             _refreshToken = refresh;

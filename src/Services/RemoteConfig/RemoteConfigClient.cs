@@ -36,7 +36,7 @@ public sealed class RemoteConfigClient
         var cached = OwnerOnlyFile.Read(_cacheFile);
         if (cached != null)
         {
-            try { _active = JsonSerializer.Deserialize<Dictionary<string, string>>(cached) ?? _active; }
+            try { _active = JsonSerializer.Deserialize(cached, ServicesJson.Default.DictionaryStringString) ?? _active; }
             catch (JsonException) { Log.Warning("cached remote configuration unreadable; ignored"); }
         }
     }
@@ -133,7 +133,7 @@ public sealed class RemoteConfigClient
         }
         if (now != null)
         {
-            try { OwnerOnlyFile.Write(_cacheFile, JsonSerializer.Serialize(now), secret: false); }
+            try { OwnerOnlyFile.Write(_cacheFile, JsonSerializer.Serialize(now, ServicesJson.Default.DictionaryStringString), secret: false); }
             catch (IOException e) { Log.Warning($"could not keep remote configuration: {e.Message}"); }
         }
         if (done != null) _dispatcher.Enqueue(() => done(changed));
