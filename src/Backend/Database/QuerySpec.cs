@@ -91,15 +91,15 @@ internal sealed class QuerySpec
     private int Compare(KeyValuePair<string, TreeNode> a, KeyValuePair<string, TreeNode> b)
     {
         int c = CompareValues(SortValue(a), SortValue(b));
-        return c != 0 ? c : KeyComparer.Instance.Compare(a.Key, b.Key);
+        return c != 0 ? c : Shared.Database.KeyOrder.Instance.Compare(a.Key, b.Key);
     }
 
     private bool InRange(KeyValuePair<string, TreeNode> kv)
     {
         if (OrderBy == "$key")
         {
-            if (HasStart && KeyComparer.Instance.Compare(kv.Key, KeyText(StartAt)) < 0) return false;
-            if (HasEnd && KeyComparer.Instance.Compare(kv.Key, KeyText(EndAt)) > 0) return false;
+            if (HasStart && Shared.Database.KeyOrder.Instance.Compare(kv.Key, KeyText(StartAt)) < 0) return false;
+            if (HasEnd && Shared.Database.KeyOrder.Instance.Compare(kv.Key, KeyText(EndAt)) > 0) return false;
             return true;
         }
         var v = SortValue(kv);

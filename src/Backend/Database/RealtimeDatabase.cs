@@ -10,7 +10,7 @@ internal sealed class RealtimeDatabase : IDisposable
 {
     private readonly DataTree _tree;
     private readonly TimeProvider _time;
-    private readonly PushIds _pushIds = new();
+    private readonly Shared.Database.PushIdSource _pushIds = new();
     private readonly Dictionary<string, ListenerGroup> _groups = new(StringComparer.Ordinal);
     private readonly ListenerFanOut _fanOut;
 

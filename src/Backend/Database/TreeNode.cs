@@ -18,7 +18,7 @@ internal sealed class TreeNode
 
     public static TreeNode FromLeaf(string rawJson) => new() { Leaf = rawJson };
 
-    public static TreeNode NewObject() => new() { Children = new SortedDictionary<string, TreeNode>(KeyComparer.Instance) };
+    public static TreeNode NewObject() => new() { Children = new SortedDictionary<string, TreeNode>(Shared.Database.KeyOrder.Instance) };
 
     public bool IsLeaf => Leaf != null;
 

@@ -31,7 +31,7 @@ public sealed class DataSnapshot
         {
             if (_node is not JsonObject o) yield break;
             IEnumerable<KeyValuePair<string, JsonNode?>> items = o;
-            if (!_keepOrder) items = o.OrderBy(kv => kv.Key, ClientKeyOrder.Instance);
+            if (!_keepOrder) items = o.OrderBy(kv => kv.Key, Shared.Database.KeyOrder.Instance);
             foreach (var (k, v) in items.ToList()) yield return new DataSnapshot(Reference.Child(k), v, false);
         }
     }

@@ -5,6 +5,9 @@ public sealed class DatabaseReference : DatabaseQuery
 {
     internal DatabaseReference(DatabaseClient client, string path) : base(client, Normalize(path), QueryParams.None) { }
 
+    // One source per process, as the keys of one client must sort by creation.
+    private static readonly Shared.Database.PushIdSource PushIds = new();
+
     private static string Normalize(string path) => string.Join('/', path.Split('/', StringSplitOptions.RemoveEmptyEntries));
 
     /// <summary>The last key of the path; null for the root.</summary>
@@ -17,7 +20,7 @@ public sealed class DatabaseReference : DatabaseQuery
     public DatabaseReference Child(string path) => new(Client, Path.Length == 0 ? path : Path + "/" + path);
 
     /// <summary>A child with a new key that sorts after every key pushed before it.</summary>
-    public DatabaseReference Push() => Child(PushIdGenerator.Next(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+    public DatabaseReference Push() => Child(PushIds.Next(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
 
     /// <summary>Replaces the node (null removes it). Values: numbers, texts, bools, dictionaries, lists, <see cref="ServerValue.Timestamp"/>.</summary>
     public void SetValue(object? value, Action<ServiceResult>? done = null) => Client.Write("PUT", Path, Serialize(value, done), done);
