@@ -110,7 +110,7 @@ public sealed class BackendServer : IAsyncDisposable
             if (text.Length >= 16) return text;
         }
         var key = Accounts.Base64Url.Encode(RandomNumberGenerator.GetBytes(24));
-        Accounts.SecureFiles.WriteOwnerOnly(file, key);
+        Shared.OwnerOnlyFile.Write(file, key, secret: true);
         return key;
     }
 

@@ -38,4 +38,19 @@ public class EmbeddedStartTests
         await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(new Uri(starting.Url, "generate_204")));
         await starting.DisposeAsync();
     }
+
+    [Fact]
+    public async Task KeyFilesAreOwnerOnlyEvenOverALeftoverTemporaryFile()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = BackendFixture.NewDir();
+        Directory.CreateDirectory(dir);
+        var leftover = Path.Combine(dir, "operator.key.tmp");
+        File.WriteAllText(leftover, "");
+        File.SetUnixFileMode(leftover, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var (_, handle) = await EmbeddedBackend.StartAsync(dir);
+        await handle.DisposeAsync();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "operator.key")));
+        Directory.Delete(dir, true);
+    }
 }

@@ -32,7 +32,7 @@ internal sealed class TokenService : IDisposable
         else
         {
             _key.GenerateKey(ECCurve.NamedCurves.nistP256);
-            SecureFiles.WriteOwnerOnly(keyFile, _key.ExportPkcs8PrivateKeyPem());
+            Shared.OwnerOnlyFile.Write(keyFile, _key.ExportPkcs8PrivateKeyPem(), secret: true);
         }
         KeyId = Base64Url.Encode(SHA256.HashData(_key.ExportSubjectPublicKeyInfo()).AsSpan(0, 12));
     }

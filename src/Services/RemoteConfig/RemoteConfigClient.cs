@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine.Core;
 using Services.Auth;
+using Shared;
 
 namespace Services.RemoteConfig;
 
