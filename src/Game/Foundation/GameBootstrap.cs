@@ -45,11 +45,25 @@ public static class GameBootstrap
         LocalizationService.Current = terms.GetAwaiter().GetResult();
         settings.GetAwaiter().GetResult();
         RegisterGame();
-        if (backendAddress != null) options.BackendUrl = backendAddress.GetAwaiter().GetResult();
+        if (backendAddress != null) options.BackendUrl = AddressOrNone(backendAddress);
         OnlineStartup.Install(host, options.BackendUrl, profile.Path);
         // Nothing above reads the language; choosing one writes it to the preferences.
         if (!string.IsNullOrEmpty(options.Language)) LocalizationService.Current.SetLanguage(options.Language);
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
+    }
+
+    /// <summary>The backend's address, or none (the game then plays offline) when it could not be had.</summary>
+    private static string? AddressOrNone(Task<string> address)
+    {
+        try
+        {
+            return address.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"the backend has no address ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
     }
 
     /// <summary>Everything but the profile: localization, templates, scenes, hooks and links (tests use it too).</summary>
