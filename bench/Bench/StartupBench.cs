@@ -81,15 +81,17 @@ public sealed class StartupBench : IBenchmark
         {
             Log.Written += Mark;
             _frameStart = total.Elapsed.TotalMilliseconds;
-            using var host = new EngineHost(new NullPlatform());
-            Engine.UI.UiSystem.Install(host);
-            // As the desktop program: the backend's port is reserved on the thread pool and the server starts there
-            // while the game installs; the install waits only for the port, the requests for the server.
+            // As the desktop program: the backend's port is reserved on the thread pool and the server starts there;
+            // the game's first reads begin before the host is made (the program's window opens meanwhile); the
+            // install waits only for the port, the requests for the server.
             backend = Task.Run(() => Backend.EmbeddedBackend.Start(Path.Combine(profile, "backend")));
             backend.ContinueWith(t => t.Result.Ready.ContinueWith(_ => backendReadyMs = total.Elapsed.TotalMilliseconds, TaskScheduler.Default),
                 TaskContinuationOptions.OnlyOnRanToCompletion);
             var options = new LaunchOptions { Headless = true, ProfileDir = profile, Language = "en" };
-            GameBootstrap.Install(host, options, backend.ContinueWith(t => t.Result.Url.ToString(), TaskScheduler.Default));
+            var reads = GameBootstrap.BeginReads(options);
+            using var host = new EngineHost(new NullPlatform());
+            Engine.UI.UiSystem.Install(host);
+            GameBootstrap.Install(host, options, backend.ContinueWith(t => t.Result.Url.ToString(), TaskScheduler.Default), reads);
             phaseWork = total.Elapsed.TotalMilliseconds - _frameStart;
             work += phaseWork;
             EndPhase("install, backend start", "none");

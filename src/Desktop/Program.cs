@@ -31,6 +31,8 @@ public static class Program
         {
             // The backend starts on the thread pool while the window opens and the game installs.
             backend = StartEmbeddedBackendUnlessGiven(options);
+            // The game's first reads (preferences, settings, terms) go on while the window opens.
+            var reads = options.Extra.ContainsKey("--gallery") || options.Extra.ContainsKey("--demo") ? null : GameBootstrap.BeginReads(options);
             RaylibPlatform? window = null;
             IPlatform platform;
             IRenderer renderer;
@@ -58,7 +60,7 @@ public static class Program
             var ui = UiSystem.Install(host);
             if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root);
             else if (options.Extra.ContainsKey("--demo")) host.Add(new DemoScene(() => host.Renderer));
-            else GameBootstrap.Install(host, options, backend == null ? null : AddressOf(backend));
+            else GameBootstrap.Install(host, options, backend == null ? null : AddressOf(backend), reads);
             if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null);
 
             var screenshot = ScheduleScreenshot(host, window, options);

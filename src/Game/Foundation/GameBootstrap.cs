@@ -23,27 +23,41 @@ public static class GameBootstrap
     public static void Install(EngineHost host, LaunchOptions options) => Install(host, options, null);
 
     /// <summary>
+    /// Opens the profile and starts on the thread pool what a start reads before anything else needs it: the
+    /// preferences database's first open (the native library and its checks), the settings asset and the terms
+    /// table. The player program calls it before its window opens, so the two overlap.
+    /// </summary>
+    public static StartReads BeginReads(LaunchOptions options)
+    {
+        var profile = ProfileFolder.Open(options.ProfileDir);
+        return new StartReads(
+            profile,
+            Task.Run(() => SqlitePreferencesStore.Open(profile.PreferencesPath)),
+            Task.Run(() => CXSettings.Instance),
+            Task.Run(ReadTerms));
+    }
+
+    /// <summary>What <see cref="BeginReads"/> started, handed to <see cref="Install(EngineHost, LaunchOptions, Task{string}?, StartReads?)"/>.</summary>
+    public sealed record StartReads(ProfileFolder Profile, Task<SqlitePreferencesStore> Preferences, Task<CXSettings> Settings, Task<LocalizationService> Terms);
+
+    /// <summary>
     /// As <see cref="Install(EngineHost, LaunchOptions)"/>, with the backend's address still on its way (the
     /// embedded backend reserving its port): it is awaited only where the online services are bound.
     /// </summary>
-    public static void Install(EngineHost host, LaunchOptions options, Task<string>? backendAddress)
+    public static void Install(EngineHost host, LaunchOptions options, Task<string>? backendAddress, StartReads? reads = null)
     {
-        // What needs no other part runs on the thread pool at once: the preferences database's first open (the
-        // native library and its checks), the settings asset and the terms table. The preferences stand in
-        // for the store until it is open, so only work that touches them waits for it.
-        var profile = ProfileFolder.Open(options.ProfileDir);
-        var opening = Task.Run(() => SqlitePreferencesStore.Open(profile.PreferencesPath));
-        var settings = Task.Run(() => CXSettings.Instance);
-        var terms = Task.Run(ReadTerms);
-        var prefs = new OpeningPreferencesStore(opening);
+        reads ??= BeginReads(options);
+        var profile = reads.Profile;
+        // The preferences stand in for the store until it is open, so only work that touches them waits for it.
+        var prefs = new OpeningPreferencesStore(reads.Preferences);
         Prefs.Store = prefs;
         host.Add(new ClosingSystem(prefs));
         Log.Info($"game starting, profile {profile.Path}");
         DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));
         Debugging.Helper.DataFolder = profile.Path;
         Debugging.DebugTools.Configure(options);
-        LocalizationService.Current = terms.GetAwaiter().GetResult();
-        settings.GetAwaiter().GetResult();
+        LocalizationService.Current = reads.Terms.GetAwaiter().GetResult();
+        reads.Settings.GetAwaiter().GetResult();
         RegisterGame();
         if (backendAddress != null) options.BackendUrl = AddressOrNone(backendAddress);
         OnlineStartup.Install(host, options.BackendUrl, profile.Path);
