@@ -85,8 +85,8 @@ public sealed class StartupBench : IBenchmark
             // the game's first reads begin before the host is made (the program's window opens meanwhile); the
             // install waits only for the port, the requests for the server.
             backend = Task.Run(() => Backend.EmbeddedBackend.Start(Path.Combine(profile, "backend")));
-            backend.ContinueWith(t => t.Result.Ready.ContinueWith(_ => backendReadyMs = total.Elapsed.TotalMilliseconds, TaskScheduler.Default),
-                TaskContinuationOptions.OnlyOnRanToCompletion);
+            backend.ContinueWith(t => t.Result.Ready.ContinueWith(_ => Volatile.Write(ref backendReadyMs, total.Elapsed.TotalMilliseconds),
+                TaskContinuationOptions.OnlyOnRanToCompletion), TaskContinuationOptions.OnlyOnRanToCompletion);
             var options = new LaunchOptions { Headless = true, ProfileDir = profile, Language = "en" };
             var reads = GameBootstrap.BeginReads(options);
             using var host = new EngineHost(new NullPlatform());
@@ -124,7 +124,7 @@ public sealed class StartupBench : IBenchmark
             System.Console.WriteLine($"{"phase",-28} {"lasted ms",10} {"work ms",8} {"frames",6}   fixed waits of the phase");
             foreach (var r in rows)
                 System.Console.WriteLine($"{r.Phase,-28} {r.WallMs,10:F1} {r.WorkMs,8:F1} {r.Frames,6}   {r.Waits}");
-            System.Console.WriteLine($"the embedded backend was serving {backendReadyMs:F1} ms after the start");
+            System.Console.WriteLine($"the embedded backend was serving {Volatile.Read(ref backendReadyMs):F1} ms after the start");
             System.Console.WriteLine($"garbage collections {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)} (gen 0/1/2), "
                 + $"paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms in all threads' time");
             System.Console.WriteLine($"own work {work:F1} ms (target {TargetMs} ms) in {total.Elapsed.TotalSeconds:F2} s to the main scene, {frames} frames");

@@ -12,7 +12,7 @@ public sealed class BackendOptions
     /// <summary>
     /// A socket already bound and listening, which the server takes over in place of <see cref="Url"/> (and
     /// closes when it stops): the caller knows the address before the server has started, and connections made
-    /// meanwhile wait in the socket's queue.
+    /// meanwhile wait in the socket's queue. A start that fails leaves the socket with the caller.
     /// </summary>
     public System.Net.Sockets.Socket? ListenSocket { get; init; }
 

@@ -40,12 +40,8 @@ public sealed class BackendServer : IAsyncDisposable
         var url = socket == null ? new Uri(options.Url) : null;
         var host = socket?.LocalEndPoint is IPEndPoint bound ? bound.Address.ToString() : url?.Host ?? "";
         if (!options.AllowRemote && !IsLoopbackHost(host))
-        {
-            socket?.Dispose();
             throw new ArgumentException($"refusing to listen on {host}: the backend binds to loopback unless remote access is allowed");
-        }
-        try { Directory.CreateDirectory(options.DataDir); }
-        catch { socket?.Dispose(); throw; }
+        Directory.CreateDirectory(options.DataDir);
         // The stores (SQLite, signing key) open on the thread pool while the web host is built.
         var opening = Task.Run(() => new BackendServices(options, options.OperatorKey ?? LoadOrMakeOperatorKey(options.DataDir)), ct);
         BackendServices? services = null;
@@ -81,8 +77,6 @@ public sealed class BackendServer : IAsyncDisposable
         }
         catch
         {
-            // A socket handed over is ours to close, even when the server never took it.
-            socket?.Dispose();
             try { (services ?? await opening).Dispose(); }
             catch (Exception) when (services == null) { }
             throw;

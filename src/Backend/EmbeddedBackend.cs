@@ -25,9 +25,33 @@ public static class EmbeddedBackend
             throw;
         }
         var url = new Uri($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}/");
-        var server = Task.Run(() => BackendServer.StartAsync(new BackendOptions { DataDir = dataDir, ListenSocket = socket }));
-        return new Starting(url, server);
+        var server = Task.Run(async () =>
+        {
+            try
+            {
+                return await BackendServer.StartAsync(new BackendOptions { DataDir = dataDir, ListenSocket = socket }).ConfigureAwait(false);
+            }
+            catch
+            {
+                TurnAway(socket);
+                throw;
+            }
+        });
+        return new Starting(url, server, socket);
     }
+
+    /// <summary>
+    /// After a failed start the game's services still point at this port: it stays ours, and every connection is
+    /// closed at once, so requests fail quickly and no other program can take the port and hear them.
+    /// </summary>
+    private static void TurnAway(Socket socket) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            while (true) (await socket.AcceptAsync().ConfigureAwait(false)).Dispose();
+        }
+        catch (Exception e) when (e is ObjectDisposedException or SocketException) { }
+    });
 
     /// <summary>Starts the backend over <paramref name="dataDir"/> and waits until it serves; dispose the handle to stop it.</summary>
     public static async Task<(Uri Url, IAsyncDisposable Handle)> StartAsync(string dataDir, CancellationToken ct = default)
@@ -49,11 +73,13 @@ public static class EmbeddedBackend
     public sealed class Starting : IAsyncDisposable
     {
         private readonly Task<BackendServer> _server;
+        private readonly Socket _socket;
 
-        internal Starting(Uri url, Task<BackendServer> server)
+        internal Starting(Uri url, Task<BackendServer> server, Socket socket)
         {
             Url = url;
             _server = server;
+            _socket = socket;
         }
 
         public Uri Url { get; }
@@ -61,12 +87,19 @@ public static class EmbeddedBackend
         /// <summary>Ends when the server accepts requests; faults with the reason when it could not start.</summary>
         public Task Ready => _server;
 
-        /// <summary>Stops the server, waiting for its start first; a start that failed has nothing to stop.</summary>
+        /// <summary>Stops the server, waiting for its start first; after a failed start, gives the port up.</summary>
         public async ValueTask DisposeAsync()
         {
             BackendServer server;
-            try { server = await _server.ConfigureAwait(false); }
-            catch (Exception) { return; }
+            try
+            {
+                server = await _server.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                _socket.Dispose();
+                return;
+            }
             await server.DisposeAsync().ConfigureAwait(false);
         }
     }

@@ -6,7 +6,14 @@ namespace Services;
 /// <summary>A random id of this installation (profile folder), made once and kept.</summary>
 public static class InstallationId
 {
+    private static readonly object Gate = new();
+
     public static string Get(string profileDir)
+    {
+        lock (Gate) return ReadOrMake(profileDir);
+    }
+
+    private static string ReadOrMake(string profileDir)
     {
         var file = Path.Combine(profileDir, "services", "installation-id");
         var text = OwnerOnlyFile.Read(file)?.Trim();

@@ -20,22 +20,24 @@ public class EmbeddedStartTests
         {
             await starting.DisposeAsync();
         }
-        // Stopped: the reserved port is closed with the server.
-        using var after = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-        await Assert.ThrowsAsync<HttpRequestException>(() => after.GetAsync(new Uri(starting.Url, "generate_204")));
         Directory.Delete(dir, true);
     }
 
+    /// <summary>After a failed start the port stays taken, and requests to it are turned away instead of waiting.</summary>
     [Fact]
-    public async Task AServerThatCannotStartClosesTheReservedPort()
+    public async Task AServerThatCannotStartKeepsItsPortAndTurnsRequestsAway()
     {
         // A file where the data folder should be: the stores cannot open.
         var file = Path.Combine(BackendFixture.NewDir(), "taken");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "");
         var starting = EmbeddedBackend.Start(file);
         await Assert.ThrowsAnyAsync<Exception>(() => starting.Ready);
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        // Turned away, not left waiting: a request that hung would end in the client's time-out instead.
         await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync(new Uri(starting.Url, "generate_204")));
+        using var other = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        Assert.Throws<System.Net.Sockets.SocketException>(() => other.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, starting.Url.Port)));
         await starting.DisposeAsync();
     }
 

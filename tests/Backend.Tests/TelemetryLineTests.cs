@@ -21,6 +21,7 @@ public class TelemetryLineTests
     {
         var dir = BackendFixture.NewDir();
         var log = new JsonLinesLog(Path.Combine(dir, "t.jsonl"), new FixedTime(), background);
+        var nested = new Dictionary<string, object?> { ["a"] = 1, ["b"] = new[] { "x", "y" } };
         var fields = new List<KeyValuePair<string, object?>>
         {
             new("text", "Привет \"quoted\" <b> & é"),
@@ -33,24 +34,33 @@ public class TelemetryLineTests
             new("none", null),
             new("level", DayOfWeek.Friday),
             new("when", new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)),
-            new("nested", new Dictionary<string, object?> { ["a"] = 1, ["b"] = new[] { "x", "y" } }),
+            new("nested", nested),
             new("short", (short)7),
             new("count", 41),
         };
+        var plain = new List<KeyValuePair<string, object?>> { new("coins", 25), new("name", "Ann") };
         log.Write("event", "level_up", fields);
         log.Write("screen", "MAIN");
-        var expected = new Dictionary<string, object?>();
-        foreach (var (k, v) in fields) expected[k] = v is Enum e ? e.ToString() : v;
-        fields.Clear();
-        log.Flush();
+        log.Write("event", "plain", plain);
 
-        string Record(string kind, string name, Dictionary<string, object?>? p)
+        string Record(string kind, string name, List<KeyValuePair<string, object?>>? p)
         {
             var r = new Dictionary<string, object?> { ["time"] = "2026-03-01T12:30:05.0000000+00:00", ["kind"] = kind, ["name"] = name };
-            if (p != null) r["params"] = p;
+            if (p != null)
+            {
+                var values = new Dictionary<string, object?>();
+                foreach (var (k, v) in p) values[k] = v is Enum e ? e.ToString() : v;
+                r["params"] = values;
+            }
             return JsonSerializer.Serialize(r);
         }
-        Assert.Equal(new[] { Record("event", "level_up", expected), Record("screen", "MAIN", null) }, File.ReadAllLines(log.FilePath));
+        var expected = new[] { Record("event", "level_up", fields), Record("screen", "MAIN", null), Record("event", "plain", plain) };
+        // Changed after the calls: the records keep the values they were written with.
+        nested["a"] = 99;
+        fields.Clear();
+        plain[0] = new("coins", 0);
+        log.Flush();
+        Assert.Equal(expected, File.ReadAllLines(log.FilePath));
         Directory.Delete(dir, true);
     }
 

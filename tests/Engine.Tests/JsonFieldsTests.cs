@@ -62,6 +62,8 @@ public class JsonFieldsTests
     [InlineData("{\"paths\": \"a\"}")]
     [InlineData("{\"paths\": [1]}")]
     [InlineData("{\"side\": \"Up\"}")]
+    [InlineData("{\"side\": 4294967298}")]
+    [InlineData("{\"title\": \"\\ud800\"}")]
     [InlineData("{\"tint\": []}")]
     [InlineData("[1, 2]")]
     [InlineData("{\"title\": ")]

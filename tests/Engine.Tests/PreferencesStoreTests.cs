@@ -193,10 +193,13 @@ public class PreferencesStoreTests
         Assert.Equal(values["пароль"], reopened.Get("пароль"));
         Assert.Null(reopened.Get("empty"));
 
-        File.WriteAllText(path, "{\"p\": 5}");
-        var broken = SecretStore.Open(path);
-        Assert.NotNull(broken.SetAsidePath);
-        Assert.Null(broken.Get("p"));
+        foreach (var text in new[] { "{\"p\": 5}", "{\"p\": \"\\ud800\"}" })
+        {
+            File.WriteAllText(path, text);
+            var broken = SecretStore.Open(path);
+            Assert.NotNull(broken.SetAsidePath);
+            Assert.Null(broken.Get("p"));
+        }
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public static class JsonFields
         }
         type = underlying ?? type;
         if (type == typeof(string))
-            return value.ValueKind == JsonValueKind.String ? value.GetString() : throw Mismatch(path, type, value);
+            return value.ValueKind == JsonValueKind.String ? Text(value, path) : throw Mismatch(path, type, value);
         if (type == typeof(bool))
             return value.ValueKind is JsonValueKind.True or JsonValueKind.False ? value.GetBoolean() : throw Mismatch(path, type, value);
         if (type.IsEnum) return ConvertEnum(value, type, path);
@@ -88,12 +88,32 @@ public static class JsonFields
 
     private static object ConvertEnum(JsonElement value, Type type, string path)
     {
-        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var n))
+        // As the serializer: a number within the enum's underlying type; names are read too.
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var n) && FitsUnderlying(type, n))
             return Enum.ToObject(type, n);
-        if (value.ValueKind == JsonValueKind.String && Enum.TryParse(type, value.GetString(), ignoreCase: false, out var named)
-            && !long.TryParse(value.GetString(), out _))
+        if (value.ValueKind == JsonValueKind.String && Enum.TryParse(type, Text(value, path), ignoreCase: false, out var named)
+            && !long.TryParse(Text(value, path), out _))
             return named!;
         throw Mismatch(path, type, value);
+    }
+
+    private static bool FitsUnderlying(Type enumType, long n) => Type.GetTypeCode(Enum.GetUnderlyingType(enumType)) switch
+    {
+        TypeCode.SByte => n is >= sbyte.MinValue and <= sbyte.MaxValue,
+        TypeCode.Byte => n is >= byte.MinValue and <= byte.MaxValue,
+        TypeCode.Int16 => n is >= short.MinValue and <= short.MaxValue,
+        TypeCode.UInt16 => n is >= ushort.MinValue and <= ushort.MaxValue,
+        TypeCode.Int32 => n is >= int.MinValue and <= int.MaxValue,
+        TypeCode.UInt32 => n is >= uint.MinValue and <= uint.MaxValue,
+        TypeCode.UInt64 => n >= 0,
+        _ => true,
+    };
+
+    // A lone surrogate escape cannot become a string: the reader throws InvalidOperationException for it.
+    private static string Text(JsonElement value, string path)
+    {
+        try { return value.GetString()!; }
+        catch (InvalidOperationException e) { throw new JsonException($"{path}: {e.Message}", e); }
     }
 
     private static JsonException Mismatch(string path, Type type, JsonElement value) =>

@@ -57,7 +57,8 @@ public sealed class SecretStore
                 _values[entry.Name] = entry.Value.GetString()!;
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
+        // A text the reader cannot decode (a lone surrogate escape) throws InvalidOperationException.
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _values.Clear();
             var aside = $"{FilePath}.unreadable-{Stamp()}";

@@ -58,9 +58,10 @@ public static class GameBootstrap
         Debugging.DebugTools.Configure(options);
         LocalizationService.Current = reads.Terms.GetAwaiter().GetResult();
         reads.Settings.GetAwaiter().GetResult();
-        RegisterGame();
+        // The online hooks are registered before the game's: their order within each start-up stage matters.
         if (backendAddress != null) options.BackendUrl = AddressOrNone(backendAddress);
         OnlineStartup.Install(host, options.BackendUrl, profile.Path);
+        RegisterGame();
         // Nothing above reads the language; choosing one writes it to the preferences.
         if (!string.IsNullOrEmpty(options.Language)) LocalizationService.Current.SetLanguage(options.Language);
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);

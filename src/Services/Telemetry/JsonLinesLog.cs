@@ -23,6 +23,8 @@ internal sealed class JsonLinesLog
         _time = time ?? TimeProvider.System;
         _background = background;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        // What is still queued when the process ends is written first.
+        if (background) AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
     }
 
     public string FilePath => _file;
@@ -32,13 +34,15 @@ internal sealed class JsonLinesLog
         var time = _time.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture);
         if (!_background)
         {
-            Append(time, kind, name, fields);
+            Append(BuildLine(time, kind, name, fields));
             return;
         }
-        // The caller's values are taken now; a lazy sequence or a reused dictionary may change after the call.
+        // The record must hold the values of the call: the list of fields is copied now, and a value that can
+        // still change (a collection, an object, a parsed element) is written into the line now as well.
         var taken = fields?.ToList();
+        string? built = taken != null && !taken.TrueForAll(f => IsPlain(f.Value)) ? BuildLine(time, kind, name, taken) : null;
         lock (_gate)
-            _queued = _queued.ContinueWith(_ => Append(time, kind, name, taken), CancellationToken.None,
+            _queued = _queued.ContinueWith(_ => AppendQueued(() => built ?? BuildLine(time, kind, name, taken)), CancellationToken.None,
                 TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
@@ -47,11 +51,24 @@ internal sealed class JsonLinesLog
     {
         Task queued;
         lock (_gate) queued = _queued;
-        try { queued.Wait(); }
-        catch (AggregateException e) { Engine.Core.Log.Warning($"telemetry not recorded: {e.GetBaseException().Message}"); }
+        queued.Wait();
     }
 
-    private void Append(string time, string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields)
+    private static bool IsPlain(object? value) =>
+        value is null or string or bool or int or long or double or float or decimal or short or byte or uint or ulong
+            or Enum or DateTime or DateTimeOffset or Guid;
+
+    // Nothing reaches a caller from the queue: a record that cannot be made or written is logged instead.
+    private void AppendQueued(Func<string> line)
+    {
+        try { Append(line()); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Engine.Core.Log.Warning($"telemetry not recorded: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static string BuildLine(string time, string kind, string name, IEnumerable<KeyValuePair<string, object?>>? fields)
     {
         var cleanName = Scrubber.ScrubText(name);
         List<KeyValuePair<string, object?>>? clean = null;
@@ -60,9 +77,12 @@ internal sealed class JsonLinesLog
             clean = new List<KeyValuePair<string, object?>>();
             foreach (var (k, v) in fields) Put(clean, k, Scrubber.ScrubValue(k, v is Enum e ? e.ToString() : v));
         }
-        string line;
-        try { line = Line(time, kind, cleanName, clean); }
-        catch (NotSupportedException) { line = JsonSerializer.Serialize(new { kind, name = cleanName, error = "unserializable parameters" }); }
+        try { return Line(time, kind, cleanName, clean); }
+        catch (NotSupportedException) { return JsonSerializer.Serialize(new { kind, name = cleanName, error = "unserializable parameters" }); }
+    }
+
+    private void Append(string line)
+    {
         lock (_appendGate)
         {
             try { File.AppendAllText(_file, line + "\n"); }
