@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Engine.Core;
 using Game.Ads;
 
@@ -20,13 +19,6 @@ public sealed class CXSettings
     private static CXSettings? _instance;
     private static string _settingsName = "";
     private static string _settingsPath = "";
-
-    public static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     public enum WebGlPlatform { OK = 0, VK = 1, Yandex = 2 }
 

@@ -63,7 +63,7 @@ public static class GameBootstrap
         OnlineStartup.Install(host, options.BackendUrl, profile.Path);
         RegisterGame();
         // Nothing above reads the language; choosing one writes it to the preferences.
-        if (!string.IsNullOrEmpty(options.Language)) LocalizationService.Current.SetLanguage(options.Language);
+        ChooseLanguage(options.Language);
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
     }
 
@@ -84,11 +84,10 @@ public static class GameBootstrap
     /// <summary>Everything but the profile: localization, templates, scenes, hooks and links (tests use it too).</summary>
     public static void InstallCommon(string? language)
     {
-        LoadTerms(language);
+        LocalizationService.Current = ReadTerms();
+        ChooseLanguage(language);
         RegisterGame();
     }
-
-    private static void LoadTerms(string? language) => UseTerms(ReadTerms(), language);
 
     private static LocalizationService ReadTerms()
     {
@@ -97,11 +96,10 @@ public static class GameBootstrap
         return terms;
     }
 
-    /// <summary>Makes the table current and applies the language asked for; the choice is kept in the preferences.</summary>
-    private static void UseTerms(LocalizationService terms, string? language)
+    /// <summary>Applies the language asked for, if any; the choice is kept in the preferences.</summary>
+    private static void ChooseLanguage(string? language)
     {
-        LocalizationService.Current = terms;
-        if (!string.IsNullOrEmpty(language)) terms.SetLanguage(language);
+        if (!string.IsNullOrEmpty(language)) LocalizationService.Current.SetLanguage(language);
     }
 
     /// <summary>Templates, scenes, start-up hooks and the links between subsystems.</summary>

@@ -5,14 +5,22 @@ namespace Game.Tests.AppFoundation;
 
 public class SettingsAssetTests
 {
+    // How the serializer reads the asset: its fields, comments skipped, trailing commas allowed.
+    private static readonly JsonSerializerOptions SerializerOptions = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
     [Fact]
     public void TheShippedAssetReadsAsTheSerializerWouldReadIt()
     {
         var text = GameResources.LoadText(CXSettings.SETTINGS_NAME);
         Assert.NotNull(text);
         var read = CXSettings.Parse(text);
-        var reference = JsonSerializer.Deserialize<CXSettings>(text, CXSettings.JsonOptions)!;
-        Assert.Equal(JsonSerializer.Serialize(reference, CXSettings.JsonOptions), JsonSerializer.Serialize(read, CXSettings.JsonOptions));
+        var reference = JsonSerializer.Deserialize<CXSettings>(text, SerializerOptions)!;
+        Assert.Equal(JsonSerializer.Serialize(reference, SerializerOptions), JsonSerializer.Serialize(read, SerializerOptions));
         Assert.Equal("SELECT_LEVEL", read.startDialogType);
         Assert.NotNull(read.adConfigAndroid);
     }
@@ -21,7 +29,7 @@ public class SettingsAssetTests
     public void AdConfigurationsAreWrittenAsTheSerializerWritesThem()
     {
         var s = CXSettings.Parse("{\"adConfigAndroid\": {\"banner\": {\"id\": \"b<1>\", \"sizes\": [1, 2.5]}, \"on\": true, \"\u00e9\": null}, \"adConfigIOS\": {}}");
-        Assert.Equal(JsonSerializer.Serialize(s.adConfigAndroid, CXSettings.JsonOptions), s.AndroidMaxSDKjsonConfig);
+        Assert.Equal(JsonSerializer.Serialize(s.adConfigAndroid, SerializerOptions), s.AndroidMaxSDKjsonConfig);
         Assert.Contains("\"sizes\":[1,2.5]", s.AndroidMaxSDKjsonConfig);
         Assert.Equal("{}", s.IOSMaxSDKjsonConfig);
         Assert.Equal("", s.WebGLADjsonConfig);
