@@ -30,7 +30,12 @@ public static class ScreenServices
     public static Action<Action, Action> PushProgress { get; set; } = (start, finish) => { start(); finish(); };
     public static Action<Action, Action> PullProgress { get; set; } = (start, finish) => { start(); finish(); };
     public static Action ReloadFriends { get; set; } = () => { };
-    public static Action ShareRecord { get; set; } = () => { };
+    /// <summary>Shares the last level's record; until sharing is built the player is told it is coming.</summary>
+    public static Action ShareRecord { get; set; } = () =>
+    {
+        Log.Info("share record: sharing is not built yet");
+        UI.ShortMessage.ComingSoon();
+    };
     public static Action<string> ShareText { get; set; } = _ => { };
     /// <summary>Reloads the word data after a language change (with the busy overlay when asked).</summary>
     public static Action<bool> ReloadLanguageData { get; set; } = _ => { };
