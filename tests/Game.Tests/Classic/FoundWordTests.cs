@@ -129,6 +129,49 @@ public class FoundWordTests
         Assert.Single(h.Screen.Messages, m => m.PreSavedMessage == 5);
     }
 
+    [Theory]
+    [InlineData("earlier run")]  // words found in an earlier run, the player only pages through finished levels
+    [InlineData("tutorial")]     // the load that would show it opens a tutorial step instead
+    [InlineData("menu")]         // the level was left for another one through a menu
+    public void APendingNewRecordIsShownAtItsLoadOrDroppedNeverLater(string when)
+    {
+        using var h = new ClassicHarness();
+        TutorialsSeen();
+        h.Data.SetLastAvailableLevel(2);
+        h.Data.LoadLevelsCallAmount = 5;
+        void Page(int to)
+        {
+            while (LevelManager.CurrentLevelNumber != to)
+            {
+                if (LevelManager.CurrentLevelNumber < to) h.Screen.OnNextLevelClicked();
+                else h.Screen.OnPrevLevelClicked();
+                h.Step(0.5);
+            }
+        }
+        if (when == "earlier run")
+        {
+            h.Data.SaveLevelWords("tables", new[] { new BoardWordData(BoardWordType.Default, "table") });
+            h.Data.setLevelUpdated("tables", true);
+            h.OpenLevel(0);
+        }
+        else
+        {
+            h.OpenLevel(0);
+            h.Submit("table");
+            if (when == "tutorial")
+            {
+                Game.WordGame.Tutorials.TutorialDialog.SetShown(3, false);
+                Page(1);
+                Assert.Equal(new[] { 3 }, h.Tutorials);
+                Game.WordGame.Tutorials.TutorialDialog.SetShown(3, true);
+            }
+            else h.OpenLevel(1);
+            Page(0);
+        }
+        Page(2);
+        Assert.DoesNotContain(h.Screen.Messages, m => m.PreSavedMessage == 5);
+    }
+
     [Fact]
     public void QuickTapsLoadOnlyTheLastLevelChosen()
     {

@@ -260,18 +260,14 @@ public partial class GameDialogWords
     private void CloseMenu() => MenuDropdown.Close();
 
     /// <summary>
-    /// Letters typed on a computer pick the first free tile with that letter; Backspace takes the last one back;
-    /// Enter submits. Only while this screen is on top and no text field has the focus.
+    /// The keyboard on a computer: letters and Backspace go to the letter row; Enter is always the player's submit,
+    /// in either submit mode, so a wrong word gets its answer. Only while this screen is on top and no text field
+    /// has the focus.
     /// </summary>
     public void HandleKeyboard(InputState input)
     {
-        foreach (char c in input.Text)
-            if (char.IsLetter(c)) ActualWordPickable.PickLetter(c.ToString());
-        if (input.IsKeyPressed(Key.Backspace)) OnCancelLastPressed();
-        if (input.IsKeyPressed(Key.Enter))
-        {
-            if (ActualWord.UseSubmitButton) OnSubmitPressed();
-        }
+        ActualWordPickable.TakeKeyboard(input);
+        if (input.IsKeyPressed(Key.Enter)) OnSubmitPressed();
     }
 
     /// <summary>Whether the screen takes keyboard letters now: only while it is the top screen of its stack.</summary>
