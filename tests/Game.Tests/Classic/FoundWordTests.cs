@@ -172,6 +172,38 @@ public class FoundWordTests
         Assert.DoesNotContain(h.Screen.Messages, m => m.PreSavedMessage == 5);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // every pick tested at once, as Russian plays by default
+    public void EnterSubmitsInEitherModeAndAWrongWordShowsItsRejection(bool submitButton)
+    {
+        using var h = new ClassicHarness();
+        DataManager.SetNeedUseSubmitButton("en", submitButton);
+        h.OpenLevel(0);
+        var word = h.Screen.ActualWord;
+        Engine.Rendering.Color Pill() => submitButton ? word.SubmitButtonImage.NormalColor : word.AloneText.Color;
+        var composing = Pill();
+        Assert.NotEqual(Engine.UI.UiTheme.Positive, composing);
+
+        var input = new Engine.Input.InputState();
+        input.AddText("lest");
+        input.PressKey(Engine.Input.Key.Enter);
+        h.Screen.HandleKeyboard(input);
+        Assert.True(word.WrongWordTip.Active);
+        Assert.True(word.ShowsRejection);
+        Assert.Equal(Engine.UI.UiTheme.Negative, Pill());
+        Assert.Contains(AndroidIosFirebaseAnalyticsManager.RecordedEvents, e => e.Name == "submit_word" && Equals(e.Parameters["type"], "wrong"));
+
+        input = new Engine.Input.InputState();
+        input.PressKey(Engine.Input.Key.Backspace);
+        h.Screen.HandleKeyboard(input);
+        Assert.False(word.ShowsRejection);
+        Assert.False(word.WrongWordTip.Active);
+        Assert.Equal(composing, Pill());
+        Assert.Equal(submitButton ? "Tutorial 1 message" : "Tutorial 1 message silent",
+            Game.WordGame.Tutorials.TutorialDialog.MessageTerm(1, DataManager.NeedUseSubmitButtonForCurrentLang()));
+    }
+
     [Fact]
     public void QuickTapsLoadOnlyTheLastLevelChosen()
     {
