@@ -39,9 +39,21 @@ public static class Theme
     public const float PrimaryButtonHeight = UiTheme.PrimaryButtonHeight, SecondaryButtonHeight = UiTheme.SecondaryButtonHeight;
     public const float MarginSmall = UiTheme.MarginSmall, MarginLarge = UiTheme.MarginLarge;
     public const float GapSmall = UiTheme.GapSmall, GapLarge = UiTheme.GapLarge;
+    public const float MinTouchTarget = UiTheme.MinTouchTarget;
     public const float PopupWidth = 460;
     public const float BannerHeight = 96;
     public const float ScreenEnter = UiTheme.ScreenEnterDuration, ScreenLeave = UiTheme.ScreenLeaveDuration;
+    /// <summary>How long a reward counts its number up.</summary>
+    public const float CountUp = UiTheme.CountUpDuration;
+
+    /// <summary>The width of the play field: the level header, the current word, the letter row and the tool rows.</summary>
+    public const float PlayFieldWidth = 508;
+    /// <summary>The row of letter tiles the player picks from.</summary>
+    public const float LetterRowHeight = 140;
+    /// <summary>The current-word row with its submit button and tip.</summary>
+    public const float CurrentWordHeight = 96;
+    /// <summary>Chips and small controls of a screen's top bar (the coin chip, the menu, the language choice).</summary>
+    public const float ChipHeight = UiTheme.SecondaryButtonHeight;
 
     /// <summary>The full-screen gradient behind every full screen.</summary>
     public static Image Background(string name = "Background")
