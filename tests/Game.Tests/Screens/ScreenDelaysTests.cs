@@ -79,8 +79,12 @@ public class ScreenDelaysTests
         int again = 0;
         void Again() { if (++again < 3) screen.Calls.Start("again", 0.1f, Again); }
         screen.Calls.Start("again", 0.1f, Again);
+        f.Step(7);
+        Assert.Equal(1, again);
+        Assert.True(screen.Calls.IsPending("again"));
         f.Step(30);
         Assert.Equal(3, again);
+        Assert.False(screen.Calls.IsPending("again"));
 
         screen.Calls.Start("load", 0.1f, () => runs.Add("cancelled"));
         screen.Calls.Cancel("load");
