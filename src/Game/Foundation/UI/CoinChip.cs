@@ -17,7 +17,7 @@ public sealed class CoinChip : Panel
     private const float CoinSize = 26, PlusSize = 26, Inset = 8;
     private const float PulseAmount = 0.12f, PulseDuration = 0.25f;
 
-    private long _shown = -1;
+    private int _shown = -1;
     private Tween? _pulse;
 
     /// <param name="onAdd">Where the "+" leads (the shop); without it the chip has no button.</param>
@@ -45,16 +45,19 @@ public sealed class CoinChip : Panel
     public Button? AddButton { get; }
 
     /// <summary>The count last given to <see cref="Show"/> (-1 before the first).</summary>
-    public long Shown => _shown;
+    public int Shown => _shown;
 
     /// <summary>Where flying coins land: the middle of the coin.</summary>
     public Vector2 CoinCentre => Coin.Rect.Center;
 
-    /// <summary>Shows a new balance: counted up with a burst and a pulse when it grew on screen, else at once.</summary>
-    public void Show(long coins)
+    /// <summary>
+    /// Shows a new balance: counted up with a burst and a pulse when it grew on screen, else at once. It takes
+    /// the store's coin event as it stands (<c>DataManager.OnCoinsChanged += chip.Show</c>, and <c>-=</c> to stop).
+    /// </summary>
+    public void Show(int coins)
     {
         Value.Tweens.Kill(Value);
-        long from = _shown;
+        int from = _shown;
         _shown = coins;
         if (coins <= from || from < 0 || !ActiveInHierarchy)
         {

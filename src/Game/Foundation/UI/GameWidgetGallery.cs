@@ -14,7 +14,7 @@ public static class GameWidgetGallery
     public static void Add(Widget column)
     {
         var row = column.Add(new Widget("GalleryGameWidgets") { PreferredHeight = 64 });
-        long coins = StartCoins;
+        int coins = StartCoins;
 
         CoinChip chip = null!;
         chip = row.Add(new CoinChip("GalleryCoins", () => Show(coins += Gain)));
@@ -49,6 +49,6 @@ public static class GameWidgetGallery
         };
         Show(coins);
 
-        void Show(long value) => chip.Show(value);
+        void Show(int value) => chip.Show(value);
     }
 }

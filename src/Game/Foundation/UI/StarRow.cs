@@ -23,7 +23,6 @@ public sealed class StarRow : Widget
     public StarRow(string name = "Stars", int count = MaxStars, float starSize = 44, float gap = Theme.GapLarge, bool bursts = false) : base(name)
     {
         if (count < 1 || count > MaxStars) throw new ArgumentOutOfRangeException(nameof(count), count, "a star row has 1 to 3 stars");
-        StarSize = starSize;
         _stars = new IconView[count];
         _bursts = new ParticleEmitter?[count];
         _pulses = new Tween?[count];
@@ -42,7 +41,6 @@ public sealed class StarRow : Widget
     }
 
     public int Count => _stars.Length;
-    public float StarSize { get; }
 
     /// <summary>How many stars are earned.</summary>
     public int Earned => _stars.Count(s => s.Kind == IconKind.Star);
