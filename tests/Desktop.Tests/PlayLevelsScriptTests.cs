@@ -25,7 +25,7 @@ public class PlayLevelsScriptTests
 
             for (int level = 1; level <= 5; level++)
             {
-                using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(work, $"play_en_level{level}.json")));
+                using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(profile, "shots", $"play_en_level{level}.json")));
                 var nodes = Nodes(dump.RootElement).ToList();
                 Assert.Equal((StartCoins + CoinsPerLevel * level).ToString(), Text(nodes, "CoinsValue"));
                 Assert.Equal(new[] { 104f, 44f }, Rect(nodes, "CoinsChip")[2..]);
