@@ -39,8 +39,8 @@ public partial class GameDialogWords
         coins.Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(104, 44));
         var disc = coins.Add(new Image("CoinIcon", UiTheme.Gold) { CornerRadius = UiTheme.PillRadius, OutlineColor = UiTheme.GoldOutline });
         disc.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(26, 26), new Vector2(0, 0.5f));
-        CoinsValue = coins.Add(new Label("CoinsValue", "", UiTheme.Body, UiTheme.TextOnDark) { Bold = true, Align = TextAlign.Left });
-        CoinsValue.Stretch(40, 0, 30, 0);
+        CoinsValue = coins.Add(new Label("CoinsValue", "", UiTheme.Body, UiTheme.TextOnDark) { Bold = true, Align = TextAlign.Left, BestFit = true, MinFontSize = 12, MaxFontSize = UiTheme.Body });
+        CoinsValue.Stretch(38, 0, 34, 0); // clear of the shop button; three digits and more shrink to fit
         CoinsChip = coins;
         _coinBurst = coins.Add(new ParticleEmitter("CoinBurst") { Colors = new[] { UiTheme.Gold, UiTheme.Hint, Color.White }, Shape = ParticleShape.Circle, StartSize = 10 });
         _coinBurst.Place(new Vector2(0, 0.5f), new Vector2(21, 0), new Vector2(10, 10));
