@@ -7,6 +7,7 @@ using Engine.Storage;
 using Game.Foundation;
 using Game.Online.RemoteConfig;
 using Game.WordGame;
+using Game.WordGame.Board;
 using Game.WordGame.Classic;
 
 namespace Bench;

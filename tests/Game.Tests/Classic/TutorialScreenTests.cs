@@ -10,7 +10,7 @@ namespace Game.Tests.Classic;
 
 /// <summary>The tutorial screens on a real screen stack: the in-game steps over a stand-in level screen, and the first launch.</summary>
 [Collection(ScreensCollection.Name)]
-public class TutorialScreenTests
+public class TutorialScreenTests : GameTest
 {
     private sealed class Steps : IDisposable
     {

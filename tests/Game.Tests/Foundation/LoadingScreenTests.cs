@@ -5,10 +5,10 @@ using Game.Foundation;
 using Game.Foundation.Loading;
 using Game.Online.RemoteConfig;
 
-namespace Game.Tests.AppFoundation;
+namespace Game.Tests.Foundation;
 
 [Collection(FoundationWorld.Name)]
-public class LoadingScreenTests
+public class LoadingScreenTests : GameTest
 {
     private const float Frame = 1f / 60f;
 

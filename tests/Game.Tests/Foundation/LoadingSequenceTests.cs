@@ -6,10 +6,10 @@ using Game.Online.Analytics;
 using Game.Online.Crash;
 using Game.Online.RemoteConfig;
 
-namespace Game.Tests.AppFoundation;
+namespace Game.Tests.Foundation;
 
 [Collection(FoundationWorld.Name)]
-public class LoadingSequenceTests
+public class LoadingSequenceTests : GameTest
 {
     private const float Frame = 1f / 60f;
 

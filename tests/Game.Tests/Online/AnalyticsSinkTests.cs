@@ -1,11 +1,11 @@
 using Game.Foundation;
 using Game.Online.Analytics;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 
 namespace Game.Tests.Online;
 
 [Collection(FoundationWorld.Name)]
-public sealed class AnalyticsSinkTests
+public sealed class AnalyticsSinkTests : GameTest
 {
     private static TelemetryRecording Fresh() => TelemetryRecording.Install();
 

@@ -2,14 +2,15 @@ using Engine.Storage;
 using Game.Ads;
 using Game.Foundation;
 using Game.Online.Analytics;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 using Game.WordGame;
+using Game.WordGame.Board;
 using Services.Ads;
 
 namespace Game.Tests.Online;
 
 [Collection(FoundationWorld.Name)]
-public sealed class NamedAnalyticsEventsTests : IDisposable
+public sealed class NamedAnalyticsEventsTests : GameTest, IDisposable
 {
     private static readonly AdInfo Ad = new("unit-1", "INTER", "NetA", "net-place", "level_end", "cr-9", 0.002, "DE");
 

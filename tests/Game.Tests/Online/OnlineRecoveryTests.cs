@@ -11,14 +11,14 @@ using Game.Online.Crash;
 using Game.Online.Database;
 using Game.Online.Server;
 using Game.Online.Time;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 using Game.WordGame;
 
 namespace Game.Tests.Online;
 
 /// <summary>A backend that is missing, silent or back again; and the word engine's extra words read from it.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class OnlineRecoveryTests : IDisposable
+public sealed class OnlineRecoveryTests : GameTest, IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ww-recovery-" + Guid.NewGuid().ToString("N"));
     private readonly List<Exception> _reports = new();

@@ -6,7 +6,7 @@ using Game.Online.Auth;
 using Game.Online.Crash;
 using Game.Online.Server;
 using Game.Online.Time;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 
 namespace Game.Tests.Online;
 

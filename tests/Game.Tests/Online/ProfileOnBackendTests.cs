@@ -5,14 +5,14 @@ using Game.Online.Crash;
 using Game.Online.Database;
 using Game.Online.Profile;
 using Game.Online.Server;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 using Services.Auth;
 
 namespace Game.Tests.Online;
 
 /// <summary>Sign-in and profile records against a backend running in the test process.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class ProfileOnBackendTests : IDisposable
+public sealed class ProfileOnBackendTests : GameTest, IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ww-online-" + Guid.NewGuid().ToString("N"));
     private readonly IAsyncDisposable _backend;

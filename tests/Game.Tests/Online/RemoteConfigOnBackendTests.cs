@@ -11,14 +11,14 @@ using Game.Online.Events;
 using Game.Online.RemoteConfig;
 using Game.Online.RemoteConfig.Requests;
 using Game.Online.Server;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 using Services;
 
 namespace Game.Tests.Online;
 
 /// <summary>Remote configuration and its custom-settings overlay fetched from a backend in this process.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class RemoteConfigOnBackendTests : IDisposable
+public sealed class RemoteConfigOnBackendTests : GameTest, IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ww-rc-" + Guid.NewGuid().ToString("N"));
     private readonly List<IAsyncDisposable> _stops = new();

@@ -2,12 +2,12 @@ using Engine.Core;
 using Engine.Net;
 using Game.Foundation;
 using Game.Online.Time;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 
 namespace Game.Tests.Online;
 
 [Collection(FoundationWorld.Name)]
-public sealed class ServerClockTests
+public sealed class ServerClockTests : GameTest
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private readonly List<(string Url, Action<HttpResult> Done)> _gets = new();

@@ -4,13 +4,13 @@ using Game.Foundation;
 using Game.Online.Analytics;
 using Game.Online.Attribution;
 using Game.Online.Server;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 
 namespace Game.Tests.Online;
 
 /// <summary>The metrics and attribution starters over the profile's telemetry files.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class StartersTests : IDisposable
+public sealed class StartersTests : GameTest, IDisposable
 {
     private const string MetricsKey = "metrics-key-4f1c9a";
     private const string DevKey = "attribution-dev-key-77b2";

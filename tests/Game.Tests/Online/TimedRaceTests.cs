@@ -1,10 +1,10 @@
 using Game.Online.Database;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 
 namespace Game.Tests.Online;
 
 [Collection(FoundationWorld.Name)]
-public sealed class TimedRaceTests
+public sealed class TimedRaceTests : GameTest
 {
     [Fact]
     public void An_answer_after_the_delay_counts_as_a_timeout_and_is_dropped()

@@ -5,7 +5,7 @@ using Game.Foundation.Screens;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class NotificationsManagerTests
+public class NotificationsManagerTests : GameTest
 {
     /// <summary>A banner view that remembers the friend it was shown for.</summary>
     private sealed class FriendView : CustomNotificationView

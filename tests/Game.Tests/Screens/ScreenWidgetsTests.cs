@@ -8,7 +8,7 @@ using Game.Foundation.UI;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class ScreenWidgetsTests
+public class ScreenWidgetsTests : GameTest
 {
     private static ScreenFixture Fixture() => new(register: m => m.Register(DialogType.MAIN, new TraceDialog("Main")));
 

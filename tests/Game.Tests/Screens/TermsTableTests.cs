@@ -6,7 +6,7 @@ using Game.Foundation.Localization;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class TermsTableTests
+public class TermsTableTests : GameTest
 {
     /// <summary>Terms the screen framework shows besides the accessors.</summary>
     private static readonly string[] FrameworkTerms =

@@ -1,6 +1,7 @@
 using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.MetaGame;
+using Game.WordGame.Board;
 using Game.WordGame.Tutorials;
 
 namespace Game.WordGame.Classic;
