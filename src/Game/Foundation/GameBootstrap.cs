@@ -133,7 +133,6 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.BeforeFirstScene, MatchMessagesController.ResetStatics);
         StartupHooks.Register(StartupStage.BeforeFirstScene, MatchNetworkManager.InitializeNetworkManager);
 
-        StartupHooks.Register(StartupStage.AfterFirstScene, MainThreadDispatcher.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, ServerManager.StartServerManager);
         StartupHooks.Register(StartupStage.AfterFirstScene, AuthManagerHelper.LoadAuthManagerHelper);
         StartupHooks.Register(StartupStage.AfterFirstScene, Debugging.DebugOptions.RegisterDebugOptions);

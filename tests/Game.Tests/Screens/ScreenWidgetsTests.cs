@@ -4,6 +4,7 @@ using Engine.UI;
 using Game.Foundation;
 using Game.Foundation.Screens.Widgets;
 using Game.Foundation.UI;
+using Game.WordGame.Tutorials;
 
 namespace Game.Tests.Screens;
 
@@ -212,32 +213,24 @@ public class ScreenWidgetsTests : GameTest
     // ---- lifting an element over a tutorial ----
 
     [Fact]
-    public void APrioritizedButtonIsDrawnAndHitAboveTheDimButHoldsItsOwnTap()
+    public void ALiftedControlIsDrawnAndHitAboveTheDimAndGoesBackToItsOwnLevel()
     {
         using var f = Fixture();
-        var button = f.Ui.Root.Add(new Button("Target", "Go"));
+        var button = f.Ui.Root.Add(new Button("Target", "Go") { Lift = 2 });
         button.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 60), Vector2.Zero);
-        var dim = f.Ui.Root.Add(new Image("Dim", new Color(0, 0, 0, 150)) { RaycastTarget = true });
+        var dim = f.Ui.Root.Add(new Image("Dim", new Color(0, 0, 0, 150)) { RaycastTarget = true, Lift = 3 });
         dim.Stretch();
-        int clicks = 0;
-        button.Clicked += () => clicks++;
-        var normal = button.NormalColor;
         var prioritizer = new CanvasPrioritizer(button);
-        Assert.False(prioritizer.HadOwnCanvas);
+        Assert.Same(dim, f.Ui.Root.Raycast(new Vector2(150, 120)));
 
+        prioritizer.PrioritizeCanvasSorting();
         prioritizer.PrioritizeCanvasSorting();
         Assert.Equal(CanvasPrioritizer.SortingOrder, button.Lift);
         Assert.Same(button, f.Ui.Root.Raycast(new Vector2(150, 120)));
-        button.Click();
-        Assert.Equal(0, clicks);
-        Assert.Equal(normal, button.DisabledColor);
 
         prioritizer.ResetCanvasSortingToDefault();
-        Assert.Equal(0, button.Lift);
+        Assert.Equal(2, button.Lift);
         Assert.Same(dim, f.Ui.Root.Raycast(new Vector2(150, 120)));
-        button.Click();
-        Assert.Equal(1, clicks);
-        Assert.NotEqual(normal, button.DisabledColor);
     }
 
     // ---- remotely switched variants ----

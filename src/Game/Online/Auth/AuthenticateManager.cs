@@ -105,7 +105,7 @@ public static class AuthenticateManager
         var auth = Auth;
         if (auth == null)
         {
-            OnlineServices.Dispatcher.Enqueue(() => onError?.Invoke("Online services are not started"));
+            MainThread.Dispatcher.Enqueue(() => onError?.Invoke("Online services are not started"));
             return;
         }
         if (DataManager.TokenRegistered) SignInWithCustomToken(auth, onSuccess, onError);
@@ -210,7 +210,7 @@ public static class AuthenticateManager
         var auth = Auth;
         if (auth == null)
         {
-            OnlineServices.Dispatcher.Enqueue(() => onError?.Invoke());
+            MainThread.Dispatcher.Enqueue(() => onError?.Invoke());
             return;
         }
         Credentials.Register(password);

@@ -51,7 +51,7 @@ public class FirebaseSyncer : Behaviour
         RealtimeSinceStartup = ClockRealtime;
     }
 
-    private static void NetworkGet(string url, Action<HttpResult> done) => HttpRequests.Get(url, done, dispatcher: OnlineServices.Dispatcher);
+    private static void NetworkGet(string url, Action<HttpResult> done) => HttpRequests.Get(url, done, dispatcher: MainThread.Dispatcher);
 
     private static double ClockRealtime() => SceneSystem.Current?.Clock.RealtimeSinceStartup ?? 0;
 
