@@ -54,7 +54,7 @@ internal sealed class ClassicHarness : IDisposable
         new DataManager().Awake();
         Words.Load();
         TaskManager.getInstance().ReloadTasks();
-        ClassicModule.Install();
+        WordGameModule.Install();
         WordGameServices.Progress = new StoredPlayerProgress();
         SubsystemLinks.LevelWord = WordsLogic.getWord;
         SubsystemLinks.LevelAmount = LevelManager.getLevelAmount;

@@ -88,7 +88,7 @@ public sealed class OnlineRecoveryTests : GameTest, IDisposable
     }
 
     [Fact]
-    public async Task Extra_words_written_by_the_server_reach_the_word_engine_signed_out()
+    public async Task ExtraWordsWrittenByTheServerReachTheWordEngineSignedOut()
     {
         var server = await StartBackend();
         await Operator(server, "additional_words/en/available", new Dictionary<string, object>
@@ -114,7 +114,7 @@ public sealed class OnlineRecoveryTests : GameTest, IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task An_absent_or_emptied_node_is_no_extra_words_and_no_error(bool writeThenClear)
+    public async Task AnAbsentOrEmptiedNodeIsNoExtraWordsAndNoError(bool writeThenClear)
     {
         var server = await StartBackend();
         if (writeThenClear)
@@ -132,7 +132,7 @@ public sealed class OnlineRecoveryTests : GameTest, IDisposable
     }
 
     [Fact]
-    public void Without_online_services_the_read_cannot_start()
+    public void WithoutOnlineServicesTheReadCannotStart()
     {
         WordGameServices.AdditionalWords = new AdditionalWordsDatabaseSource();
         bool? outcome = null;
@@ -142,7 +142,7 @@ public sealed class OnlineRecoveryTests : GameTest, IDisposable
     }
 
     [Fact]
-    public async Task A_backend_that_comes_back_on_the_same_address_serves_the_next_sync_and_sign_in()
+    public async Task ABackendThatComesBackOnTheSameAddressServesTheNextSyncAndSignIn()
     {
         var url = new Uri($"http://127.0.0.1:{FreePort()}/");
         OnlineServices.Start(url, Path.Combine(_root, "player"), _host.Dispatcher);
@@ -220,7 +220,7 @@ public sealed class OnlineRecoveryTests : GameTest, IDisposable
     }
 
     [Fact]
-    public void A_sign_in_that_never_answers_ends_after_ten_polls_and_loading_reaches_the_main_scene()
+    public void ASignInThatNeverAnswersEndsAfterTenPollsAndLoadingReachesTheMainScene()
     {
         var silent = new SilentServer();
         _stops.Add(silent);

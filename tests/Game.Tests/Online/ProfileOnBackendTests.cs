@@ -59,7 +59,7 @@ public sealed class ProfileOnBackendTests : GameTest, IDisposable
     }
 
     [Fact]
-    public void A_new_player_gets_an_account_and_a_record_and_comes_back_as_the_same_account()
+    public void ANewPlayerGetsAnAccountAndARecordAndComesBackAsTheSameAccount()
     {
         var services = StartPlayer("a");
         var first = SignIn();
@@ -94,7 +94,7 @@ public sealed class ProfileOnBackendTests : GameTest, IDisposable
     }
 
     [Fact]
-    public void An_unreadable_field_of_the_own_record_does_not_keep_the_player_out()
+    public void AnUnreadableFieldOfTheOwnRecordDoesNotKeepThePlayerOut()
     {
         var services = StartPlayer("a");
         Assert.True(SignIn().Ok);
@@ -111,7 +111,7 @@ public sealed class ProfileOnBackendTests : GameTest, IDisposable
     }
 
     [Fact]
-    public void Another_players_record_loads_with_defaults_and_fails_when_unreadable()
+    public void AnotherPlayersRecordLoadsWithDefaultsAndFailsWhenUnreadable()
     {
         StartPlayer("a");
         Assert.True(SignIn().Ok);
@@ -126,7 +126,7 @@ public sealed class ProfileOnBackendTests : GameTest, IDisposable
     }
 
     [Fact]
-    public void Two_players_on_one_backend_each_see_the_others_record_change()
+    public void TwoPlayersOnOneBackendEachSeeTheOthersRecordChange()
     {
         var a = StartPlayer("a");
         Assert.True(SignIn().Ok);

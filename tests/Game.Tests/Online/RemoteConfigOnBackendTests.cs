@@ -94,7 +94,7 @@ public sealed class RemoteConfigOnBackendTests : GameTest, IDisposable
         """;
 
     [Fact]
-    public async Task Remote_values_win_over_defaults_and_custom_settings_fill_the_keys_left_unset()
+    public async Task RemoteValuesWinOverDefaultsAndCustomSettingsFillTheKeysLeftUnset()
     {
         var server = await StartBackend(Values);
         FetchFrom(server.BaseUrl.ToString());
@@ -114,7 +114,7 @@ public sealed class RemoteConfigOnBackendTests : GameTest, IDisposable
     }
 
     [Fact]
-    public async Task Values_activated_by_an_earlier_run_serve_a_run_whose_fetch_fails()
+    public async Task ValuesActivatedByAnEarlierRunServeARunWhoseFetchFails()
     {
         var server = await StartBackend(Values.Replace("\"fetchesPerHour\": 0", "\"fetchesPerHour\": 1"));
         FetchFrom(server.BaseUrl.ToString());
@@ -149,7 +149,7 @@ public sealed class RemoteConfigOnBackendTests : GameTest, IDisposable
     }
 
     [Fact]
-    public async Task A_fetched_configuration_ends_the_loading_wait_at_once()
+    public async Task AFetchedConfigurationEndsTheLoadingWaitAtOnce()
     {
         var server = await StartBackend(Values);
         RunLoading(server.BaseUrl.ToString());
@@ -162,7 +162,7 @@ public sealed class RemoteConfigOnBackendTests : GameTest, IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task A_throttled_or_failed_fetch_keeps_the_defaults_and_the_wait_ends_at_its_bound(bool throttled)
+    public async Task AThrottledOrFailedFetchKeepsTheDefaultsAndTheWaitEndsAtItsBound(bool throttled)
     {
         string url;
         if (throttled)
@@ -231,7 +231,7 @@ public sealed class RemoteConfigOnBackendTests : GameTest, IDisposable
     [InlineData(200, "{\"msg\":\"later\",\"config\":{\"help_price\":\"11\"}}", "custom settings answer not accepted")]
     [InlineData(200, "[\"help_price\",\"11\"]", "custom settings answer not accepted")]
     [InlineData(500, "{\"msg\":\"ok\",\"config\":{\"help_price\":\"11\"}}", "Code: 500")]
-    public async Task A_custom_settings_answer_not_accepted_is_reported_and_the_defaults_stay(int status, string body, string reported)
+    public async Task ACustomSettingsAnswerNotAcceptedIsReportedAndTheDefaultsStay(int status, string body, string reported)
     {
         var server = await StartBackend(Values);
         using var endpoint = new FixedEndpoint(status, body);
