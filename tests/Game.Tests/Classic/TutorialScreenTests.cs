@@ -36,7 +36,7 @@ public class TutorialScreenTests : GameTest
         }
 
         /// <summary>Waits out the highlight delay and the fade-in.</summary>
-        public void UntilClosable() => F.Step(90);
+        public void UntilClosable() => F.StepUntil("the tutorial can be closed", () => Overlay.Closable, 2);
 
         public void Dispose() => F.Dispose();
     }

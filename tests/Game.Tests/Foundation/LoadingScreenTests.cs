@@ -34,11 +34,6 @@ public class LoadingScreenTests : GameTest
 
     private static LoadingView? View(UiSystem ui) => ui.Root.Descendants().OfType<LoadingView>().FirstOrDefault();
 
-    private static void RunUntil(EngineHost host, Func<bool> done, double maxSeconds = 30)
-    {
-        while (!done() && host.Clock.Time < maxSeconds) host.Frame(Frame);
-    }
-
     [Theory]
     [InlineData("en", "Loading")]
     [InlineData("ru", "Загрузка")]
@@ -78,7 +73,8 @@ public class LoadingScreenTests : GameTest
             Assert.NotNull(view);
             Assert.NotNull(view!.Find("Logo"));
 
-            RunUntil(host, () => SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null);
+            host.StepUntil("loading hands over to the main scene",
+                () => SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null, 30);
             host.StepFrames(30);
             Assert.False(view.IsDestroyed);
             Assert.False(view.Leaving);
@@ -101,7 +97,7 @@ public class LoadingScreenTests : GameTest
         RCManager.UseBackend(new FixedBackend(new() { ["request_gdpr_compliance"] = "true" }));
         using (host)
         {
-            RunUntil(host, () => LoadingScene.ProgressHistory.Contains(88), 10);
+            host.StepUntil("loading reaches 88", () => LoadingScene.ProgressHistory.Contains(88), 10);
             host.StepFrames(5);
             var view = View(ui)!;
             Assert.True(view.ConsentShown);
@@ -109,7 +105,7 @@ public class LoadingScreenTests : GameTest
             view.Find<Button>("AcceptButton")!.Click();
             host.StepFrames(2);
             Assert.False(view.ConsentShown);
-            RunUntil(host, () => LoadingScene.ProgressHistory.Contains(100), 12);
+            host.StepUntil("loading reaches 100", () => LoadingScene.ProgressHistory.Contains(100), 12);
             Assert.True(CX.DataManager.HasGDPRConsent);
         }
     }

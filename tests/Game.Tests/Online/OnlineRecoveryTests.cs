@@ -74,7 +74,7 @@ public sealed class OnlineRecoveryTests : GameTest, IDisposable
         bool? outcome = null;
         WordsLogic.LoadRemoteAdditionalWordsAsync(() => outcome = true, () => outcome = false, false);
         Assert.Null(outcome);
-        Assert.True(OnlineWorld.PumpUntil(_host, () => outcome != null), "the read did not answer");
+        OnlineWorld.StepUntil(_host, "the read answers", () => outcome != null);
         return outcome;
     }
 
@@ -83,7 +83,7 @@ public sealed class OnlineRecoveryTests : GameTest, IDisposable
         bool? ok = null;
         string error = "";
         AuthenticateManager.Authenticate(() => ok = true, e => { error = e; ok = false; });
-        Assert.True(OnlineWorld.PumpUntil(_host, () => ok != null, 15), "sign-in did not answer");
+        OnlineWorld.StepUntil(_host, "sign-in answers", () => ok != null, 15);
         return (ok!.Value, error);
     }
 
@@ -163,7 +163,7 @@ public sealed class OnlineRecoveryTests : GameTest, IDisposable
         Assert.False(AuthenticateManager.Authenticated);
         Assert.False(ReadExtraWords());
         Assert.Contains(_reports, e => e.Message.StartsWith("Error while LoadAdditionalWords", StringComparison.Ordinal));
-        Assert.True(OnlineWorld.PumpUntil(_host, () => timeAnswers.Count == 1));
+        OnlineWorld.StepUntil(_host, "the clock request answers", () => timeAnswers.Count == 1);
         Assert.False(timeAnswers[0]);
         Assert.False(FirebaseSyncer.TimeSynced);
 
@@ -172,7 +172,7 @@ public sealed class OnlineRecoveryTests : GameTest, IDisposable
 
         // The clock's next periodic sync (a minute later) reaches the backend.
         _host.StepFrames(61, 1f);
-        Assert.True(OnlineWorld.PumpUntil(_host, () => FirebaseSyncer.TimeSynced), "the next clock sync did not succeed");
+        OnlineWorld.StepUntil(_host, "the next clock sync succeeds", () => FirebaseSyncer.TimeSynced);
         Assert.Equal(new[] { false, true }, timeAnswers);
 
         var up = SignIn();
@@ -241,8 +241,8 @@ public sealed class OnlineRecoveryTests : GameTest, IDisposable
             OnlineServices.Start(silent.Url, Path.Combine(_root, "player"), _host.Dispatcher);
             SceneManager.LoadScene(LoadingScene.LoadingSceneName);
 
-            while (!(SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null) && _host.Clock.Time < 30)
-                _host.Frame(1f / 60f);
+            _host.StepUntil("loading hands over to the main scene",
+                () => SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null, 30);
 
             Assert.Equal(new[] { 8, 27, 52, 71, 88, 100 }, LoadingScene.ProgressHistory);
             // The sign-in request did go out; it is the answer that never came.

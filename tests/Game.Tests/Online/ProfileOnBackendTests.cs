@@ -41,13 +41,13 @@ public sealed class ProfileOnBackendTests : GameTest, IDisposable
         bool? ok = null;
         string error = "";
         AuthenticateManager.Authenticate(() => ok = true, e => { error = e; ok = false; });
-        Assert.True(OnlineWorld.PumpUntil(_host, () => ok != null), "sign-in did not answer");
+        OnlineWorld.StepUntil(_host, "sign-in answers", () => ok != null);
         return (ok!.Value, error);
     }
 
     private T Await<T>(Task<T> task)
     {
-        Assert.True(OnlineWorld.PumpUntil(_host, () => task.IsCompleted), "no answer");
+        OnlineWorld.StepUntil(_host, "the request answers", () => task.IsCompleted);
         return task.GetAwaiter().GetResult();
     }
 
@@ -55,7 +55,7 @@ public sealed class ProfileOnBackendTests : GameTest, IDisposable
     {
         bool done = false;
         services.Database.GetReference(path).SetValue(value, r => { Assert.True(r.Ok, r.Error?.Message); done = true; });
-        Assert.True(OnlineWorld.PumpUntil(_host, () => done));
+        OnlineWorld.StepUntil(_host, "the write is acknowledged", () => done);
     }
 
     [Fact]
@@ -72,9 +72,9 @@ public sealed class ProfileOnBackendTests : GameTest, IDisposable
         Assert.Equal(uid, DataManager.ExternalUserID);
         Assert.StartsWith(CX.DataManager.UserID, services.Auth.CurrentUser!.Email);
 
-        Assert.True(OnlineWorld.PumpUntil(_host, () => Await(FirebaseDBManager.PullString("users/" + uid + "/internal_user_id")) == CX.DataManager.UserID));
+        OnlineWorld.StepUntil(_host, "the record holds the internal id", () => Await(FirebaseDBManager.PullString("users/" + uid + "/internal_user_id")) == CX.DataManager.UserID);
         // The own record had no rank: the local rank and diplomas were written back.
-        Assert.True(OnlineWorld.PumpUntil(_host, () => Await(FirebaseDBManager.PullString("users/" + uid + "/rank")) == DataManager.Rank.ToString()));
+        OnlineWorld.StepUntil(_host, "the local rank is written back", () => Await(FirebaseDBManager.PullString("users/" + uid + "/rank")) == DataManager.Rank.ToString());
         Assert.Equal("", Await(FirebaseDBManager.PullString("users/" + uid + "/nothing_here").ContinueWith(t => t.IsFaulted ? "" : "value")));
 
         var token = Await(AuthenticateManager.GetTokenIfAuthorized());
@@ -118,7 +118,7 @@ public sealed class ProfileOnBackendTests : GameTest, IDisposable
         UserInfo? loaded = null;
         string? failed = null;
         FirebaseDBManager.LoadUserInfo("nobody", p => loaded = p, e => failed = e);
-        Assert.True(OnlineWorld.PumpUntil(_host, () => loaded != null || failed != null));
+        OnlineWorld.StepUntil(_host, "the record loads or fails", () => loaded != null || failed != null);
         Assert.Null(failed);
         Assert.Equal(("nobody", "", "", null, 0, 12, 0, (bool?)null),
             (loaded!.ID, loaded.InternalID, loaded.NickName, loaded.AvatarID, loaded.TournamentsWin, loaded.Rank, loaded.Diplomas, loaded.Gender));
@@ -136,7 +136,7 @@ public sealed class ProfileOnBackendTests : GameTest, IDisposable
         var b = OnlineServices.Create(_url, Path.Combine(_root, "b"), _host.Dispatcher);
         AuthUser? bUser = null;
         b.Auth.CreateUserWithEmailAndPassword("b@players.test", "secret-b-123", r => bUser = r.Value);
-        Assert.True(OnlineWorld.PumpUntil(_host, () => bUser != null));
+        OnlineWorld.StepUntil(_host, "the second player has an account", () => bUser != null);
         var bId = bUser!.UserId;
         Write(b.Auth, b, "users/" + bId + "/nick", "Bea");
 
@@ -154,21 +154,21 @@ public sealed class ProfileOnBackendTests : GameTest, IDisposable
         aSeenByB.SubscribeOnDataChanges();
         OnlineServices.Current = a;
 
-        Assert.True(OnlineWorld.PumpUntil(_host, () => bSeenByA.NickName == "Bea"));
+        OnlineWorld.StepUntil(_host, "A sees B's first nick", () => bSeenByA.NickName == "Bea");
         Write(b.Auth, b, "users/" + bId + "/nick", "Beatrice");
-        Assert.True(OnlineWorld.PumpUntil(_host, () => bSeenByA.NickName == "Beatrice"));
+        OnlineWorld.StepUntil(_host, "A sees B's new nick", () => bSeenByA.NickName == "Beatrice");
         int before = aSawChanges;
         // A rank change alone is not announced.
         Write(b.Auth, b, "users/" + bId + "/rank", 5);
         Write(b.Auth, b, "users/" + bId + "/avatar_id", "001-002");
-        Assert.True(OnlineWorld.PumpUntil(_host, () => bSeenByA.AvatarID == "001-002"));
+        OnlineWorld.StepUntil(_host, "A sees B's avatar", () => bSeenByA.AvatarID == "001-002");
         Assert.Equal(before + 1, aSawChanges);
 
         Write(a.Auth, a, "users/" + aId + "/nick", "Al");
-        Assert.True(OnlineWorld.PumpUntil(_host, () => aSeenByB.NickName == "Al"));
+        OnlineWorld.StepUntil(_host, "B sees A's nick", () => aSeenByB.NickName == "Al");
         Assert.True(bSawChanges >= 1);
         // The own record follows its node too.
-        Assert.True(OnlineWorld.PumpUntil(_host, () => UserInfo.Me!.NickName == "Al"));
+        OnlineWorld.StepUntil(_host, "the own record follows its nick", () => UserInfo.Me!.NickName == "Al");
 
         bSeenByA.UnsubscribeOnDataChanges();
         aSeenByB.UnsubscribeOnDataChanges();

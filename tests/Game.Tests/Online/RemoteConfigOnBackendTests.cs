@@ -78,7 +78,7 @@ public sealed class RemoteConfigOnBackendTests : GameTest, IDisposable
     {
         OnlineStartup.Install(_host, backendUrl, Profile);
         FoundationWorld.RegisterRemoteDefaults();
-        Assert.True(OnlineWorld.PumpUntil(_host, FetchOver), "the fetch did not end");
+        OnlineWorld.StepUntil(_host, "the fetch ends", FetchOver);
         _host.StepFrames(3);
     }
 
@@ -138,14 +138,8 @@ public sealed class RemoteConfigOnBackendTests : GameTest, IDisposable
         CX.DataManager.HasGDPRConsent = false;
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
         // Answers come in real time; frames of no game time let them arrive without using up the wait.
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!FetchOver() && DateTime.UtcNow < deadline)
-        {
-            _host.Frame(0);
-            Thread.Sleep(2);
-        }
-        Assert.True(FetchOver(), "the fetch did not end");
-        while (!_progressAt.ContainsKey(100) && _host.Clock.Time < 30) _host.Frame(1f / 60f);
+        OnlineWorld.StepUntil(_host, "the fetch ends", FetchOver, 15, frame: 0);
+        _host.StepUntil("loading reaches 100", () => _progressAt.ContainsKey(100), 30);
     }
 
     [Fact]
@@ -174,7 +168,7 @@ public sealed class RemoteConfigOnBackendTests : GameTest, IDisposable
             var other = new Services.RemoteConfig.RemoteConfigClient(new ServiceEndpoints(server.BaseUrl), Profile, null, _host.Dispatcher);
             ServiceResult? first = null;
             other.Fetch(TimeSpan.Zero, r => first = r);
-            Assert.True(OnlineWorld.PumpUntil(_host, () => first != null));
+            OnlineWorld.StepUntil(_host, "the earlier fetch answers", () => first != null);
             Assert.True(first!.Ok);
         }
         else
