@@ -115,22 +115,14 @@ public class LoadingScreenTests : GameTest
     {
         var (host, ui, _, _) = Start();
         var opened = new List<string>();
-        var before = CustomLoading.OpenUrl;
         CustomLoading.OpenUrl = opened.Add;
-        try
+        using (host)
         {
-            using (host)
-            {
-                host.StepFrames(2);
-                View(ui)!.Find<Button>("PrivacyButton")!.Click();
-                View(ui)!.Find<Button>("TermsButton")!.Click();
-                Assert.Equal(new[] { CXSettings.Instance.privacyPolicyUrl, CXSettings.Instance.termsOfUseUrl }, opened);
-                Assert.All(opened, url => Assert.StartsWith("https://", url));
-            }
-        }
-        finally
-        {
-            CustomLoading.OpenUrl = before;
+            host.StepFrames(2);
+            View(ui)!.Find<Button>("PrivacyButton")!.Click();
+            View(ui)!.Find<Button>("TermsButton")!.Click();
+            Assert.Equal(new[] { CXSettings.Instance.privacyPolicyUrl, CXSettings.Instance.termsOfUseUrl }, opened);
+            Assert.All(opened, url => Assert.StartsWith("https://", url));
         }
     }
 }

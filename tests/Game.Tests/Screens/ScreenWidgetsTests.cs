@@ -239,23 +239,18 @@ public class ScreenWidgetsTests : GameTest
     public void RemoteValuesPickTheVariantObjects()
     {
         using var f = Fixture();
-        var before = ABTestObject.RemoteInt;
         ABTestObject.RemoteInt = key => key == "ab_hint_button" ? 1 : 0;
-        try
-        {
-            var a = f.Ui.Root.Add(new Widget("VariantA"));
-            var b = f.Ui.Root.Add(new Widget("VariantB"));
-            var oa = f.Ui.Root.Add(new ABTestObject("ab_hint_button", 0, a));
-            var ob = f.Ui.Root.Add(new ABTestObject("ab_hint_button", 1, b));
-            var unset = new ABTestObject("ab_unset", 0);
-            f.Step(1);
-            Assert.False(a.Active);
-            Assert.True(b.Active);
-            Assert.Same(ob, new ABTestWrapper(oa, ob).Value);
-            Assert.Same(unset, new ABTestWrapper(new ABTestObject("ab_unset", 3), unset).Value);
-            Assert.Null(new ABTestWrapper(oa).Value);
-        }
-        finally { ABTestObject.RemoteInt = before; }
+        var a = f.Ui.Root.Add(new Widget("VariantA"));
+        var b = f.Ui.Root.Add(new Widget("VariantB"));
+        var oa = f.Ui.Root.Add(new ABTestObject("ab_hint_button", 0, a));
+        var ob = f.Ui.Root.Add(new ABTestObject("ab_hint_button", 1, b));
+        var unset = new ABTestObject("ab_unset", 0);
+        f.Step(1);
+        Assert.False(a.Active);
+        Assert.True(b.Active);
+        Assert.Same(ob, new ABTestWrapper(oa, ob).Value);
+        Assert.Same(unset, new ABTestWrapper(new ABTestObject("ab_unset", 3), unset).Value);
+        Assert.Null(new ABTestWrapper(oa).Value);
     }
 
     [Fact]
@@ -273,7 +268,6 @@ public class ScreenWidgetsTests : GameTest
     [InlineData(-3, 0)]
     public void AnABTestScreenTakesThePlayersStoredGroupOnce(int storedGroup, int expected)
     {
-        var before = ABTestDialog.GroupOf;
         int asked = 0;
         ABTestDialog.GroupOf = (id, count) =>
         {
@@ -281,18 +275,14 @@ public class ScreenWidgetsTests : GameTest
             Assert.Equal(("main_look", 2), (id, count));
             return storedGroup;
         };
-        try
-        {
-            var first = new Game.Foundation.Screens.Dialog("First");
-            var second = new Game.Foundation.Screens.Dialog("Second");
-            var ab = new ABTestDialog("Main") { TestIdentifier = "main_look", TestDialogs = new[] { first, second } };
-            Assert.Same(ab.TestDialogs[expected], ab.GetDialog());
-            Assert.Same(ab.TestDialogs[expected], ab.GetDialog());
-            Assert.Equal(expected, ab.CurrentIndex);
-            Assert.Equal(1, asked);
-            Assert.Null(new ABTestDialog().GetDialog());
-        }
-        finally { ABTestDialog.GroupOf = before; }
+        var first = new Game.Foundation.Screens.Dialog("First");
+        var second = new Game.Foundation.Screens.Dialog("Second");
+        var ab = new ABTestDialog("Main") { TestIdentifier = "main_look", TestDialogs = new[] { first, second } };
+        Assert.Same(ab.TestDialogs[expected], ab.GetDialog());
+        Assert.Same(ab.TestDialogs[expected], ab.GetDialog());
+        Assert.Equal(expected, ab.CurrentIndex);
+        Assert.Equal(1, asked);
+        Assert.Null(new ABTestDialog().GetDialog());
     }
 
     // ---- safe area ----
