@@ -24,6 +24,16 @@ public static class Program
             System.Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            System.Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (!options.Headless && !Display.Available())
+        {
+            System.Console.Error.WriteLine(Display.Missing);
+            return 3;
+        }
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         IAudio? audio = null;
         Task<Backend.EmbeddedBackend.Starting>? backend = null;
@@ -61,7 +71,7 @@ public static class Program
             if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root);
             else if (options.Extra.ContainsKey("--demo")) host.Add(new DemoScene(() => host.Renderer));
             else GameBootstrap.Install(host, options, backend == null ? null : AddressOf(backend), reads);
-            if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null);
+            if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null, options.ResolveOutputDir());
 
             var screenshot = ScheduleScreenshot(host, window, options);
             int code = host.Run(options.Frames, options.Seconds);

@@ -56,6 +56,17 @@ public sealed class AnalyticsSinkTests : GameTest
     }
 
     [Fact]
+    public void AScreenHitGoesOutWhateverTheFiltersSay()
+    {
+        var r = Fresh();
+        AndroidIosFirebaseAnalyticsManager.UpdateFilters("{\"Items\":[\"GAME\",\"open_screen\",\"screen_view\"]}", "");
+        AndroidIosFirebaseAnalyticsManager.SendScreenHit("GAME");
+        Assert.Equal(new[] { "GAME" }, r.Screens);
+        Assert.Equal(("open_screen", "{\"title\":\"GAME\"}"), Assert.Single(r.Metrics));
+        Assert.Empty(r.Events);
+    }
+
+    [Fact]
     public void EventsSentBeforeTheDependencyCheckAreHeldNotLost()
     {
         var r = Fresh();

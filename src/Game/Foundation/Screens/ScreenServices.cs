@@ -38,6 +38,7 @@ public static class ScreenServices
     /// <summary>Reloads the word data after a language change (with the busy overlay when asked).</summary>
     public static Action<bool> ReloadLanguageData { get; set; }
 
+    /// <summary>A screen shown or resumed, through the analytics sink's own screen hit (which no filter drops).</summary>
     public static Action<string> SendScreenHit { get; set; }
     public static Action<string, string, string, long> SendEventHit { get; set; }
     public static Action<string> SendEvent { get; set; }
@@ -66,8 +67,7 @@ public static class ScreenServices
         ShareRecord = () => { };
         ShareText = _ => { };
         ReloadLanguageData = _ => { };
-        SendScreenHit = name =>
-            AndroidIosFirebaseAnalyticsManager.LogEvent("screen_view", true, new Dictionary<string, object> { ["screen_name"] = name });
+        SendScreenHit = AndroidIosFirebaseAnalyticsManager.SendScreenHit;
         SendEventHit = AndroidIosFirebaseAnalyticsManager.SendEventHit;
         SendEvent = name => AndroidIosFirebaseAnalyticsManager.SendEvent(name);
     }
