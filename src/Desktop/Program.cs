@@ -68,7 +68,7 @@ public static class Program
                 window.Resumed += sound.ResumeMusic;
             }
             var ui = UiSystem.Install(host);
-            if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root);
+            if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root, Game.Foundation.UI.GameWidgetGallery.Add);
             else if (options.Extra.ContainsKey("--demo")) host.Add(new DemoScene(() => host.Renderer));
             else GameBootstrap.Install(host, options, backend == null ? null : AddressOf(backend), reads);
             if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null, options.ResolveOutputDir());
