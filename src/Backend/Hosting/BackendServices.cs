@@ -23,6 +23,7 @@ internal sealed class BackendServices : IDisposable
         RemoteConfig = new RemoteConfigStore(options.DataDir, options.Time);
         Devices = new DeviceHub();
         Server = new ServerContext(Database, Tokens, Accounts, options.Time);
+        IdentityFailures = new FailureThrottle(options.Time);
         Functions = new FunctionRegistry();
         SignInFunctions.Register(Functions);
         options.RegisterFunctions?.Invoke(Functions);
@@ -37,6 +38,8 @@ internal sealed class BackendServices : IDisposable
     public DeviceHub Devices { get; }
     public ServerContext Server { get; }
     public FunctionRegistry Functions { get; }
+    /// <summary>Failed password checks of the stand-in identities, by e-mail.</summary>
+    public FailureThrottle IdentityFailures { get; }
     public TimeProvider Time => Options.Time;
 
     /// <summary>The uid of a valid ID token; null for none or an invalid one (see <paramref name="invalid"/>).</summary>
