@@ -113,6 +113,17 @@ public static class AuthenticateManager
         else CreateAnonymous(auth, onSuccess, onError);
     }
 
+    /// <summary>
+    /// The backend no longer has the stored account (its database was lost): the next sign-in makes a new anonymous
+    /// account. The internal user id, the device id and all progress stay.
+    /// </summary>
+    public static void ForgetLostAccount()
+    {
+        DataManager.PermanentToken = "";
+        DataManager.TokenRegistered = false;
+        Store.AnonymousUserRegistered = false;
+    }
+
     private static void CreateAnonymous(AuthClient auth, Action? onSuccess, Action<string>? onError)
     {
         var store = Store;
