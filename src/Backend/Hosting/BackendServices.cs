@@ -19,8 +19,13 @@ internal sealed class BackendServices : IDisposable
         var dbFile = Path.Combine(options.DataDir, "backend.db");
         Tokens = OpenTokens(options);
         var rules = LoadRules(Path.Combine(options.DataDir, "rules.json"));
-        if (!DataFiles.DatabaseIsSound(dbFile, out var fault)) Files.SetAsideDatabase(dbFile, fault!);
+        // Owner-only first, so that a database set aside keeps its password hashes from other users too.
         DataFiles.MakeDatabaseOwnerOnly(dbFile);
+        if (!DataFiles.DatabaseIsSound(dbFile, out var fault))
+        {
+            Files.SetAsideDatabase(dbFile, fault!);
+            DataFiles.MakeDatabaseOwnerOnly(dbFile);
+        }
         try
         {
             Database = new RealtimeDatabase(dbFile, rules, options.Time);
