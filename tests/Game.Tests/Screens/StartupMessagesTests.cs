@@ -42,14 +42,19 @@ public class StartupMessagesTests
         Assert.Equal(DialogType.MAIN, f.Manager.TopDialogType);
     }
 
-    /// <summary>The accounts of the embedded backend are lost only with its database: only then are the stored account values forgotten.</summary>
+    /// <summary>
+    /// The accounts of the embedded backend are lost only with its database: only then are the stored account values
+    /// forgotten, and not when this start has already signed in to the new database.
+    /// </summary>
     [Theory]
-    [InlineData("backend.db.corrupt-20270101T000000Z", true)]
-    [InlineData("rules.json.corrupt-20270101T000000Z", false)]
-    public void TheStoredAccountIsForgottenOnlyWhenTheDatabaseWasSetAside(string setAside, bool forgotten)
+    [InlineData("backend.db.corrupt-20270101T000000Z", false, true)]
+    [InlineData("backend.db.corrupt-20270101T000000Z", true, false)]
+    [InlineData("rules.json.corrupt-20270101T000000Z", false, false)]
+    public void TheStoredAccountIsForgottenOnlyWhenTheDatabaseWasSetAside(string setAside, bool signedInAlready, bool forgotten)
     {
         StartupMessages.ResetForTests();
         using var f = new ScreenFixture();
+        AuthenticateManager.Authenticated = signedInAlready;
         DataManager.Secrets = new MemorySecretStore();
         var store = new DataManager();
         store.AnonymousUserRegistered = true;
@@ -62,5 +67,6 @@ public class StartupMessagesTests
         Assert.Equal(!forgotten, store.AnonymousUserRegistered);
         Assert.True(StartupMessages.HasPending);
         StartupMessages.ResetForTests();
+        AuthenticateManager.Authenticated = false;
     }
 }
