@@ -32,7 +32,7 @@ public class BackendRecoveryTests
             Assert.Equal("not a database at all", await File.ReadAllTextAsync(aside));
 
             // Later starts sign in (the lost account's values were forgotten, a new one made) and say nothing more.
-            var second = await Play(dir, profile, "second", "wait 4", "expect Welcome!", "tap PlayButton", "wait 1", "dump second.json", "quit");
+            var second = await Play(dir, profile, "second", "wait 4", "expect Welcome!", "tap PlayButton", "wait 1", $"dump {Path.Combine(dir, "second.json")}", "quit");
             Assert.Contains("initial_auth = succeded", second);
             Assert.DoesNotContain("set aside", second);
             Assert.DoesNotContain("Online data reset", await File.ReadAllTextAsync(Path.Combine(dir, "second.json")));
