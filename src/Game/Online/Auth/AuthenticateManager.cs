@@ -113,6 +113,19 @@ public static class AuthenticateManager
         else CreateAnonymous(auth, onSuccess, onError);
     }
 
+    /// <summary>
+    /// The backend no longer has the stored account (its database was lost): the next sign-in makes a new anonymous
+    /// account. The internal user id, the device id and all progress stay. A sign-in that already succeeded was
+    /// made against the new database, so its account is kept.
+    /// </summary>
+    public static void ForgetLostAccount()
+    {
+        if (Authenticated) return;
+        DataManager.PermanentToken = "";
+        DataManager.TokenRegistered = false;
+        Store.AnonymousUserRegistered = false;
+    }
+
     private static void CreateAnonymous(AuthClient auth, Action? onSuccess, Action<string>? onError)
     {
         var store = Store;
