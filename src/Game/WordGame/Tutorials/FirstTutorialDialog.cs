@@ -160,7 +160,7 @@ public class FirstTutorialDialog : Dialog
             return;
         }
         DataManager.FirstTutorialCompleted = true;
-        Manager?.Show(Classic.ClassicModule.MainMenuType(Manager), 1, false);
+        Manager?.Show(WordGameModule.MainMenuType(Manager), 1, false);
     }
 
     private void RejectPick(string picked)
