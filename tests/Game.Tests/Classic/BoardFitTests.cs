@@ -4,13 +4,13 @@ using Engine.Rendering;
 using Engine.UI;
 using Game.WordGame.Board;
 using Game.WordGame;
-using static Game.WordGame.BoardWord;
+using static Game.WordGame.Board.BoardWord;
 
 namespace Game.Tests.Classic;
 
 /// <summary>The board on the level screen's panel always shows whole pills, however many words it holds.</summary>
 [Collection(Game.Tests.WordGame.WordEngineCollection.Name)]
-public class BoardFitTests
+public class BoardFitTests : GameTest
 {
     private static (EngineHost Host, WordsBoard Board) Board(int words)
     {

@@ -48,7 +48,7 @@ public class ScriptWordDataTests : GameTest
 /// them) and the wrong word at its end not.
 /// </summary>
 [Collection(WordEngineCollection.Name)]
-public class PlayScriptWordDataTests
+public class PlayScriptWordDataTests : GameTest
 {
     private static string RepoDir([CallerFilePath] string path = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", ".."));
@@ -63,7 +63,7 @@ public class PlayScriptWordDataTests
         string Read(string name, bool scrambled)
         {
             var file = Path.Combine(assets, name + ".txt");
-            return scrambled ? Foundation.Utils.Unzip(File.ReadAllBytes(file)) : File.ReadAllText(file);
+            return scrambled ? Game.Foundation.Utils.Unzip(File.ReadAllBytes(file)) : File.ReadAllText(file);
         }
         var h = new WordEngineHarness { Language = lang };
         h.WithFiles(lang, Read("levels_v2", false), Read("levels_calendar", false), Read("descriptions", true),

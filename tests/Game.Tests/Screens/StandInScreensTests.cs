@@ -8,7 +8,7 @@ namespace Game.Tests.Screens;
 
 /// <summary>The main-menu stand-in and the answers of controls whose screens are not built yet.</summary>
 [Collection(ScreensCollection.Name)]
-public class StandInScreensTests
+public class StandInScreensTests : GameTest
 {
     private static ScreenFixture Open(string lang)
     {
