@@ -27,7 +27,7 @@ public sealed class StoredPlayerProgress : IPlayerProgress
 
     public bool IsLevelExternal(int level) => Store?.GetLevelProgress(level).IsExternal ?? false;
 
-    public string GetLevelStars(int level) => Store?.GetLevelProgress(level).Stars ?? "000";
+    public string GetLevelStars(int level) => Store?.GetLevelProgress(level).Stars ?? LevelProgress.NoStars;
 
     public void ResetLevelData(int level) => Store?.ResetLevelData(level);
 }

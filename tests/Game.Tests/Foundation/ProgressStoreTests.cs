@@ -108,6 +108,46 @@ public class ProgressStoreTests : GameTest
         Assert.Equal("000", store.GetLevelProgress(0).Stars);
     }
 
+    [Theory]
+    [InlineData("101", true, false, true)]
+    [InlineData("111", true, true, true)]
+    [InlineData("01", false, true, false)]
+    [InlineData("1x1", true, false, true)]
+    [InlineData("", false, false, false)]
+    [InlineData(null, false, false, false)]
+    public void StarMarksReadOnlyAOneAsEarnedAndWriteBackTheSameMarks(string? marks, bool first, bool second, bool third)
+    {
+        var flags = LevelProgress.StarFlags(marks);
+        Assert.Equal(new[] { first, second, third }, flags);
+        string written = LevelProgress.StarMarks(i => flags[i]);
+        Assert.Equal(3, written.Length);
+        Assert.Equal(flags, LevelProgress.StarFlags(written));
+        Assert.Equal(new string(new[] { first ? '1' : '0', second ? '1' : '0', third ? '1' : '0' }), written);
+    }
+
+    /// <summary>Each value a level's play leaves behind is both what the conflict check finds and what a reset removes.</summary>
+    [Theory]
+    [InlineData("LEVEL_UPDATEDencc")]
+    [InlineData("SAVED_HINTED_WORS_encc")]
+    [InlineData("SAVED_LEVEL_WORS_SET_encc")]
+    [InlineData("saved_level_word_words_encc")]
+    public void AnyStoredValueOfTheNextLevelIsAConflictAndIsWiped(string key)
+    {
+        FoundationWorld.Reset();
+        var words = new[] { "aa", "bb", "cc" };
+        SubsystemLinks.LevelWord = l => l >= 0 && l < words.Length ? words[l] : null;
+        SubsystemLinks.LevelAmount = () => words.Length;
+        var store = FoundationWorld.Store();
+        store.SetLastAvailableLevel(1);
+        store.SaveLevelWords("aa", new[] { W("aa") });
+        Prefs.SetString(key, "x");
+
+        store.CheckCurrentLevelConflict();
+
+        Assert.False(Prefs.HasKey(key));
+        Assert.Equal(1, store.GetLevelProgress(0).Progress["2"]);
+    }
+
     [Fact]
     public void UnreadableStoredJsonReadsAsAbsentAndIsReported()
     {
