@@ -39,7 +39,7 @@ public sealed class ListenerTests
             l.Send(Frame($"[{i}]"));
             expected.Append($"[{i}]");
         }
-        Assert.True(l.Backlog > 0, "the tight pipe should have stalled a flush");
+        Assert.True(l.BacklogBytes > 0, "the tight pipe should have stalled a flush");
         Assert.False(l.Ended.IsCompleted);
         l.Close(Frame("[last]"));
         l.Send(Frame("[after close]"));
@@ -54,13 +54,15 @@ public sealed class ListenerTests
     [Fact]
     public async Task AStalledStreamIsDroppedPastTheBacklogOrWhenStopped()
     {
+        // The backlog is counted in bytes: a few large frames overflow it as surely as many small ones.
+        var large = new byte[256 * 1024];
         foreach (bool overflow in new[] { true, false })
         {
             var pipe = TightPipe();
             var l = new Listener(new[] { "a" }, null, DateTimeOffset.MaxValue);
             l.Attach(pipe.Writer);
-            int sends = overflow ? Listener.MaxBacklog + 10 : 100;
-            for (int i = 0; i < sends; i++) l.Send(Frame("[stuck frame]"));
+            int sends = overflow ? Listener.MaxBacklogBytes / large.Length + 2 : 30;
+            for (int i = 0; i < sends; i++) l.Send(large);
             if (!overflow)
             {
                 Assert.False(l.Closed);
@@ -68,9 +70,9 @@ public sealed class ListenerTests
             }
             Assert.True(l.Closed);
             await l.Ended.WaitAsync(Patience);
-            Assert.Equal(0, l.Backlog);
+            Assert.Equal(0, l.BacklogBytes);
             l.Send(Frame("[ignored]"));
-            Assert.Equal(0, l.Backlog);
+            Assert.Equal(0, l.BacklogBytes);
         }
     }
 

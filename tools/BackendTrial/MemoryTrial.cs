@@ -10,6 +10,8 @@ namespace BackendTrial;
 /// </summary>
 public static class MemoryTrial
 {
+    private const long MaxHostBytes = 6L << 30;
+
     public static async Task<int> RunAsync(string dataDir, int listeners, int writes, int writeBytes, int manyKeysBytes, TextWriter log)
     {
         using var backend = await BackendProcess.StartAsync(dataDir, Convert.ToHexString(Guid.NewGuid().ToByteArray()), TimeSpan.FromSeconds(60));
@@ -29,6 +31,13 @@ public static class MemoryTrial
             while (!sampling.IsCancellationRequested)
             {
                 peak = Math.Max(peak, backend.RssBytes());
+                if (peak > MaxHostBytes)
+                {
+                    // The trial must not take the machine down with it.
+                    log.WriteLine($"host rss passed {Mb(MaxHostBytes):F0} MB: killed");
+                    backend.Kill();
+                    return;
+                }
                 try { await Task.Delay(50, sampling.Token); } catch (OperationCanceledException) { }
             }
         });
@@ -64,8 +73,16 @@ public static class MemoryTrial
         for (int i = 0; i < writes; i++)
         {
             value[1] = (byte)('a' + i % 26);
-            using var put = await http.PutAsync(writer.Url($"users/{writer.Uid}/big"), new ByteArrayContent(value));
-            if (!put.IsSuccessStatusCode) refused++;
+            try
+            {
+                using var put = await http.PutAsync(writer.Url($"users/{writer.Uid}/big"), new ByteArrayContent(value));
+                if (!put.IsSuccessStatusCode) refused++;
+            }
+            catch (HttpRequestException e)
+            {
+                log.WriteLine($"write {i} failed: {e.Message}");
+                return 1;
+            }
         }
         log.WriteLine($"{writes} writes of {writeBytes} bytes in {clock.Elapsed.TotalSeconds:F1} s ({refused} refused); host rss {Mb(backend.RssBytes()):F0} MB, peak {Mb(peak):F0} MB");
         long expected = (long)writes * writeBytes * open;
