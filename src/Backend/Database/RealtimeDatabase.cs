@@ -22,6 +22,7 @@ internal sealed class RealtimeDatabase : IDisposable
     private readonly Dictionary<string, ListenerGroup> _groups = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _listenersOf = new(StringComparer.Ordinal);
     private readonly ListenerFanOut _fanOut;
+    private readonly MemoryTrim _trim = new();
     private readonly object _queueGate = new();
     private readonly Queue<WriteOp> _queue = new();
     private readonly Thread _writer;
@@ -288,6 +289,13 @@ internal sealed class RealtimeDatabase : IDisposable
             }
         }
         listener.Close();
+        _trim.ListenerClosed();
+    }
+
+    private void Post(ListenerGroup group, byte[] frame)
+    {
+        _fanOut.Post(group, frame);
+        _trim.Posted((long)frame.Length * group.PlainCount);
     }
 
     // Notifications run under the gate, right after the change, so frames are posted in write order; the
@@ -299,12 +307,12 @@ internal sealed class RealtimeDatabase : IDisposable
             var at = group.Path;
             if (DbPath.IsPrefix(at, path))
             {
-                if (group.PlainCount > 0) _fanOut.Post(group, ServerEvents.PutRaw(DbPath.Relative(path, at), valueJson));
+                if (group.PlainCount > 0) Post(group, ServerEvents.PutRaw(DbPath.Relative(path, at), valueJson));
                 SendQueries(group);
             }
             else if (DbPath.IsPrefix(path, at))
             {
-                if (group.PlainCount > 0) _fanOut.Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
+                if (group.PlainCount > 0) Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
                 SendQueries(group);
             }
         }
@@ -319,7 +327,7 @@ internal sealed class RealtimeDatabase : IDisposable
             {
                 if (group.PlainCount > 0)
                 {
-                    _fanOut.Post(group, ServerEvents.Frame("patch", DbPath.Relative(basePath, at), w =>
+                    Post(group, ServerEvents.Frame("patch", DbPath.Relative(basePath, at), w =>
                     {
                         w.WriteStartObject();
                         for (int i = 0; i < sets.Count; i++)
@@ -334,7 +342,7 @@ internal sealed class RealtimeDatabase : IDisposable
             }
             else if (sets.Exists(s => DbPath.IsPrefix(s.Path, at) || DbPath.IsPrefix(at, s.Path)))
             {
-                if (group.PlainCount > 0) _fanOut.Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
+                if (group.PlainCount > 0) Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
                 SendQueries(group);
             }
         }
@@ -374,6 +382,7 @@ internal sealed class RealtimeDatabase : IDisposable
         _writer.Join(TimeSpan.FromSeconds(10));
         CloseListeners();
         _fanOut.Dispose();
+        _trim.Dispose();
         _tree.Dispose();
     }
 }
