@@ -76,6 +76,34 @@ public sealed class ListenerTests
         }
     }
 
+    [Fact]
+    public async Task ListenersThatReadSlowlyHoldASliceOfALargeFrameNotACopyOfIt()
+    {
+        var frame = Enumerable.Range(0, 1 << 20).Select(i => (byte)('a' + i % 26)).ToArray();
+        var pipes = new[] { TightPipe(), TightPipe() };
+        var listeners = pipes.Select(_ => new Listener(new[] { "a" }, null, DateTimeOffset.MaxValue)).ToArray();
+        for (int i = 0; i < 2; i++)
+        {
+            listeners[i].Attach(pipes[i].Writer);
+            listeners[i].Send(frame);
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(pipes[i].Reader.TryRead(out var unread));
+            Assert.InRange(unread.Buffer.Length, 1, Listener.SliceBytes);
+            Assert.Equal(frame.Length - unread.Buffer.Length, listeners[i].BacklogBytes);
+            pipes[i].Reader.AdvanceTo(unread.Buffer.Start);
+        }
+        foreach (var l in listeners) l.Close();
+        for (int i = 0; i < 2; i++)
+        {
+            var read = ReadAllAsync(pipes[i].Reader);
+            await listeners[i].Ended.WaitAsync(Patience);
+            await pipes[i].Writer.CompleteAsync();
+            Assert.Equal(Encoding.UTF8.GetString(frame), await read.WaitAsync(Patience));
+        }
+    }
+
     private static async Task<(string Uid, string Token)> SignUpAsync(BackendFixture f)
     {
         var auth = f.Auth();
