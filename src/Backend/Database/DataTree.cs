@@ -22,9 +22,36 @@ internal sealed class DataTree : IDisposable
         _conn.Open();
         // In WAL mode a committed transaction is in the log before COMMIT returns, so a killed process loses
         // nothing that was acknowledged; only a power cut can take back the last few (synchronous=NORMAL).
-        Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+        // The log is folded back into the file by a timer of its own, so no write waits for that.
+        Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
         Exec("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY, raw TEXT NOT NULL) WITHOUT ROWID;");
         Load();
+        _checkpointConn = new SqliteConnection(_conn.ConnectionString);
+        _checkpointConn.Open();
+        _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
+    }
+
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
+    private readonly SqliteConnection _checkpointConn;
+    private readonly Timer _checkpoints;
+    private bool _disposed;
+
+    private void Checkpoint()
+    {
+        // Never overlaps itself or the close; a checkpoint that fails is simply tried again later.
+        if (!Monitor.TryEnter(_checkpointConn)) return;
+        try
+        {
+            if (_disposed) return;
+            using var c = _checkpointConn.CreateCommand();
+            c.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            c.ExecuteNonQuery();
+        }
+        catch (SqliteException) { }
+        finally
+        {
+            Monitor.Exit(_checkpointConn);
+        }
     }
 
     private void Exec(string sql)
@@ -114,6 +141,12 @@ internal sealed class DataTree : IDisposable
 
     public void Dispose()
     {
+        _checkpoints.Dispose();
+        lock (_checkpointConn)
+        {
+            _disposed = true;
+            _checkpointConn.Dispose();
+        }
         foreach (var c in new[] { _delRange, _delExact, _delAll, _insert }) c?.Dispose();
         _conn.Dispose();
     }

@@ -62,10 +62,37 @@ internal sealed class Listener
 
     public void Send(byte[] frame)
     {
-        if (_closing) return;
+        if (Queue(frame)) Pump();
+    }
+
+    /// <summary>
+    /// Adds a frame to the backlog without writing it yet; true when the stream is ready for <see cref="Pump"/>.
+    /// A deliverer queues all it has for a listener and then pumps once, so a busy stream gets one flush for
+    /// many frames.
+    /// </summary>
+    public bool Queue(byte[] frame)
+    {
+        if (_closing) return false;
         lock (_gate)
         {
-            if (!_closing) Enqueue(frame);
+            if (_closing) return false;
+            if (_waitingBytes + frame.Length > MaxBacklogBytes)
+            {
+                Stop();
+                return false;
+            }
+            _waiting.Enqueue(frame);
+            _waitingBytes += frame.Length;
+            return _out != null && !_flushing;
+        }
+    }
+
+    /// <summary>Writes what waits into the response unless a flush is already under way.</summary>
+    public void Pump()
+    {
+        lock (_gate)
+        {
+            if (_out != null && !_flushing && _waiting.Count > 0) WriteWaiting();
         }
     }
 
@@ -87,7 +114,7 @@ internal sealed class Listener
         lock (_gate)
         {
             if (_closing) return;
-            if (last != null) Enqueue(last);
+            if (last != null && Queue(last)) WriteWaiting();
             _closing = true;
             if (_out != null && !_flushing && _waiting.Count == 0) _ended.TrySetResult();
         }
@@ -105,18 +132,6 @@ internal sealed class Listener
             if (_flushing) _out!.CancelPendingFlush();
             else _ended.TrySetResult();
         }
-    }
-
-    private void Enqueue(byte[] frame)
-    {
-        if (_waitingBytes + frame.Length > MaxBacklogBytes)
-        {
-            Stop();
-            return;
-        }
-        _waiting.Enqueue(frame);
-        _waitingBytes += frame.Length;
-        if (_out != null && !_flushing) WriteWaiting();
     }
 
     // Copies at most a slice of what waits into the pipe and flushes; goes on while flushes finish at once.
