@@ -18,6 +18,7 @@ internal sealed class Listener
     public const int SliceBytes = 16 * 1024;
 
     private readonly object _gate = new();
+    private readonly Action<Listener>? _resume;
     private readonly Queue<byte[]> _waiting = new();
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private PipeWriter? _out;
@@ -26,8 +27,14 @@ internal sealed class Listener
     private bool _flushing;
     private volatile bool _closing;
 
-    public Listener(string[] path, QuerySpec? query, DateTimeOffset expires, int shard = 0, string? owner = null)
+    /// <param name="resume">
+    /// Called when a flush that was still going out has finished and frames wait: the delivery thread then writes
+    /// them, so the thread pool that serves requests is not the one that feeds the streams. Without it the
+    /// waiting frames are written at once.
+    /// </param>
+    public Listener(string[] path, QuerySpec? query, DateTimeOffset expires, int shard = 0, string? owner = null, Action<Listener>? resume = null)
     {
+        _resume = resume;
         Path = path;
         Query = query;
         Expires = expires;
@@ -196,12 +203,18 @@ internal sealed class Listener
         {
             gone = true;
         }
+        bool resume = false;
         lock (_gate)
         {
             _flushing = false;
             if (gone) Stop();
-            else if (_waiting.Count > 0) WriteWaiting();
+            else if (_waiting.Count > 0)
+            {
+                if (_resume == null) WriteWaiting();
+                else resume = true;
+            }
             else if (_closing) _ended.TrySetResult();
         }
+        if (resume) _resume!(this);
     }
 }

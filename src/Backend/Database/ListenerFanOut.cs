@@ -19,7 +19,7 @@ internal sealed class ListenerFanOut : IDisposable
     }
 
     /// <summary>A fair share of the machine: delivery is mostly pipe writes, and the sockets have threads of their own.</summary>
-    public static int DefaultShards => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    public static int DefaultShards => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     public int ShardCount => _shards.Length;
 
@@ -39,6 +39,9 @@ internal sealed class ListenerFanOut : IDisposable
     /// <summary>Queues a frame for one listener.</summary>
     public void Post(Listener target, byte[] frame) => _shards[target.Shard].Enqueue(new Delivery(null, target, frame));
 
+    /// <summary>Has the listener's delivery thread write out what waits for it (its last flush has finished).</summary>
+    public void Resume(Listener target) => _shards[target.Shard].Enqueue(new Delivery(null, target, null));
+
     // Everything queued since the last round is added to the listeners' backlogs first and written out after,
     // one flush per listener per round: under load a round carries many frames, when idle only one.
     /// <summary>Streams written in one round past which the next round waits <see cref="CoalesceFor"/>.</summary>
@@ -52,7 +55,11 @@ internal sealed class ListenerFanOut : IDisposable
         var now = _time.GetUtcNow();
         foreach (var d in batch)
         {
-            if (d.One != null) Queue(d.One, d.Frame, now, ready);
+            if (d.Frame == null)
+            {
+                if (!d.One!.Closed) ready.Add(d.One);
+            }
+            else if (d.One != null) Queue(d.One, d.Frame, now, ready);
             else
                 foreach (var l in d.Many!) Queue(l, d.Frame, now, ready);
         }
@@ -98,7 +105,8 @@ internal sealed class ListenerFanOut : IDisposable
         foreach (var s in _shards) s.Stop();
     }
 
-    private readonly record struct Delivery(Listener[]? Many, Listener? One, byte[] Frame);
+    /// <summary>A frame for some listeners, or (without a frame) one listener to write out again.</summary>
+    private readonly record struct Delivery(Listener[]? Many, Listener? One, byte[]? Frame);
 
     private sealed class Shard
     {

@@ -249,7 +249,7 @@ internal sealed class RealtimeDatabase : IDisposable
     {
         if (!caller.Admin && !Rules.CanRead(caller.Uid, path)) throw new PermissionDeniedException();
         var owner = caller.Admin ? null : caller.Uid ?? "";
-        var listener = new Listener(path, query, expires, _fanOut.NextShard(), owner);
+        var listener = new Listener(path, query, expires, _fanOut.NextShard(), owner, _fanOut.Resume);
         lock (_tree.Gate)
         {
             if (owner != null)
