@@ -41,7 +41,9 @@ public sealed class BackendBench : IBenchmark
     private static async Task<int> RunAsync(int listenerCount, int rate, int writers, double seconds)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ww-backend-bench-" + Guid.NewGuid().ToString("N"));
-        await using var server = await BackendServer.StartAsync(new BackendOptions { DataDir = dir, PasswordIterations = 1000 });
+        // The server runs as its own host program, so its threads and CPU time are its own and not the clients'.
+        Directory.CreateDirectory(dir);
+        using var server = await BackendTrial.BackendProcess.StartAsync(dir, Guid.NewGuid().ToString("N"), TimeSpan.FromSeconds(60));
         using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = int.MaxValue }) { BaseAddress = server.BaseUrl, Timeout = Timeout.InfiniteTimeSpan };
         var (uid, token) = await SignUpAsync(http, "bench@players.test");
         var path = $"db/users/{uid}/bench.json?auth=";
@@ -53,8 +55,11 @@ public sealed class BackendBench : IBenchmark
 
         // Only writes sent after this count; the warm-up writes before it are heard and dropped.
         long measureFrom = long.MaxValue;
-        long warmHeard = 0;
-        var latencies = new ConcurrentQueue<double>();
+        // Each listener keeps its own tallies: millions of events a second through one shared queue would
+        // make the clients, not the server, the thing measured.
+        var warmHeard = new long[listenerCount];
+        var latencies = Enumerable.Range(0, listenerCount).Select(_ => new List<double>(1024)).ToArray();
+        var measured = new int[listenerCount];
         using var stop = new CancellationTokenSource();
         int ready = 0;
         // Listeners read the raw stream off a socket and pick out the data lines, so the clients' own decoding
@@ -86,8 +91,12 @@ public sealed class BackendBench : IBenchmark
                         if (first) { first = false; Interlocked.Increment(ref ready); continue; }
                         var num = line[prefix.Length..^1];
                         if (!System.Buffers.Text.Utf8Parser.TryParse(num, out long sent, out int used) || used != num.Length) continue;
-                        if (sent >= Volatile.Read(ref measureFrom)) latencies.Enqueue(Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds);
-                        else Interlocked.Increment(ref warmHeard);
+                        if (sent >= Volatile.Read(ref measureFrom))
+                        {
+                            latencies[i].Add(Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds);
+                            Volatile.Write(ref measured[i], latencies[i].Count);
+                        }
+                        else Volatile.Write(ref warmHeard[i], warmHeard[i] + 1);
                     }
                     kept = end - start;
                     buffer.AsSpan(start, kept).CopyTo(buffer);
@@ -107,29 +116,31 @@ public sealed class BackendBench : IBenchmark
         Console.WriteLine($"warm-up: {warmWrites} writes (not counted)");
         await WriteAsync(http, node, warmWrites, rate, writers, null);
         var settle = Stopwatch.StartNew();
-        while (Interlocked.Read(ref warmHeard) < (long)warmWrites * listenerCount && settle.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
+        while (warmHeard.Sum() < (long)warmWrites * listenerCount && settle.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
         Volatile.Write(ref measureFrom, Stopwatch.GetTimestamp());
 
         int total = (int)(rate * seconds);
         var writeTimes = new ConcurrentQueue<double>();
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var serverCpuBefore = server.CpuTime();
         var wall = Stopwatch.StartNew();
         var elapsed = await WriteAsync(http, node, total, rate, writers, writeTimes);
         settle.Restart();
         long expected = (long)total * listenerCount;
-        while (latencies.Count < expected && settle.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
+        while (measured.Sum(n => (long)n) < expected && settle.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
         var cores = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+        var serverCores = (server.CpuTime() - serverCpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
         stop.Cancel();
         try { await Task.WhenAll(streams); } catch (Exception) { }
 
-        var l = latencies.ToArray();
+        var l = latencies.SelectMany(x => x).ToArray();
         Array.Sort(l);
         var w = writeTimes.ToArray();
         Array.Sort(w);
         double P(double[] a, double p) => a.Length == 0 ? double.NaN : a[Math.Min(a.Length - 1, (int)(p * a.Length))];
         Console.WriteLine($"writes: {total} in {elapsed:F2} s ({total / elapsed:F0}/s); write round trip p50 {P(w, 0.5):F2} ms, p99 {P(w, 0.99):F2} ms");
         Console.WriteLine($"events heard: {l.Length}/{expected}");
-        Console.WriteLine($"cores used: {cores:F2} of {Environment.ProcessorCount} (process CPU time / wall time, server and listening clients together)");
+        Console.WriteLine($"cores used (process CPU time / wall time): server {serverCores:F2}, writing and listening clients {cores:F2}, of {Environment.ProcessorCount}");
         Console.WriteLine($"write-to-listener latency: p50 {P(l, 0.5):F2} ms, p90 {P(l, 0.9):F2} ms, p99 {P(l, 0.99):F2} ms, max {(l.Length > 0 ? l[^1] : double.NaN):F2} ms");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         bool ok = l.Length >= expected * 0.99 && P(l, 0.5) < 2 && P(l, 0.99) < 20;
