@@ -257,6 +257,60 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
 
     public IEnumerable<string> Keys { get { lock (_gate) return _values.Keys.ToList(); } }
 
+    /// <summary>
+    /// Runs <paramref name="body"/> inside one database transaction, so that a kill leaves all of its writes or
+    /// none. When the body throws, the file and the in-memory values go back to where they were. Nested calls join
+    /// the outer transaction.
+    /// </summary>
+    public void Atomically(Action body)
+    {
+        lock (_gate)
+        {
+            if (_db == null || _transactionDepth > 0 || !TryExec("BEGIN IMMEDIATE"))
+            {
+                _transactionDepth++;
+                try { body(); }
+                finally { _transactionDepth--; }
+                return;
+            }
+            var before = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+            _transactionDepth++;
+            try
+            {
+                body();
+            }
+            catch
+            {
+                TryExec("ROLLBACK");
+                _values.Clear();
+                foreach (var (k, v) in before) _values[k] = v;
+                throw;
+            }
+            finally
+            {
+                _transactionDepth--;
+            }
+            // A failed commit keeps the values in memory for this run, as a failed single write does.
+            if (!TryExec("COMMIT")) TryExec("ROLLBACK");
+        }
+    }
+
+    private int _transactionDepth;
+
+    private bool TryExec(string sql)
+    {
+        try
+        {
+            Exec(sql);
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Preferences: '{sql}' on {FilePath} failed: {e.Message}");
+            return false;
+        }
+    }
+
     public void Dispose()
     {
         lock (_gate)

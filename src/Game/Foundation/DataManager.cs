@@ -77,7 +77,7 @@ public partial class DataManager
         FirebaseAdBanner.OnRewardedActionPerformed += OnRewardedActionPerformed;
     }
 
-    /// <summary>Per frame: saves a changed coin balance once and announces it.</summary>
+    /// <summary>Per frame: announces a changed coin balance once (it was stored when it changed).</summary>
     public void Update()
     {
         if (_coinsChangeIndex == null)
@@ -86,11 +86,8 @@ public partial class DataManager
             return;
         }
         if (!_coinsChanged) return;
-        int coins = Coins;
-        Prefs.SetInt("COINS", coins);
-        Prefs.SetInt("COINS_CHANGE_INDEX", _coinsChangeIndex.Value);
         _coinsChanged = false;
-        OnCoinsChanged(coins);
+        OnCoinsChanged(Coins);
     }
 
     public void OnDisable()
@@ -129,6 +126,12 @@ public partial class DataManager
         _coinsChanged = true;
         _coins = coins;
         _coinsChangeIndex = _coinsChangeIndex.Value + 1;
+        // Stored at once, so that whatever the coins pay for is committed with them (see Prefs.Atomically).
+        Prefs.Atomically(() =>
+        {
+            Prefs.SetInt("COINS", coins);
+            Prefs.SetInt("COINS_CHANGE_INDEX", _coinsChangeIndex.Value);
+        });
         DataSyncManager.PushChangeCoinsPurpose(_coinsChangeIndex.Value, coins, coins - old, purpose);
         AndroidIosFirebaseAnalyticsManager.LogResourceChange(ResourceItem.Coin, coins - old, coins, purpose);
     }
