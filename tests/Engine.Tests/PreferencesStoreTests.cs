@@ -109,12 +109,15 @@ public class PreferencesStoreTests
         Assert.Equal("s3cret", profile.OpenSecrets().Get("password"));
     }
 
-    [Fact]
-    public void AnUnreadableDatabaseIsKeptAsideAndTheStoreStartsEmpty()
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("zero bytes")]
+    public void AnUnreadableDatabaseIsKeptAsideAndTheStoreStartsEmpty(string damage)
     {
         using var dir = new ScratchFolder();
         var path = dir.File("prefs.db");
-        var garbage = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a database at all. ", 400)));
+        var garbage = damage == "zero bytes" ? Array.Empty<byte>()
+            : System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a database at all. ", 400)));
         File.WriteAllBytes(path, garbage);
         using var log = new LogRecorder();
 

@@ -55,6 +55,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         try
         {
+            if (IsTruncated()) throw new InvalidDataException("the file is empty (0 bytes)");
             Connect();
             return;
         }
@@ -90,6 +91,18 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
             Log.Error($"Preferences database {FilePath} could not be created ({e.Message}); " +
                       "this run keeps its preferences in memory only");
         }
+    }
+
+    /// <summary>
+    /// A database file cut to zero bytes with no log beside it holding its pages: the store never leaves one (its
+    /// first open writes the header), so the player's values were lost and the file counts as unreadable.
+    /// </summary>
+    private bool IsTruncated()
+    {
+        var file = new FileInfo(FilePath);
+        if (!file.Exists || file.Length > 0) return false;
+        var wal = new FileInfo(FilePath + "-wal");
+        return !wal.Exists || wal.Length == 0;
     }
 
     // SQLITE_NOMEM, SQLITE_READONLY, SQLITE_BUSY, SQLITE_LOCKED, SQLITE_IOERR, SQLITE_FULL

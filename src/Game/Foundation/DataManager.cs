@@ -32,6 +32,22 @@ public partial class DataManager
     private int? _coinsChangeIndex;
     private bool _coinsChanged;
 
+    /// <summary>
+    /// Whether this run's preferences started empty because the stored ones were unreadable and set aside; the
+    /// host sets it when it opens the profile.
+    /// </summary>
+    public static Func<bool> PreferencesWereReset { get; set; } = () => false;
+
+    private static bool _preferencesResetTold;
+
+    /// <summary>True once per process when the preferences were reset, so that the player is told exactly once.</summary>
+    public static bool TakePreferencesResetNotice()
+    {
+        if (_preferencesResetTold || !PreferencesWereReset()) return false;
+        _preferencesResetTold = true;
+        return true;
+    }
+
     /// <summary>Where the account credentials are kept, apart from the plain preferences.</summary>
     public static ISecretStore Secrets { get; set; } = new MemorySecretStore();
 
@@ -110,6 +126,8 @@ public partial class DataManager
         OnDiplomasChanged = delegate { };
         OnRankChanged = delegate { };
         Secrets = new MemorySecretStore();
+        PreferencesWereReset = () => false;
+        _preferencesResetTold = false;
     }
 
     // ---- Coins ----

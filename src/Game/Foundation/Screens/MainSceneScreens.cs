@@ -1,5 +1,6 @@
 using Engine.Scenes;
 using Engine.UI;
+using Game.Foundation.Localization;
 using Game.Foundation.Audio;
 
 namespace Game.Foundation.Screens;
@@ -53,6 +54,8 @@ public static class MainSceneScreens
 
         var notifications = new GameObject("NotificationsManager").AddComponent<NotificationsManager>();
         notifications.CreateViews(banners);
+        if (DataManager.TakePreferencesResetNotice())
+            notifications.ShowInfoNotification("local_settings_reset", null, ScriptLocalization.Get("Local settings reset"), ScriptLocalization.Get("Local settings reset text"), null);
         new GameObject("AudioManager").AddComponent<AudioManager>();
         SoundManager.Ensure();
         _ = overlay;
