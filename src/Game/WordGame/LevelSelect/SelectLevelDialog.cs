@@ -119,6 +119,17 @@ public class SelectLevelDialog : Dialog
         CompletedLevelsAmount.Text = Math.Max(0, last).ToString(CultureInfo.InvariantCulture);
         AllLevelsAmount.Text = count.ToString(CultureInfo.InvariantCulture);
         _jumpIn = JumpDelay;
+        PlayButton.Active = true;
+        if (WordsLogic.LevelFileProblem != null) ShowWordsUnavailable();
+    }
+
+    /// <summary>The language's word file failed its checks: no level can be played, and the player is told why.</summary>
+    private void ShowWordsUnavailable()
+    {
+        _jumpIn = -1;
+        PlayButton.Active = false;
+        Manager?.Show(DialogType.MESSAGE, 0, true, new DialogDataBundle()
+            .Add("source", "words_unavailable").Add("title", T("Words unavailable")).Add("message", T("Words unavailable text")));
     }
 
     public override void Hide(DialogDataBundle? bundle)
