@@ -21,7 +21,7 @@ public class PlayerStoreTests
     }
 
     [Fact]
-    public void CoinChangesFloorAtZeroAndAreSavedAndAnnouncedOncePerFrame()
+    public void CoinChangesFloorAtZeroAreStoredAtOnceAndAnnouncedOncePerFrame()
     {
         FoundationWorld.Reset();
         var store = FoundationWorld.Store();
@@ -30,8 +30,10 @@ public class PlayerStoreTests
         store.Update(); // loads the change index
 
         store.IncCoins(5, "star_reward_0");
+        Assert.Equal(30, Prefs.GetInt("COINS", -1));
         store.IncCoins(-100, "hint_used");
-        Assert.False(Prefs.HasKey("COINS"));
+        Assert.Equal(0, Prefs.GetInt("COINS", -1));
+        Assert.Empty(announced);
         store.Update();
         store.Update();
 
