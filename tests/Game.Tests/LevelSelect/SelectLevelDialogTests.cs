@@ -273,6 +273,8 @@ public class SelectLevelDialogTests
         h.Message.OnBackPressed();
         h.Step(60);
         Assert.Equal(DialogType.SELECT_LEVEL, h.Manager.TopDialogType);
+        Assert.Equal("Words unavailable", h.Screen.SelectedLevelTitle.Text);
+        Assert.False(h.Screen.PlayButton.Active);
         Assert.Empty(h.Game.Shows);
     }
 }

@@ -119,7 +119,6 @@ public class SelectLevelDialog : Dialog
         CompletedLevelsAmount.Text = Math.Max(0, last).ToString(CultureInfo.InvariantCulture);
         AllLevelsAmount.Text = count.ToString(CultureInfo.InvariantCulture);
         _jumpIn = JumpDelay;
-        PlayButton.Active = true;
         if (WordsLogic.LevelFileProblem != null) ShowWordsUnavailable();
     }
 
@@ -127,7 +126,6 @@ public class SelectLevelDialog : Dialog
     private void ShowWordsUnavailable()
     {
         _jumpIn = -1;
-        PlayButton.Active = false;
         Manager?.Show(DialogType.MESSAGE, 0, true, new DialogDataBundle()
             .Add("source", "words_unavailable").Add("title", T("Words unavailable")).Add("message", T("Words unavailable text")));
     }
@@ -164,6 +162,9 @@ public class SelectLevelDialog : Dialog
         SelectedLevelTitle.Text = (ScriptLocalization.Level + " " + (level + 1).ToString(CultureInfo.InvariantCulture)).Trim();
         SelectedLevelWord.Text = (WordsLogic.getWord(level) ?? "").ToUpper(CultureInfo.CurrentCulture);
         PlayButton.Interactable = !IsLocked(level);
+        bool unavailable = WordsLogic.LevelFileProblem != null;
+        PlayButton.Active = !unavailable;
+        if (unavailable) SelectedLevelTitle.Text = T("Words unavailable");
     }
 
     public override void UpdateData(DialogDataBundle? bundle)
