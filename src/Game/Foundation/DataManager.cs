@@ -248,14 +248,18 @@ public partial class DataManager
         foreach (var item in Enum.GetValues<ResourceItem>().OrderBy(i => (int)i)) DeliverPendingItem(item);
     }
 
+    /// <summary>Applies a pending delivery and forgets it in one store transaction: a kill never pays it twice.</summary>
     public static void DeliverPendingItem(ResourceItem item)
     {
         int quantity = Prefs.GetInt(PendingQuantityKey(item), 0);
         if (quantity == 0) return;
         string purpose = Prefs.GetString(PendingPurposeKey(item), "");
-        if (item == ResourceItem.IntellectualEnergy) EnergyManager.ChangeQuantity(quantity, purpose);
-        else ChangeQuantity(item, quantity, purpose);
-        ResetItemPendingDelivery(item);
+        Prefs.Atomically(() =>
+        {
+            if (item == ResourceItem.IntellectualEnergy) EnergyManager.ChangeQuantity(quantity, purpose);
+            else ChangeQuantity(item, quantity, purpose);
+            ResetItemPendingDelivery(item);
+        });
     }
 
     public static void ResetItemPendingDelivery(ResourceItem item)
@@ -267,8 +271,12 @@ public partial class DataManager
     public static void RewardUserIfNeeded()
     {
         if (!UserWaitForGiftCoins) return;
-        UserWaitForGiftCoins = false;
-        RequireInstance().IncCoins(RCManager.GetInt(RCManager.RATE_MOTIVATION_COINS_NUMBER, 30), "r_gift");
+        var store = RequireInstance();
+        Prefs.Atomically(() =>
+        {
+            UserWaitForGiftCoins = false;
+            store.IncCoins(RCManager.GetInt(RCManager.RATE_MOTIVATION_COINS_NUMBER, 30), "r_gift");
+        });
     }
 
     public static int GetTrnmKeyPrice(int index) =>
