@@ -24,6 +24,16 @@ public static class Program
             System.Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            System.Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (!options.Headless && !Display.Available())
+        {
+            System.Console.Error.WriteLine(Display.Missing);
+            return 3;
+        }
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         IAudio? audio = null;
         Task<Backend.EmbeddedBackend.Starting>? backend = null;
@@ -58,10 +68,10 @@ public static class Program
                 window.Resumed += sound.ResumeMusic;
             }
             var ui = UiSystem.Install(host);
-            if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root);
+            if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root, Game.Foundation.UI.GameWidgetGallery.Add);
             else if (options.Extra.ContainsKey("--demo")) host.Add(new DemoScene(() => host.Renderer));
             else GameBootstrap.Install(host, options, backend == null ? null : AddressOf(backend), reads);
-            if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null);
+            if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null, options.ResolveOutputDir());
 
             var screenshot = ScheduleScreenshot(host, window, options);
             int code = host.Run(options.Frames, options.Seconds);

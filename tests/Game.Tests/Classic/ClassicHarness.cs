@@ -118,6 +118,9 @@ internal sealed class TestScreen : GameDialogWords
     public Action? PendingConfirm;
     public int MainMenus;
 
+    /// <summary>What the screen does the first time it becomes active in a run.</summary>
+    public void FirstActivation() => Setup();
+
     protected override void OpenMessage(ClassicMessage message, Action? onClosed)
     {
         Messages.Add(message);

@@ -74,6 +74,23 @@ public class ProgressStoreTests
     }
 
     [Fact]
+    public void AFoundWordCountsUnderItsExactLength()
+    {
+        FoundationWorld.Reset();
+        SubsystemLinks.LevelTaskComplete = (l, i) => l == 4 && i == 2;
+        var store = FoundationWorld.Store();
+        store.SetLevelProgress(new LevelProgress { IsExternal = true, Progress = new Dictionary<string, int> { ["3"] = 2 }, Stars = "000" }, 4);
+
+        foreach (var length in new[] { 5, 3, 9, 11, 11 }) Game.Online.Sync.DataSyncManager.AddWordProgress(4, length);
+
+        var p = store.GetLevelProgress(4);
+        Assert.Equal(new Dictionary<string, int> { ["3"] = 3, ["5"] = 1, ["9"] = 1, ["11"] = 2 }, p.Progress);
+        Assert.False(p.IsExternal);
+        Assert.Equal("001", p.Stars);
+        Assert.Contains("\"11\":2", Prefs.GetString("Level_progress_data_en_4", ""));
+    }
+
+    [Fact]
     public void ResettingALevelEmptiesItsBoardEvenWhenCached()
     {
         FoundationWorld.Reset();

@@ -56,6 +56,17 @@ public sealed class AnalyticsSinkTests
     }
 
     [Fact]
+    public void A_screen_hit_goes_out_whatever_the_filters_say()
+    {
+        var r = Fresh();
+        AndroidIosFirebaseAnalyticsManager.UpdateFilters("{\"Items\":[\"GAME\",\"open_screen\",\"screen_view\"]}", "");
+        AndroidIosFirebaseAnalyticsManager.SendScreenHit("GAME");
+        Assert.Equal(new[] { "GAME" }, r.Screens);
+        Assert.Equal(("open_screen", "{\"title\":\"GAME\"}"), Assert.Single(r.Metrics));
+        Assert.Empty(r.Events);
+    }
+
+    [Fact]
     public void Events_sent_before_the_dependency_check_are_held_not_lost()
     {
         var r = Fresh();

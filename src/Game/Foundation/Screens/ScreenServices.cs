@@ -35,8 +35,8 @@ public static class ScreenServices
     /// <summary>Reloads the word data after a language change (with the busy overlay when asked).</summary>
     public static Action<bool> ReloadLanguageData { get; set; } = _ => { };
 
-    public static Action<string> SendScreenHit { get; set; } = name =>
-        AndroidIosFirebaseAnalyticsManager.LogEvent("screen_view", true, new Dictionary<string, object> { ["screen_name"] = name });
+    /// <summary>A screen shown or resumed, through the analytics sink's own screen hit (which no filter drops).</summary>
+    public static Action<string> SendScreenHit { get; set; } = AndroidIosFirebaseAnalyticsManager.SendScreenHit;
 
     public static Action<string, string, string, long> SendEventHit { get; set; } = AndroidIosFirebaseAnalyticsManager.SendEventHit;
     public static Action<string> SendEvent { get; set; } = name => AndroidIosFirebaseAnalyticsManager.SendEvent(name);

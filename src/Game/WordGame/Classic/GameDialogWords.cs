@@ -49,6 +49,13 @@ public partial class GameDialogWords
 
     // ---- opening ----
 
+    /// <summary>The first time the screen becomes active in this run: analytics learns how many runs the player has had.</summary>
+    protected override void Setup()
+    {
+        int started = DataManager.StartedAmount;
+        AndroidIosFirebaseAnalyticsManager.SendEventHit("main_menu", "data", "game_started_" + started.ToString("D4", CultureInfo.InvariantCulture), started);
+    }
+
     /// <summary>The screen opens: from the main menu, from level selection on a level, or without a start.</summary>
     public void Open(bool startFromMainMenu, bool startFromSelectLevelMenu, int startLevel, bool hasBundle = true)
     {
