@@ -100,7 +100,8 @@ internal sealed class KillTrials
         using (var prefs = SqlitePreferencesStore.Open(new ProfileFolder(_profile).PreferencesPath))
             level = Math.Max(0, prefs.GetInt("LastAvailableLevelen", 0));
         var script = Path.Combine(work, "play.txt");
-        var (text, playSeconds) = Script(level);
+        var ready = Path.Combine(work, "ready.json");
+        var (text, playSeconds) = Script(level, ready);
         File.WriteAllText(script, text);
 
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
@@ -113,7 +114,6 @@ internal sealed class KillTrials
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
 
-        var ready = Path.Combine(work, "ready.json");
         var up = Stopwatch.StartNew();
         while (!File.Exists(ready) && !p.HasExited && up.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10);
         bool playing = File.Exists(ready);
@@ -135,14 +135,14 @@ internal sealed class KillTrials
     /// Opens the last open level from level selection and types the words of it and of the next levels, each
     /// level passed opening the next one. Words the game rejects are taken back letter by letter.
     /// </summary>
-    private (string Text, double PlaySeconds) Script(int level)
+    private (string Text, double PlaySeconds) Script(int level, string readyFile)
     {
         var s = new StringBuilder();
         s.AppendLine("expect \"Levels passed\"");
         s.AppendLine("wait 0.5");
         s.AppendLine("tap PlayButton");
         s.AppendLine("wait 1");
-        s.AppendLine("dump ready.json");
+        s.AppendLine("dump " + readyFile);
         double seconds = 0;
         for (int k = 0; k < LevelsPerTrial && level + k < _levelWords.Count; k++)
         {
