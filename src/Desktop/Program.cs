@@ -105,6 +105,8 @@ public static class Program
             var starting = Backend.EmbeddedBackend.Start(dataDir);
             starting.Ready.ContinueWith(t => Log.Error($"embedded backend did not start: {t.Exception?.GetBaseException().Message}"),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            starting.Ready.ContinueWith(_ => Game.Online.Auth.EmbeddedBackendRecovery.Report(starting.SetAside),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             return starting;
         });
     }

@@ -33,19 +33,12 @@ public partial class DataManager
     private bool _coinsChanged;
 
     /// <summary>
-    /// Whether this run's preferences started empty because the stored ones were unreadable and set aside; the
-    /// host sets it when it opens the profile.
+    /// Tells the player once, through the start-up messages, that the preferences were unreadable and this run
+    /// started with empty ones (the store has set the old file aside and logged it).
     /// </summary>
-    public static Func<bool> PreferencesWereReset { get; set; } = () => false;
-
-    private static bool _preferencesResetTold;
-
-    /// <summary>True once per process when the preferences were reset, so that the player is told exactly once.</summary>
-    public static bool TakePreferencesResetNotice()
+    public static void TellIfPreferencesReset(SqlitePreferencesStore store)
     {
-        if (_preferencesResetTold || !PreferencesWereReset()) return false;
-        _preferencesResetTold = true;
-        return true;
+        if (store.SetAsidePath != null) Screens.StartupMessages.Post("Local settings reset", "Local settings reset text");
     }
 
     /// <summary>Where the account credentials are kept, apart from the plain preferences.</summary>
@@ -126,8 +119,6 @@ public partial class DataManager
         OnDiplomasChanged = delegate { };
         OnRankChanged = delegate { };
         Secrets = new MemorySecretStore();
-        PreferencesWereReset = () => false;
-        _preferencesResetTold = false;
     }
 
     // ---- Coins ----

@@ -2,12 +2,12 @@ using Game.Foundation;
 using Game.MetaGame;
 using Game.Online.Analytics;
 using Game.WordGame;
-using static Game.WordGame.BoardWord;
+using static Game.WordGame.Board.BoardWord;
 
 namespace Game.Tests.Classic;
 
 [Collection(Game.Tests.WordGame.WordEngineCollection.Name)]
-public class FoundWordTests
+public class FoundWordTests : GameTest
 {
     [Fact]
     public void RightWordRunsTheWholeRoad()
@@ -165,7 +165,7 @@ public class FoundWordTests
 }
 
 [Collection(Game.Tests.WordGame.WordEngineCollection.Name)]
-public class ClassicRestartTests
+public class ClassicRestartTests : GameTest
 {
     [Fact]
     public void TypedWordsAndTheirRewardsSurviveARestart()

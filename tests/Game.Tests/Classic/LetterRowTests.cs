@@ -3,7 +3,7 @@ using Game.WordGame.LetterRow;
 
 namespace Game.Tests.Classic;
 
-public class LetterRowTests
+public class LetterRowTests : GameTest
 {
     private static (WordPickable Row, List<(string Old, string New)> Events) Row(string word)
     {

@@ -4,7 +4,7 @@ using Game.Online.Analytics;
 namespace Game.Tests.Classic;
 
 [Collection(Game.Tests.WordGame.WordEngineCollection.Name)]
-public class ScreenAnalyticsTests
+public class ScreenAnalyticsTests : GameTest
 {
     [Theory]
     [InlineData(1, "game_started_0001")]

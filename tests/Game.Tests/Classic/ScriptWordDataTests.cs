@@ -9,7 +9,7 @@ namespace Game.Tests.Classic;
 /// shipped word data, so regenerated files that would change level 1 fail here with a clear message.
 /// </summary>
 [Collection(WordEngineCollection.Name)]
-public class ScriptWordDataTests
+public class ScriptWordDataTests : GameTest
 {
     private static string AssetsDir([CallerFilePath] string path = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", "..", "assets", "en"));
@@ -21,7 +21,7 @@ public class ScriptWordDataTests
         string Read(string name, bool scrambled)
         {
             var file = Path.Combine(AssetsDir(), name + ".txt");
-            return scrambled ? Foundation.Utils.Unzip(File.ReadAllBytes(file)) : File.ReadAllText(file);
+            return scrambled ? Game.Foundation.Utils.Unzip(File.ReadAllBytes(file)) : File.ReadAllText(file);
         }
         h.WithFiles("en", Read("levels_v2", false), Read("levels_calendar", false), Read("descriptions", true),
             Read("frequencies", true), Read("mlt_words", false));

@@ -10,7 +10,7 @@ namespace Game.Tests.Classic;
 
 /// <summary>The tutorial screens on a real screen stack: the in-game steps over a stand-in level screen, and the first launch.</summary>
 [Collection(ScreensCollection.Name)]
-public class TutorialScreenTests
+public class TutorialScreenTests : GameTest
 {
     private sealed class Steps : IDisposable
     {
@@ -36,7 +36,7 @@ public class TutorialScreenTests
         }
 
         /// <summary>Waits out the highlight delay and the fade-in.</summary>
-        public void UntilClosable() => F.Step(90);
+        public void UntilClosable() => F.StepUntil("the tutorial can be closed", () => Overlay.Closable, 2);
 
         public void Dispose() => F.Dispose();
     }

@@ -4,7 +4,7 @@ using Game.WordGame.Tutorials;
 namespace Game.Tests.Classic;
 
 [Collection(Game.Tests.WordGame.WordEngineCollection.Name)]
-public class TutorialTests
+public class TutorialTests : GameTest
 {
     [Fact]
     public void StepsOpenInOrderAndOnlyOnce()

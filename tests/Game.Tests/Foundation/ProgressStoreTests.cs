@@ -3,12 +3,13 @@ using Game.Foundation;
 using Game.Online.Crash;
 using Game.Online.Events;
 using Game.WordGame;
-using Data = Game.WordGame.BoardWord.BoardWordData;
+using Game.WordGame.Board;
+using Data = Game.WordGame.Board.BoardWord.BoardWordData;
 
-namespace Game.Tests.AppFoundation;
+namespace Game.Tests.Foundation;
 
 [Collection(FoundationWorld.Name)]
-public class ProgressStoreTests
+public class ProgressStoreTests : GameTest
 {
     private static Data W(string text, BoardWord.BoardWordType type = BoardWord.BoardWordType.Default) => new(type, text, text);
 

@@ -3,7 +3,7 @@ using Engine.Storage;
 using Game.Foundation;
 using Game.Online.Auth;
 using Game.Online.Server;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 
 namespace Game.Tests.Online;
 
@@ -39,7 +39,7 @@ public sealed class PreferencesResetSignInTests : IDisposable
         bool? ok = null;
         string error = "";
         AuthenticateManager.Authenticate(() => ok = true, e => { error = e; ok = false; });
-        Assert.True(OnlineWorld.PumpUntil(_host, () => ok != null), "sign-in did not answer");
+        OnlineWorld.StepUntil(_host, "sign-in answers", () => ok != null);
         Assert.True(ok, error);
         return AuthenticateManager.UserId;
     }

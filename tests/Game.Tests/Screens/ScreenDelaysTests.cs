@@ -4,7 +4,7 @@ using Game.Foundation.Screens;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class ScreenDelaysTests
+public class ScreenDelaysTests : GameTest
 {
     private sealed class DelayingDialog : Dialog
     {

@@ -9,7 +9,7 @@ using Game.Foundation.UI;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class SharedWidgetsTests
+public class SharedWidgetsTests : GameTest
 {
     /// <summary>A main scene whose first screen has finished opening, so taps are let through.</summary>
     private static ScreenFixture Fixture()

@@ -1,6 +1,5 @@
 using Engine.Scenes;
 using Engine.UI;
-using Game.Foundation.Localization;
 using Game.Foundation.Audio;
 
 namespace Game.Foundation.Screens;
@@ -47,15 +46,12 @@ public static class MainSceneScreens
         manager.OwnedWidgets = container;
         manager.StartDialogType = StartDialogType;
         manager.Register(DialogType.MESSAGE, () => new MessageDialog());
-        manager.Register(DialogType.SELECT_LEVEL, () => new WordGame.LevelSelect.SelectLevelDialog());
         foreach (var (type, make, abKey) in Factories) manager.Register(type, make, abKey);
         foreach (var type in PlaceholderTypes.Append(StartDialogType))
             if (!manager.HasDialog(type)) manager.Register(type, () => new PlaceholderDialog(type));
 
         var notifications = new GameObject("NotificationsManager").AddComponent<NotificationsManager>();
         notifications.CreateViews(banners);
-        if (DataManager.TakePreferencesResetNotice())
-            notifications.ShowInfoNotification("local_settings_reset", null, ScriptLocalization.Get("Local settings reset"), ScriptLocalization.Get("Local settings reset text"), null);
         new GameObject("AudioManager").AddComponent<AudioManager>();
         SoundManager.Ensure();
         _ = overlay;

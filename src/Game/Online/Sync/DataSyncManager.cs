@@ -1,6 +1,7 @@
 using Engine.Scenes;
 using Game.Foundation;
 using Game.WordGame;
+using Game.WordGame.Board;
 
 namespace Game.Online.Sync;
 

@@ -1,5 +1,5 @@
 using Engine.Mathx;
-using static Game.WordGame.BoardWord;
+using static Game.WordGame.Board.BoardWord;
 
 namespace Game.WordGame.Board;
 

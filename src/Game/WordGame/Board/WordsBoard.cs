@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Mathx;
 using Engine.UI;
-using static Game.WordGame.BoardWord;
+using static Game.WordGame.Board.BoardWord;
 
 namespace Game.WordGame.Board;
 

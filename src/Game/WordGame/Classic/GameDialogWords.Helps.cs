@@ -3,7 +3,7 @@ using Game.Foundation;
 using Game.Online.Analytics;
 using Game.Online.RemoteConfig;
 using Game.WordGame.Board;
-using static Game.WordGame.BoardWord;
+using static Game.WordGame.Board.BoardWord;
 
 namespace Game.WordGame.Classic;
 

@@ -14,7 +14,7 @@ using Game.Online.Sync;
 using Game.WordGame.Board;
 using Game.WordGame.LetterRow;
 using Game.WordGame.Tutorials;
-using static Game.WordGame.BoardWord;
+using static Game.WordGame.Board.BoardWord;
 
 namespace Game.WordGame.Classic;
 

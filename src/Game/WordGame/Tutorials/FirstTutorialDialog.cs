@@ -151,7 +151,7 @@ public class FirstTutorialDialog : Dialog
         ShowPicked(newWord);
         if (isHided || newWord.Length < StartWordText.Length || StartWordText.Length == 0) return;
         DataManager.FirstTutorialCompleted = true;
-        Manager?.Show(Classic.ClassicModule.MainMenuType(Manager), 1, false);
+        Manager?.Show(WordGameModule.MainMenuType(Manager), 1, false);
     }
 
     private void ShowPicked(string picked)

@@ -56,7 +56,15 @@ public partial class TutorialDialog : Dialog
     };
 
     /// <summary>The controls of the level screen a step lifts (the start-up code points it at the open play screen).</summary>
-    public static Func<int, IEnumerable<Widget>> TargetsOfStep { get; set; } = _ => Array.Empty<Widget>();
+    public static Func<int, IEnumerable<Widget>> TargetsOfStep { get; set; } = NoTargets;
+
+    public static void ResetHooks()
+    {
+        TargetsOfStep = NoTargets;
+        OpenStep = NoStep;
+    }
+
+    private static IEnumerable<Widget> NoTargets(int step) => Array.Empty<Widget>();
 
     public override void Show(DialogDataBundle? bundle)
     {
