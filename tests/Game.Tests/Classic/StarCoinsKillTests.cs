@@ -3,7 +3,7 @@ using Engine.Storage;
 namespace Game.Tests.Classic;
 
 [Collection(Game.Tests.WordGame.WordEngineCollection.Name)]
-public class StarCoinsKillTests
+public class StarCoinsKillTests : GameTest
 {
     /// <summary>
     /// The process dies right after the word that lights two stars: no frame runs, no timer fires, the store is

@@ -9,7 +9,7 @@ namespace Game.Tests.Online;
 
 /// <summary>The preferences are lost between two launches while the profile's credentials are not.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class PreferencesResetSignInTests : IDisposable
+public sealed class PreferencesResetSignInTests : GameTest, IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ww-prefs-reset-" + Guid.NewGuid().ToString("N"));
     private readonly IAsyncDisposable _backend;

@@ -6,7 +6,7 @@ using Game.Online.Auth;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class StartupMessagesTests
+public class StartupMessagesTests : GameTest
 {
     /// <summary>
     /// A notice never takes the place of a message already open: it follows it, once, in the player's language,

@@ -259,7 +259,7 @@ public class WordsLogicLoadTests : GameTest
 }
 
 [Collection(WordEngineCollection.Name)]
-public class LevelFileCheckTests
+public class LevelFileCheckTests : GameTest
 {
     [Theory]
     [InlineData("", "no levels")]
