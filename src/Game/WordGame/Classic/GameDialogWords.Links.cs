@@ -1,5 +1,6 @@
 using Game.Foundation;
 using Game.Foundation.Screens;
+using Game.MetaGame;
 
 namespace Game.WordGame.Classic;
 
@@ -55,7 +56,7 @@ public partial class GameDialogWords : Dialog, IABTestDialog
     {
         DataManager.OnCoinsChanged -= CoinsChip.Show;
         MessageDialog.ConfirmClicked -= OnMessageConfirmed;
-        if (Game.MetaGame.RewardsManager.CoinsFlying == FlyCoins) Game.MetaGame.RewardsManager.ResetHooks();
+        if (RewardsManager.CoinsFlying == FlyCoins) RewardsManager.ResetHooks();
         base.OnDestroyed();
     }
 
