@@ -110,6 +110,8 @@ public partial class DataManager
 
     private static string RawDataKey(string version) => "raw_data_" + version;
 
+    private static string LevelsDataKey(string version) => "levels_" + version;
+
     private static string LastEnteredWordLevelKey => "LastEnteredWordLevel" + Suffix;
 
     private static string CurrentScoreKey => "CURRENT_SCORE" + Suffix;
@@ -381,6 +383,6 @@ public partial class DataManager
     public void SetLevelCoinsAdded(int level, bool value) => Prefs.SetBool(LevelCoinsAddedKey(level), value);
     public string GetRawData(string version) => Prefs.GetString(RawDataKey(version), "");
     public void SetRawData(string version, string text) => Prefs.SetString(RawDataKey(version), text);
-    public string GetLevelsData(string version) => Prefs.GetString("levels_" + version, "");
-    public void SetLevelsData(string version, string text) => Prefs.SetString("levels_" + version, text);
+    public string GetLevelsData(string version) => Prefs.GetString(LevelsDataKey(version), "");
+    public void SetLevelsData(string version, string text) => Prefs.SetString(LevelsDataKey(version), text);
 }
