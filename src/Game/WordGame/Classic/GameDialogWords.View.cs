@@ -23,14 +23,14 @@ public partial class GameDialogWords
         View.GradientBottom = Theme.BackgroundBottom;
 
         MenuDropdown = View.Add(new Dropdown("MenuDropdown", null, Term("Menu")) { ShowSelected = false, CornerRadius = Theme.ButtonRadius, ListWidth = 260 });
-        MenuDropdown.Place(Vector2.Zero, new Vector2(16, 16), new Vector2(96, Theme.ChipHeight));
+        MenuDropdown.Place(Vector2.Zero, new Vector2(Theme.MarginSmall, Theme.MarginSmall), new Vector2(96, Theme.ChipHeight));
         MenuDropdown.ItemSelected += (_, label) => OnDropdownItemSelected(label);
 
         LevelTitle = View.Add(new Label("LevelTitle", "", Theme.Title, Theme.TextOnDark) { Bold = true });
         LevelTitle.StretchTop(44, 16, 120, 120);
 
         CoinsChip = View.Add(new CoinChip(onAdd: OnShopClicked));
-        CoinsChip.Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(CoinChip.Width, Theme.ChipHeight), new Vector2(1, 0));
+        CoinsChip.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), new Vector2(CoinChip.Width, Theme.ChipHeight), new Vector2(1, 0));
 
         StarsRow = View.Add(new StarRow(bursts: true));
         StarsRow.Place(new Vector2(0.5f, 0), new Vector2(0, 70), StarsRow.SizeDelta, new Vector2(0.5f, 0));
@@ -43,7 +43,7 @@ public partial class GameDialogWords
         ActualLevelWidget.LastUnavailableWidget.Clicked += OnLastLevelLockedClicked;
 
         var boardPanel = View.Add(new Panel("BoardPanel", Theme.PanelOnDark) { CornerRadius = Theme.PanelRadius });
-        boardPanel.Place(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(516, 276), new Vector2(0.5f, 0));
+        boardPanel.Place(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(Theme.PlayFieldWidth + 8, 276), new Vector2(0.5f, 0));
         ActualWordsBoard = boardPanel.Add(new WordsBoard("WordsBoard"));
         ActualWordsBoard.Stretch(4, 8, 4, 8);
 
