@@ -9,7 +9,7 @@ namespace Bench;
 /// The real game in a window under a virtual X server: idle level selection, an idle classic level with found
 /// words, and the same level while words are re-submitted (highlight pulses and tips). Each case runs in a fresh
 /// process and profile, with and without idle waiting, and prints main-thread CPU per drawn frame and process CPU
-/// per frame and per second, read from /proc.
+/// per frame and per second, read from /proc. Without idle waiting every frame is drawn, as the window did before.
 /// </summary>
 public sealed class WindowBench : IBenchmark
 {
@@ -38,9 +38,11 @@ public sealed class WindowBench : IBenchmark
         var anim = results[("animating", true)];
         var animOff = results[("animating", false)];
         bool idleOk = select.CoreShare < IdleCoreTarget;
-        bool mainOk = results.Values.All(f => f.MainMsPerDrawn < MainThreadTargetMs);
+        // Idle stretches draw a frame now and then, so their main-thread time per drawn frame says nothing.
+        var drawing = results.Values.Where(f => f.Drawn * 2 > f.Frames).ToList();
+        bool mainOk = drawing.All(f => f.MainMsPerDrawn < MainThreadTargetMs);
         Console.WriteLine($"  idle level selection: {select.CoreShare * 100:F1}% of one core (target < {IdleCoreTarget * 100:F0}%) {(idleOk ? "OK" : "MISSED")}");
-        Console.WriteLine($"  main thread per drawn frame: max {results.Values.Max(f => f.MainMsPerDrawn):F2} ms (target < {MainThreadTargetMs} ms) {(mainOk ? "OK" : "MISSED")}");
+        Console.WriteLine($"  main thread per drawn frame: max {drawing.Max(f => f.MainMsPerDrawn):F2} ms (target < {MainThreadTargetMs} ms) {(mainOk ? "OK" : "MISSED")}");
         Console.WriteLine($"  animating classic level: {anim.CpuMsPerFrame:F2} ms CPU per frame with idle waiting, {animOff.CpuMsPerFrame:F2} ms without");
         return idleOk && mainOk ? 0 : 1;
     }
@@ -50,11 +52,12 @@ public sealed class WindowBench : IBenchmark
         public double CpuMsPerFrame => CpuMs / Math.Max(1, Frames);
         public double CpuMsPerDrawn => CpuMs / Math.Max(1, Drawn);
         public double MainMsPerDrawn => MainMs / Math.Max(1, Drawn);
+        public double MainMsPerFrame => MainMs / Math.Max(1, Frames);
         public double CoreShare => CpuMs / 1000 / Wall;
 
         public override string ToString() =>
             $"{Frames} frames ({Drawn} drawn) in {Wall:F1} s; process CPU {CpuMsPerFrame:F2} ms/frame, {CpuMsPerDrawn:F2} ms/drawn frame, " +
-            $"{CoreShare * 100:F1}% of a core; main thread {MainMsPerDrawn:F2} ms/drawn frame";
+            $"{CoreShare * 100:F1}% of a core; main thread {MainMsPerFrame:F2} ms/frame, {MainMsPerDrawn:F2} ms/drawn frame";
 
         public string Line() => string.Join(' ', new[] { Frames, Drawn }.Select(v => v.ToString(CultureInfo.InvariantCulture))
             .Concat(new[] { Wall, CpuMs, MainMs }.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
@@ -111,6 +114,7 @@ public sealed class WindowBench : IBenchmark
             {
                 if (window == null) throw new InvalidOperationException("the window benchmark needs a display");
                 host.IdleWaiting = idle;
+                window.SkipUnchangedFrames = idle;
                 host.FrameEnded += _ =>
                 {
                     if (!measuring && figures == null && File.Exists(start))

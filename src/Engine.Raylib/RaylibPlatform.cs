@@ -42,7 +42,7 @@ public sealed class RaylibPlatform : IPlatform
     private int _renderWidth, _renderHeight;
 
     /// <summary>A frame that draws what is on screen is presented anyway at least this often (an uncovered window).</summary>
-    public const double RefreshSeconds = 1.0;
+    public const double RefreshSeconds = 2.0;
     private const double PollSliceSeconds = 1.0 / 120;
 
     public InputState Input { get; }

@@ -53,6 +53,7 @@ public sealed class EngineHost : IDisposable
     /// </summary>
     public const double MaxIdleStepSeconds = 0.1;
     private double _lastActive = double.NegativeInfinity;
+    private bool _idle;
 
     public static EngineHost? Current { get; private set; }
 
@@ -137,13 +138,23 @@ public sealed class EngineHost : IDisposable
     /// <summary>
     /// How long the loop may wait after a frame that ended at <paramref name="now"/> (real seconds): nothing while
     /// anything moved, took input or was busy in the last <see cref="IdleAfterSeconds"/>; else until the next
-    /// due system, at most <see cref="MaxIdleStepSeconds"/>.
+    /// due system, at most <see cref="MaxIdleStepSeconds"/>. Systems hear <see cref="IEngineSystem.OnIdle"/> as the
+    /// first wait of each quiet stretch begins.
     /// </summary>
     public double IdleWait(double now, bool frameWasActive)
     {
         double due = SecondsUntilDue();
         if (frameWasActive || due <= 0) _lastActive = now;
-        if (now - _lastActive < IdleAfterSeconds) return 0;
+        if (now - _lastActive < IdleAfterSeconds)
+        {
+            _idle = false;
+            return 0;
+        }
+        if (!_idle)
+        {
+            _idle = true;
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnIdle();
+        }
         return Math.Min(due, MaxIdleStepSeconds);
     }
 

@@ -21,5 +21,7 @@ public interface IEngineSystem
     void OnApplicationPause(bool paused) { }
     /// <summary>The window gained (true) or lost (false) the input focus.</summary>
     void OnApplicationFocus(bool focused) { }
+    /// <summary>The loop has begun to wait: nothing moves and no input came for a while (housekeeping goes here).</summary>
+    void OnIdle() { }
     void Shutdown() { }
 }
