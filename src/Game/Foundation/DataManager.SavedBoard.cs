@@ -23,6 +23,9 @@ public partial class DataManager
 
         public bool HasRecordKeys => _recordKeys.Count > 0;
 
+        /// <summary>The list itself is stored (a board saved for the first time is written as a list).</summary>
+        private bool _listed;
+
         public static string RecordKey(string saveKey, int position) =>
             saveKey + "#" + position.ToString(CultureInfo.InvariantCulture);
 
@@ -33,7 +36,7 @@ public partial class DataManager
         /// </summary>
         public static SavedBoard Read(string saveKey, List<BoardWordData> listed)
         {
-            var board = new SavedBoard();
+            var board = new SavedBoard { _listed = Prefs.HasKey(saveKey) };
             foreach (var w in listed)
                 if (board._texts.Add(w.UnmaskedText)) board.Records.Add(w.Copy());
             for (int i = 0; ; i++)
@@ -72,6 +75,7 @@ public partial class DataManager
         /// </summary>
         public bool TrySaveChanges(string saveKey, IEnumerable<BoardWordData> words)
         {
+            if (!_listed) return false;
             // First pass only compares, so that a board that has to be written whole is left untouched.
             int k = 0, changed = 0, added = 0;
             foreach (var w in words)
@@ -142,6 +146,7 @@ public partial class DataManager
             Records.Clear();
             Records.AddRange(list);
             Prefs.SetString(saveKey, JsonSerializer.Serialize(new BoardWordDataWrapper { datas = list }, CompactJson));
+            _listed = true;
             DeleteRecordKeys(saveKey);
         }
 
