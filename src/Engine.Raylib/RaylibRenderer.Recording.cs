@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine.Rendering;
 using Color = Engine.Rendering.Color;
+using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
@@ -59,8 +60,11 @@ public sealed partial class RaylibRenderer
     public void Replay()
     {
         var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
+        _lazyScissor = true;
+        _appliedScissor = null;
         foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands))
         {
+            if (c.Op is not (Op.PushClip or Op.PopClip or Op.Transform)) SyncScissor();
             switch (c.Op)
             {
                 case Op.Clear: DoClear(c.A); break;
@@ -83,6 +87,9 @@ public sealed partial class RaylibRenderer
                     break;
             }
         }
+        _lazyScissor = false;
+        if (_appliedScissor != null) Rl.EndScissorMode();
+        _appliedScissor = null;
         _commands.Clear();
         _points.Clear();
     }

@@ -346,6 +346,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var r = S(rect);
         if (_clips.Count > 0) r = _clips[^1].Intersect(r);
         _clips.Add(r);
+        if (_lazyScissor) return;
         ApplyScissor(r);
     }
 
@@ -353,15 +354,36 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (_clips.Count == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
         _clips.RemoveAt(_clips.Count - 1);
+        if (_lazyScissor) return;
         if (_clips.Count > 0) ApplyScissor(_clips[^1]);
         else Rl.EndScissorMode();
     }
 
-    private static void ApplyScissor(RectF r)
+    // While a frame is replayed the scissor follows the clip stack only when something is drawn: each change
+    // flushes the batch, and most clips are pushed and popped around widgets that draw nothing outside them.
+    private bool _lazyScissor;
+    private (int X, int Y, int W, int H)? _appliedScissor;
+
+    private void SyncScissor()
+    {
+        (int, int, int, int)? want = _clips.Count > 0 ? PixelBox(_clips[^1]) : null;
+        if (want == _appliedScissor) return;
+        _appliedScissor = want;
+        if (want is var (x, y, w, h)) Rl.BeginScissorMode(x, y, w, h);
+        else Rl.EndScissorMode();
+    }
+
+    private static (int X, int Y, int W, int H) PixelBox(RectF r)
     {
         int x0 = (int)MathF.Floor(r.Left), y0 = (int)MathF.Floor(r.Top);
         int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
-        Rl.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static void ApplyScissor(RectF r)
+    {
+        var (x, y, w, h) = PixelBox(r);
+        Rl.BeginScissorMode(x, y, w, h);
     }
 
     public ITexture CreateTexture(int width, int height) => new RaylibTexture(width, height);
@@ -458,7 +480,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     // ---- tessellation, in window units ----
 
-    private int Segments(float radiusPx) => Math.Clamp((int)MathF.Ceiling(radiusPx * _pixelRatio * MathF.PI / 2 / 2.5f), 1, 64);
+    /// <summary>
+    /// Segments of a quarter circle so that no chord strays more than a fifth of a pixel from the arc: finer would
+    /// not show under the feathered edge, and every vertex costs a software renderer on the main thread.
+    /// </summary>
+    private int Segments(float radiusPx)
+    {
+        float r = radiusPx * _pixelRatio;
+        if (r <= ArcTolerancePixels) return 1;
+        float step = 2 * MathF.Acos(1 - ArcTolerancePixels / r);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2 / step), 1, 64);
+    }
+
+    private const float ArcTolerancePixels = 0.2f;
 
     /// <summary>Clockwise outline of a rounded rectangle, the same number of points for any radius.</summary>
     private static void RoundedPath(RectF r, float radius, int segments, List<Vector2> into)
