@@ -7,6 +7,7 @@ using Engine.Storage;
 using Game.Foundation;
 using Game.Online.RemoteConfig;
 using Game.WordGame;
+using Game.WordGame.Board;
 using Game.WordGame.Classic;
 
 namespace Bench;
@@ -127,7 +128,7 @@ public sealed class FoundWordBench : IBenchmark
         var load = WordsLogic.LoadCurrentLangDataCoroutine(false, true, false);
         for (int i = 0; i < 100000 && load.MoveNext(); i++) { }
         TaskManager.getInstance().ReloadTasks();
-        ClassicModule.Install();
+        WordGameModule.Install();
         WordGameServices.Progress = new StoredPlayerProgress();
         SubsystemLinks.LevelWord = WordsLogic.getWord;
         SubsystemLinks.LevelAmount = LevelManager.getLevelAmount;

@@ -27,6 +27,9 @@ public sealed class BackendServer : IAsyncDisposable
 
     public BackendOptions Options => _services.Options;
 
+    /// <summary>The new names of the data files that could not be read at this start and were set aside.</summary>
+    public IReadOnlyList<string> SetAside => _services.Files.SetAside;
+
     private BackendServer(WebApplication app, BackendServices services, Uri baseUrl)
     {
         _app = app;

@@ -87,6 +87,12 @@ public static class EmbeddedBackend
         /// <summary>Ends when the server accepts requests; faults with the reason when it could not start.</summary>
         public Task Ready => _server;
 
+        /// <summary>
+        /// After <see cref="Ready"/>: the new names of the data files that could not be read and were set aside at
+        /// this start (the player is told once); empty when all was well or the start failed.
+        /// </summary>
+        public IReadOnlyList<string> SetAside => _server.IsCompletedSuccessfully ? _server.Result.SetAside : Array.Empty<string>();
+
         /// <summary>Stops the server, waiting for its start first; after a failed start, gives the port up.</summary>
         public async ValueTask DisposeAsync()
         {

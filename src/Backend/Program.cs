@@ -7,7 +7,8 @@ namespace Backend;
 /// <summary>
 /// The host program. Serve a shared backend:
 ///   backend [--urls http://127.0.0.1:PORT] [--data DIR] [--operator-key KEY] [--allow-remote]
-/// Post to a running one (operator; reads the address and key from its data folder):
+/// The operator key is best given through WORDWEAVE_OPERATOR_KEY or DATA/operator.key: one on the command line
+/// is visible to every local user. Post to a running one (operator; reads the address and key from its data folder):
 ///   backend post --data DIR event (--uid UID | --common) [--id ID] JSON
 ///   backend post --data DIR message (--uid UID | --token T) JSON [--title T --body B]
 ///   backend post --data DIR link (--uid UID | --token T | --all) URL
@@ -54,19 +55,36 @@ public static class Program
     private static string DataDir(Dictionary<string, string?> o)
         => Path.GetFullPath(o.GetValueOrDefault("--data") ?? Path.Combine(Environment.CurrentDirectory, "backend-data"));
 
+    public const string OperatorKeyVariable = "WORDWEAVE_OPERATOR_KEY";
+
+    /// <summary>
+    /// The operator key from the command line or the environment, if either gives one. A key on the command line
+    /// still works, but every local user can read it in the process list: it earns a warning.
+    /// </summary>
+    internal static string? OperatorKeyGiven(IReadOnlyDictionary<string, string?> o, TextWriter warnings)
+    {
+        if (o.GetValueOrDefault("--operator-key") is { Length: > 0 } given)
+        {
+            warnings.WriteLine($"warning: --operator-key is visible to every user of this machine in the process list; " +
+                               $"give the key through {OperatorKeyVariable} or the owner-only file DATA/operator.key instead");
+            return given;
+        }
+        return Environment.GetEnvironmentVariable(OperatorKeyVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : null;
+    }
+
     private static async Task<int> ServeAsync(string[] args)
     {
         var positional = new List<string>();
         var o = Options(args, positional);
         if (positional.Count > 0) throw new ArgumentException($"unexpected argument '{positional[0]}'");
         var dataDir = DataDir(o);
-        var key = o.GetValueOrDefault("--operator-key") ?? Environment.GetEnvironmentVariable("WORDWEAVE_OPERATOR_KEY");
+        var key = OperatorKeyGiven(o, Console.Error);
         await using var server = await BackendServer.StartAsync(new BackendOptions
         {
             DataDir = dataDir,
             Url = o.GetValueOrDefault("--urls") ?? DefaultUrl,
             AllowRemote = o.ContainsKey("--allow-remote"),
-            OperatorKey = string.IsNullOrEmpty(key) ? null : key,
+            OperatorKey = key,
             HandleShutdownSignals = true,
         });
         File.WriteAllText(Path.Combine(dataDir, UrlFile), server.BaseUrl.ToString());
@@ -90,8 +108,8 @@ public static class Program
         var keyFile = Path.Combine(dataDir, "operator.key");
         var baseUrl = o.GetValueOrDefault("--url") ?? (File.Exists(urlFile) ? File.ReadAllText(urlFile).Trim() : null)
             ?? throw new ArgumentException($"no running backend found for {dataDir} (give --url)");
-        var key = o.GetValueOrDefault("--operator-key") ?? Environment.GetEnvironmentVariable("WORDWEAVE_OPERATOR_KEY")
-            ?? (File.Exists(keyFile) ? File.ReadAllText(keyFile).Trim() : throw new ArgumentException("no operator key (give --operator-key)"));
+        var key = OperatorKeyGiven(o, Console.Error)
+            ?? (File.Exists(keyFile) ? File.ReadAllText(keyFile).Trim() : throw new ArgumentException($"no operator key (set {OperatorKeyVariable}, or give --operator-key)"));
         var what = positional[0];
         string route;
         HttpMethod method = HttpMethod.Post;

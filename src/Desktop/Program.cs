@@ -27,6 +27,16 @@ public static class Program
             System.Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            System.Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (!options.Headless && !Display.Available())
+        {
+            System.Console.Error.WriteLine(Display.Missing);
+            return 3;
+        }
         if (options.LogFile != null) Log.OpenFile(options.LogFile);
         IAudio? audio = null;
         Task<Backend.EmbeddedBackend.Starting>? backend = null;
@@ -62,10 +72,10 @@ public static class Program
                 window.Resumed += sound.ResumeMusic;
             }
             var ui = UiSystem.Install(host);
-            if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root);
+            if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root, Game.Foundation.UI.GameWidgetGallery.Add);
             else if (options.Extra.ContainsKey("--demo")) host.Add(new DemoScene(() => host.Renderer));
             else GameBootstrap.Install(host, options, backend == null ? null : AddressOf(backend), reads);
-            if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null);
+            if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null, options.ResolveOutputDir());
 
             var screenshot = ScheduleScreenshot(host, window, options);
             onStart?.Invoke(host, window);
@@ -100,6 +110,8 @@ public static class Program
             var starting = Backend.EmbeddedBackend.Start(dataDir);
             starting.Ready.ContinueWith(t => Log.Error($"embedded backend did not start: {t.Exception?.GetBaseException().Message}"),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            starting.Ready.ContinueWith(_ => Game.Online.Auth.EmbeddedBackendRecovery.Report(starting.SetAside),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
             return starting;
         });
     }

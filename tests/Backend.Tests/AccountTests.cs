@@ -71,7 +71,7 @@ public sealed class AccountTests
     public async Task LinkingAnswersTheCodesTheSignInFlowsTestFor()
     {
         await using var f = await BackendFixture.StartAsync();
-        var chooser = new HeadlessAccountChooser(f.Endpoints, "someone@gmail.test", "Someone", f.Dispatcher);
+        var chooser = new HeadlessAccountChooser(f.Endpoints, null, "someone@gmail.test", "their-pass", "Someone", f.Dispatcher);
         var choice = f.Await<AccountChoice>(cb => chooser.Choose(f.Server.Options.GoogleWebClientId, cb));
         Assert.Equal(AccountChoiceStatus.Success, choice.Status);
         var credential = GoogleAuthProvider.GetCredential(choice.IdToken!);
@@ -113,5 +113,64 @@ public sealed class AccountTests
         var refused = f.Await<ServiceResult<string>>(cb => copy.GetIdToken(true, cb));
         Assert.Equal((int)AuthErrorCode.UserNotFound, refused.Error!.Code);
         Assert.Null(copy.CurrentUser);
+    }
+
+    /// <summary>
+    /// A linked stand-in identity signs its owner in and nobody else: no list of identities for strangers, no
+    /// token without the identity's password, repeated wrong guesses turned away for a while.
+    /// </summary>
+    [Fact]
+    public async Task OnlyTheOwnerOfALinkedIdentityCanSignInWithIt()
+    {
+        await using var f = await BackendFixture.StartAsync();
+        var clientId = f.Server.Options.GoogleWebClientId;
+        var ownerProfile = f.NewProfile();
+        var owner = f.Auth(ownerProfile);
+        var ownerUser = f.SignUp(owner);
+        var ownerChoice = f.Await<AccountChoice>(cb => new HeadlessAccountChooser(f.Endpoints, ownerProfile, "owner@gmail.test", "owners-pass", "Owner", f.Dispatcher).Choose(clientId, cb));
+        Assert.Equal(AccountChoiceStatus.Success, ownerChoice.Status);
+        Assert.True(f.Await<ServiceResult<AuthUser>>(cb => owner.LinkWithCredential(GoogleAuthProvider.GetCredential(ownerChoice.IdToken!), cb)).Ok);
+
+        using var http = new HttpClient { BaseAddress = f.Server.BaseUrl };
+        var listing = await http.GetAsync("google/v1/identities");
+        Assert.True((int)listing.StatusCode is >= 400 and < 500, $"identities listed: {listing.StatusCode}");
+        Assert.DoesNotContain("owner@gmail.test", await listing.Content.ReadAsStringAsync());
+
+        async Task<HttpResponseMessage> Token(string? password) => await http.PostAsync("google/v1/token",
+            new StringContent(System.Text.Json.JsonSerializer.Serialize(new { email = "OWNER@gmail.test", password, clientId }), System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, (await Token(null)).StatusCode);
+        var wrong = await Token("guessed-it");
+        Assert.Equal(HttpStatusCode.BadRequest, wrong.StatusCode);
+        Assert.Contains("INVALID_PASSWORD", await wrong.Content.ReadAsStringAsync());
+        Assert.DoesNotContain("idToken", await wrong.Content.ReadAsStringAsync());
+
+        // A stranger's chooser fails, so its player cannot become the owner's account.
+        var strangerProfile = f.NewProfile();
+        var stranger = f.Auth(strangerProfile);
+        f.SignUp(stranger);
+        var failed = f.Await<AccountChoice>(cb => new HeadlessAccountChooser(f.Endpoints, strangerProfile, "owner@gmail.test", "another-guess", null, f.Dispatcher).Choose(clientId, cb));
+        Assert.Equal(AccountChoiceStatus.Failed, failed.Status);
+        Assert.Null(failed.IdToken);
+        Assert.Equal("INVALID_PASSWORD", failed.Error);
+        Assert.Empty(new GoogleIdentityClient(f.Endpoints, strangerProfile, f.Dispatcher).UsedIdentities());
+
+        // Two failures so far; three more reach the limit, after which even the right password waits.
+        for (int i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.BadRequest, (await Token("guess-" + i)).StatusCode);
+        Assert.Equal((HttpStatusCode)429, (await Token("owners-pass")).StatusCode);
+        f.Time.Advance(TimeSpan.FromMinutes(16));
+
+        var again = f.Await<AccountChoice>(cb => new HeadlessAccountChooser(f.Endpoints, ownerProfile, "owner@gmail.test", "owners-pass", null, f.Dispatcher).Choose(clientId, cb));
+        Assert.Equal(AccountChoiceStatus.Success, again.Status);
+        var back = f.Auth(f.NewProfile());
+        var signedIn = f.Await<ServiceResult<AuthUser>>(cb => back.SignInWithCredential(GoogleAuthProvider.GetCredential(again.IdToken!), cb));
+        Assert.Equal(ownerUser.UserId, signedIn.Value!.UserId);
+
+        // The owner's profile remembers the identity it used, without its password.
+        var used = new GoogleIdentityClient(f.Endpoints, ownerProfile, f.Dispatcher).UsedIdentities();
+        Assert.Equal("owner@gmail.test", Assert.Single(used).Email);
+        foreach (var file in Directory.GetFiles(ownerProfile, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain("owners-pass", await File.ReadAllTextAsync(file));
+        var db = System.Text.Encoding.UTF8.GetString(await File.ReadAllBytesAsync(Path.Combine(f.DataDir, "backend.db")));
+        Assert.DoesNotContain("owners-pass", db);
     }
 }

@@ -35,10 +35,11 @@ public sealed class BackendFixture : IAsyncDisposable
 
     public BackendOptions Options => new() { DataDir = DataDir, Time = Time, PasswordIterations = 1000 };
 
-    /// <summary>Stops and starts the backend over the same folder (same port is not kept).</summary>
-    public async Task RestartAsync(bool first = false)
+    /// <summary>Stops and starts the backend over the same folder (same port is not kept), doing <paramref name="whileStopped"/> between.</summary>
+    public async Task RestartAsync(bool first = false, Action? whileStopped = null)
     {
         if (!first) await Server.DisposeAsync();
+        whileStopped?.Invoke();
         Server = await BackendServer.StartAsync(Options);
     }
 

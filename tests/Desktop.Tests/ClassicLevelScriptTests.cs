@@ -25,24 +25,38 @@ public class ClassicLevelScriptTests
                 new[] { "--lang", "en", "--profile", profile, "--script", GameProcess.Script("classic_level.txt") }, work);
             Assert.True(code == 0, $"first run, exit code {code}: {output}");
 
+            // Dumps with a relative name land in the profile's shots folder, not where the run started.
+            Assert.Empty(Directory.EnumerateFileSystemEntries(work));
+            var shots = Path.Combine(profile, "shots");
+
             // The wrong word was rejected: only the first word is on the board, and its star paid once.
-            var wrong = Dump(work, "classic_wrong.json");
+            var wrong = Dump(shots, "classic_wrong.json");
             Assert.Equal(new[] { "ear" }, BoardWords(wrong));
             Assert.Equal((StartCoins + StarCoins).ToString(), TextOf(wrong, "CoinsValue"));
 
-            var level1 = Dump(work, "classic_level_1.json");
+            var level1 = Dump(shots, "classic_level_1.json");
             Assert.Equal(Level1Words.Order(), BoardWords(level1).Order());
             Assert.Equal((StartCoins + 3 * StarCoins).ToString(), TextOf(level1, "CoinsValue"));
             Assert.Equal("Level 1", TextOf(level1, "LevelTitle"));
 
-            var level2 = Dump(work, "classic_level_2.json");
+            var level2 = Dump(shots, "classic_level_2.json");
             Assert.Equal("Level 2", TextOf(level2, "LevelTitle"));
             Assert.Empty(BoardWords(level2));
 
+            // Screens reach analytics as screen hits, not as events; the level screen's first start reports the run.
+            var analytics = Analytics(profile);
+            Assert.Contains(("screen", "GAME"), analytics.Select(r => (r.Kind, r.Name)));
+            Assert.DoesNotContain(analytics, r => r.Kind == "event" && r.Name == "screen_view");
+            Assert.Equal(new[] { "{\"game_started_0001\":1}" }, analytics.Where(r => r.Name == "main_menu_data").Select(r => r.Params));
+
+            var named = Path.Combine(dir.FullName, "named");
             (code, output) = await GameProcess.RunHeadless(
-                new[] { "--lang", "en", "--profile", profile, "--script", GameProcess.Script("classic_level_restart.txt") }, work);
+                new[] { "--lang", "en", "--profile", profile, "--script", GameProcess.Script("classic_level_restart.txt"), "--out", named }, work);
             Assert.True(code == 0, $"second run, exit code {code}: {output}");
-            var again = Dump(work, "restart_level_1.json");
+            Assert.False(File.Exists(Path.Combine(shots, "restart_level_1.json")));
+            var again = Dump(named, "restart_level_1.json");
+            Assert.Equal(new[] { "{\"game_started_0001\":1}", "{\"game_started_0002\":2}" },
+                Analytics(profile).Where(r => r.Name == "main_menu_data").Select(r => r.Params));
             Assert.Equal(Level1Words.Order(), BoardWords(again).Order());
             Assert.Equal((StartCoins + 3 * StarCoins).ToString(), TextOf(again, "CoinsValue"));
 
@@ -72,6 +86,14 @@ public class ClassicLevelScriptTests
         Assert.True(File.Exists(path), $"the script wrote no {name}");
         return JsonDocument.Parse(File.ReadAllText(path));
     }
+
+    private static List<(string Kind, string Name, string Params)> Analytics(string profile) =>
+        File.ReadAllLines(Path.Combine(profile, "telemetry", "analytics.jsonl")).Select(line =>
+        {
+            using var r = JsonDocument.Parse(line);
+            var p = r.RootElement.TryGetProperty("params", out var v) ? v.GetRawText() : "";
+            return (Str(r.RootElement, "kind") ?? "", Str(r.RootElement, "name") ?? "", p);
+        }).ToList();
 
     private static IEnumerable<JsonElement> Nodes(JsonElement node)
     {

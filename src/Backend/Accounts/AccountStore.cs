@@ -27,9 +27,12 @@ internal sealed class AccountStore
                 PRIMARY KEY (provider_id, federated_id), UNIQUE (uid, provider_id));
             CREATE TABLE IF NOT EXISTS refresh_tokens (hash BLOB PRIMARY KEY, uid TEXT NOT NULL, created INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS device_tokens (uid TEXT NOT NULL, duid TEXT NOT NULL, hash BLOB NOT NULL, created INTEGER NOT NULL, PRIMARY KEY (uid, duid, hash));
-            CREATE TABLE IF NOT EXISTS identities (sub TEXT PRIMARY KEY, email TEXT NOT NULL UNIQUE COLLATE NOCASE, name TEXT);
+            CREATE TABLE IF NOT EXISTS identities (sub TEXT PRIMARY KEY, email TEXT NOT NULL UNIQUE COLLATE NOCASE, name TEXT, password TEXT);
             CREATE TABLE IF NOT EXISTS installations (installation TEXT PRIMARY KEY, token TEXT NOT NULL UNIQUE, created INTEGER NOT NULL);
             """);
+        // Identities made before they had owners' passwords get one on their next use.
+        using var columns = Command(c, "SELECT COUNT(*) FROM pragma_table_info('identities') WHERE name = 'password'");
+        if ((long)columns.ExecuteScalar()! == 0) Exec(c, "ALTER TABLE identities ADD COLUMN password TEXT");
     }
 
     private SqliteConnection Open()
@@ -244,28 +247,44 @@ internal sealed class AccountStore
         return match;
     }
 
-    /// <summary>The stand-in Google identity of an e-mail address, made on first use; its subject never changes.</summary>
-    public (string Sub, string Email, string? Name) LocalIdentity(string email, string? name)
+    /// <summary>
+    /// The stand-in Google identity of an e-mail address for whoever knows its password: made on first use with
+    /// that password (kept derived, like account passwords); its subject never changes. Null for a wrong password.
+    /// </summary>
+    public StandInIdentity? ProveIdentity(string email, string password, string? name)
     {
         using var c = Open();
-        using (var cmd = Command(c, "SELECT sub, email, name FROM identities WHERE email = $e", ("$e", email)))
-        using (var r = cmd.ExecuteReader())
+        for (int attempt = 0; attempt < 2; attempt++)
         {
-            if (r.Read()) return (r.GetString(0), r.GetString(1), r.IsDBNull(2) ? name : r.GetString(2));
+            string? sub = null, storedName = null, stored = null;
+            using (var cmd = Command(c, "SELECT sub, email, name, password FROM identities WHERE email = $e", ("$e", email)))
+            using (var r = cmd.ExecuteReader())
+            {
+                if (r.Read())
+                {
+                    sub = r.GetString(0);
+                    email = r.GetString(1);
+                    storedName = r.IsDBNull(2) ? null : r.GetString(2);
+                    stored = r.IsDBNull(3) ? null : r.GetString(3);
+                }
+            }
+            if (sub != null && stored != null)
+                return PasswordHasher.Verify(password, stored) ? new StandInIdentity(sub, email, storedName ?? name) : null;
+            var hash = PasswordHasher.Hash(password, _iterations);
+            if (sub != null)
+            {
+                // Only the first to set the password of an identity that had none gets it.
+                using var claim = Command(c, "UPDATE identities SET password = $p WHERE sub = $s AND password IS NULL", ("$p", hash), ("$s", sub));
+                if (claim.ExecuteNonQuery() == 1) return new StandInIdentity(sub, email, storedName ?? name);
+                continue;
+            }
+            var newSub = "1" + string.Concat(Enumerable.Range(0, 20).Select(_ => (char)('0' + RandomNumberGenerator.GetInt32(10))));
+            using var insert = Command(c, "INSERT OR IGNORE INTO identities (sub, email, name, password) VALUES ($s, $e, $n, $p)",
+                ("$s", newSub), ("$e", email), ("$n", name), ("$p", hash));
+            if (insert.ExecuteNonQuery() == 1) return new StandInIdentity(newSub, email, name);
+            // Someone made it meanwhile: check against theirs.
         }
-        var sub = "1" + string.Concat(Enumerable.Range(0, 20).Select(_ => (char)('0' + RandomNumberGenerator.GetInt32(10))));
-        Exec(c, "INSERT INTO identities (sub, email, name) VALUES ($s, $e, $n)", ("$s", sub), ("$e", email), ("$n", name));
-        return (sub, email, name);
-    }
-
-    public List<(string Email, string? Name)> LocalIdentities()
-    {
-        var list = new List<(string, string?)>();
-        using var c = Open();
-        using var cmd = Command(c, "SELECT email, name FROM identities ORDER BY email");
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) list.Add((r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1)));
-        return list;
+        return null;
     }
 
     /// <summary>The messaging token of an installation, the same on every call.</summary>

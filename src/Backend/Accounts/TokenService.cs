@@ -26,9 +26,22 @@ internal sealed class TokenService : IDisposable
         _projectId = options.ProjectId;
         _googleClientId = options.GoogleWebClientId;
         _issuer = "wordweave-backend/" + options.ProjectId;
-        var keyFile = Path.Combine(dataDir, "keys", "id-token-key.pem");
+        var keyFile = KeyFile(dataDir);
         _key = ECDsa.Create();
-        if (File.Exists(keyFile)) _key.ImportFromPem(File.ReadAllText(keyFile));
+        if (File.Exists(keyFile))
+        {
+            try
+            {
+                _key.ImportFromPem(File.ReadAllText(keyFile));
+                // A file holding only a public key would fail at the first signature instead.
+                _ = _key.ExportParameters(includePrivateParameters: true);
+            }
+            catch
+            {
+                _key.Dispose();
+                throw;
+            }
+        }
         else
         {
             _key.GenerateKey(ECCurve.NamedCurves.nistP256);
@@ -36,6 +49,8 @@ internal sealed class TokenService : IDisposable
         }
         KeyId = Base64Url.Encode(SHA256.HashData(_key.ExportSubjectPublicKeyInfo()).AsSpan(0, 12));
     }
+
+    public static string KeyFile(string dataDir) => Path.Combine(dataDir, "keys", "id-token-key.pem");
 
     public string GoogleClientId => _googleClientId;
 

@@ -124,15 +124,26 @@ internal static class AccountRoutes
             });
         });
 
-        // The stand-in Google identity: identities known on this machine, and ID tokens for the web client id.
-        app.MapGet("/google/v1/identities", () => Json(new { identities = s.Accounts.LocalIdentities().Select(i => new { email = i.Email, name = i.Name }) }));
+        // The stand-in Google identity: an ID token for the web client id, only for the identity's own password
+        // (set on its first use). Nothing lists identities: the chooser remembers the ones used on its profile.
         app.MapPost("/google/v1/token", (HttpRequest r) => WithBody(r, body =>
         {
             var email = body.GetString("email")?.Trim();
+            var password = body.GetString("password");
             if (!ValidEmail(email)) return AuthError("INVALID_EMAIL");
             if (body.GetString("clientId") != s.Tokens.GoogleClientId) return AuthError("INVALID_CLIENT");
+            if (string.IsNullOrEmpty(password)) return AuthError("MISSING_PASSWORD");
+            if (password.Length < 6) return AuthError("WEAK_PASSWORD : Password should be at least 6 characters");
+            if (password.Length > 4096) return AuthError("INVALID_PASSWORD");
+            if (s.IdentityFailures.Blocked(email!)) return AuthError("TOO_MANY_ATTEMPTS_TRY_LATER", 429);
             var name = body.GetString("name");
-            var identity = s.Accounts.LocalIdentity(email!, string.IsNullOrWhiteSpace(name) ? null : name);
+            var identity = s.Accounts.ProveIdentity(email!, password, string.IsNullOrWhiteSpace(name) ? null : name);
+            if (identity == null)
+            {
+                s.IdentityFailures.Failed(email!);
+                return AuthError("INVALID_PASSWORD");
+            }
+            s.IdentityFailures.Succeeded(email!);
             return Json(new { idToken = s.Tokens.Issue(TokenKind.Google, identity.Sub, identity.Email, identity.Name), email = identity.Email, name = identity.Name });
         }));
 

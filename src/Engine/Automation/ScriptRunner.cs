@@ -22,25 +22,29 @@ public sealed class ScriptRunner
     private readonly EngineHost _host;
     private readonly UiSystem _ui;
     private readonly Action<string>? _screenshot;
+    private readonly string? _outputDir;
     private readonly List<ScriptCommand> _commands;
     private int _next;
     private Func<GameClock, bool>? _waitUntil;
     private bool _attached;
 
-    private ScriptRunner(EngineHost host, UiSystem ui, string name, List<ScriptCommand> commands, Action<string>? screenshot)
+    private ScriptRunner(EngineHost host, UiSystem ui, string name, List<ScriptCommand> commands, Action<string>? screenshot, string? outputDir)
     {
         _host = host;
         _ui = ui;
         Name = name;
         _commands = commands;
         _screenshot = screenshot;
+        _outputDir = outputDir;
     }
 
     /// <summary>
     /// Starts the script at <paramref name="path"/> on <paramref name="host"/>'s frame loop. Screenshots go through
     /// <paramref name="screenshot"/> (the window's capture), else through the renderer, which writes nothing headless.
+    /// Shot and dump files with a relative name go to <paramref name="outputDir"/> (the working folder when null),
+    /// so a run never scatters them where it happened to start.
     /// </summary>
-    public static ScriptRunner Attach(EngineHost host, UiSystem ui, string path, Action<string>? screenshot = null)
+    public static ScriptRunner Attach(EngineHost host, UiSystem ui, string path, Action<string>? screenshot = null, string? outputDir = null)
     {
         string text;
         try
@@ -49,15 +53,16 @@ public sealed class ScriptRunner
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            var failed = new ScriptRunner(host, ui, path, new List<ScriptCommand>(), screenshot);
+            var failed = new ScriptRunner(host, ui, path, new List<ScriptCommand>(), screenshot, outputDir);
             failed.Fail(0, $"cannot read the script: {e.Message}");
             return failed;
         }
-        return FromText(host, ui, text, path, screenshot);
+        return FromText(host, ui, text, path, screenshot, outputDir);
     }
 
     /// <summary>Starts a script given as text (tests).</summary>
-    public static ScriptRunner FromText(EngineHost host, UiSystem ui, string script, string name = "script", Action<string>? screenshot = null)
+    public static ScriptRunner FromText(EngineHost host, UiSystem ui, string script, string name = "script", Action<string>? screenshot = null,
+        string? outputDir = null)
     {
         List<ScriptCommand> commands;
         try
@@ -66,14 +71,16 @@ public sealed class ScriptRunner
         }
         catch (ScriptException e)
         {
-            var failed = new ScriptRunner(host, ui, name, new List<ScriptCommand>(), screenshot);
+            var failed = new ScriptRunner(host, ui, name, new List<ScriptCommand>(), screenshot, outputDir);
             failed.Fail(e.Line, e.Message);
             return failed;
         }
-        var runner = new ScriptRunner(host, ui, name, commands, screenshot);
+        var runner = new ScriptRunner(host, ui, name, commands, screenshot, outputDir);
         runner._attached = true;
         host.FrameEnded += runner.OnFrameEnded;
-        Log.Info($"script {name}: {commands.Count} commands");
+        Log.Info(outputDir == null
+            ? $"script {name}: {commands.Count} commands"
+            : $"script {name}: {commands.Count} commands, shots and dumps go to {outputDir}");
         return runner;
     }
 
@@ -192,7 +199,7 @@ public sealed class ScriptRunner
                 break;
             case "shot":
             {
-                var file = Arg(cmd, 0, "a file name");
+                var file = OutputPath(Arg(cmd, 0, "a file name"));
                 if (_screenshot != null) _screenshot(file);
                 else if (!_ui.Renderer.SaveScreenshot(file)) Log.Info($"script: shot {file} skipped, no window to capture (headless)");
                 break;
@@ -206,7 +213,7 @@ public sealed class ScriptRunner
             }
             case "dump":
             {
-                var file = Arg(cmd, 0, "a file name");
+                var file = OutputPath(Arg(cmd, 0, "a file name"));
                 var dir = Path.GetDirectoryName(Path.GetFullPath(file));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 File.WriteAllText(file, UiDump.ToJson(Root));
@@ -218,6 +225,9 @@ public sealed class ScriptRunner
                 break;
         }
     }
+
+    private string OutputPath(string file) =>
+        _outputDir == null || Path.IsPathRooted(file) ? file : Path.Combine(_outputDir, file);
 
     /// <summary>Polls <paramref name="find"/> each frame until it finds something, then acts; fails after the time-out.</summary>
     private void WaitFor<T>(ScriptCommand cmd, GameClock clock, Func<T?> find, Action<T> act, string failure) where T : struct

@@ -15,12 +15,30 @@ public sealed class LaunchOptions
     public string? Script { get; set; }
     public string? BackendUrl { get; set; }
     public string? Link { get; set; }
+    /// <summary>Where a script's shots and dumps with a relative name go (--out); null for the profile's shots folder.</summary>
+    public string? OutputDir { get; set; }
+    public bool Help { get; set; }
     /// <summary>Options this parser does not know, kept for the layers that do.</summary>
     public Dictionary<string, string?> Extra { get; } = new();
 
     public const string Usage =
-        "options: --headless  --frames N  --seconds S  --profile DIR  --lang CODE  --log FILE\n" +
-        "         --screenshot FILE  --script FILE  --backend URL  --link URL  --gallery  --demo  --debug-tools";
+        "usage: WordWeave [options]\n" +
+        "  --headless         run the same game loop with no window\n" +
+        "  --frames N         stop after N frames\n" +
+        "  --seconds S        stop after S seconds\n" +
+        "  --profile DIR      keep this player's data in DIR (default: the user's data folder)\n" +
+        "  --lang CODE        start in a language: ru, en, de, pt, es-ES\n" +
+        "  --log FILE         also write the log to FILE\n" +
+        "  --screenshot FILE  write a PNG of the window after --frames N, then exit\n" +
+        "  --script FILE      run an automation script\n" +
+        "  --out DIR          where the script's shot and dump files with a relative name go\n" +
+        "                     (default: the shots folder in the profile folder)\n" +
+        "  --backend URL      use a shared backend instead of the embedded one\n" +
+        "  --link URL         open the game through a link, as a push message or deep link would\n" +
+        "  --debug-tools      show the debug menu\n" +
+        "  --gallery          show every UI widget on one screen (for checking the renderer)\n" +
+        "  --demo             show a drawn test card (for checking the renderer)\n" +
+        "  --help             print these options and exit";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -51,6 +69,8 @@ public sealed class LaunchOptions
                 case "--script": o.Script = Next(); break;
                 case "--backend": o.BackendUrl = Next(); break;
                 case "--link": o.Link = Next(); break;
+                case "--out": o.OutputDir = Next(); break;
+                case "--help" or "-h": o.Help = true; break;
                 default:
                     if (!a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unexpected argument '{a}'");
                     o.Extra[a] = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
@@ -62,4 +82,7 @@ public sealed class LaunchOptions
 
     /// <summary>The player's profile folder: --profile, else the user's data folder for the game.</summary>
     public string ResolveProfileDir() => Engine.Storage.ProfileFolder.ResolvePath(ProfileDir);
+
+    /// <summary>The folder for a script's shots and dumps with a relative name: --out, else shots/ in the profile folder.</summary>
+    public string ResolveOutputDir() => Path.GetFullPath(OutputDir ?? Path.Combine(ResolveProfileDir(), "shots"));
 }

@@ -12,8 +12,8 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class FontMetrics
 {
-    public const string RegularPath = "fonts/Comfortaa-Regular.ttf";
-    public const string BoldPath = "fonts/Comfortaa-Bold.ttf";
+    public const string RegularPath = "fonts/Nunito-Regular.ttf";
+    public const string BoldPath = "fonts/Nunito-Bold.ttf";
 
     private static readonly object Gate = new();
     private static FontMetrics? _regular, _bold;

@@ -6,7 +6,8 @@ using Game.Online.Analytics;
 using Game.Online.Crash;
 using Game.Online.Sync;
 using Game.WordGame;
-using BoardWordData = Game.WordGame.BoardWord.BoardWordData;
+using Game.WordGame.Board;
+using BoardWordData = Game.WordGame.Board.BoardWord.BoardWordData;
 
 namespace Game.Foundation;
 

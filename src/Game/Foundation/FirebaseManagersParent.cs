@@ -16,8 +16,11 @@ public class FirebaseManagersParent : Behaviour
     public static event EventHandler onFirebaseInitialized = delegate { };
 
     /// <summary>The services' check-and-fix of their dependencies; the embedded services are always at hand.</summary>
-    public static Func<Task<DependencyStatus>> CheckAndFixDependencies { get; set; } =
-        () => Task.FromResult(Foundation.DependencyStatus.Available);
+    public static Func<Task<DependencyStatus>> CheckAndFixDependencies { get; set; } = AlwaysAvailable;
+
+    public static void ResetHooks() => CheckAndFixDependencies = AlwaysAvailable;
+
+    private static Task<DependencyStatus> AlwaysAvailable() => Task.FromResult(Foundation.DependencyStatus.Available);
 
     protected override void Start()
     {
@@ -76,6 +79,6 @@ public class FirebaseManagersParent : Behaviour
     {
         DependencyStatus = null;
         onFirebaseInitialized = delegate { };
-        CheckAndFixDependencies = () => Task.FromResult(Foundation.DependencyStatus.Available);
+        ResetHooks();
     }
 }

@@ -115,7 +115,7 @@ public static class GameBootstrap
         MainSceneContent.OpenFirstScreen = Screens.MainSceneScreens.OpenFirstScreen;
         LoadingView.FirstScreenUp = () => Screens.DialogManager.Instance is not { } screens || screens.TopDialogType != null;
         Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
-        WordGame.Classic.ClassicModule.RegisterScreens();
+        WordGame.WordGameModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
         if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))
@@ -134,7 +134,6 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.BeforeFirstScene, MatchMessagesController.ResetStatics);
         StartupHooks.Register(StartupStage.BeforeFirstScene, MatchNetworkManager.InitializeNetworkManager);
 
-        StartupHooks.Register(StartupStage.AfterFirstScene, MainThreadDispatcher.Initialize);
         StartupHooks.Register(StartupStage.AfterFirstScene, ServerManager.StartServerManager);
         StartupHooks.Register(StartupStage.AfterFirstScene, AuthManagerHelper.LoadAuthManagerHelper);
         StartupHooks.Register(StartupStage.AfterFirstScene, Debugging.DebugOptions.RegisterDebugOptions);
@@ -164,7 +163,7 @@ public static class GameBootstrap
         SubsystemLinks.LevelAmount = LevelManager.getLevelAmount;
         SubsystemLinks.LevelTaskComplete = (level, i) =>
             TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
-        WordGame.Classic.ClassicModule.Install();
+        WordGame.WordGameModule.Install();
     }
 
     /// <summary>The settings asset's start screen; an unknown name falls back to the main menu.</summary>

@@ -10,7 +10,11 @@ namespace Game.Foundation;
 public static class ImageHelpers
 {
     /// <summary>Makes new textures (the renderer's factory in a running game).</summary>
-    public static Func<int, int, ITexture> CreateTexture { get; set; } = (w, h) => new MemoryTexture(w, h);
+    public static Func<int, int, ITexture> CreateTexture { get; set; } = CreateMemoryTexture;
+
+    public static void ResetHooks() => CreateTexture = CreateMemoryTexture;
+
+    private static ITexture CreateMemoryTexture(int width, int height) => new MemoryTexture(width, height);
 
     internal static Vector4 Get(ITexture t, int x, int yFromBottom)
     {

@@ -11,7 +11,11 @@ public static class MainSceneContent
     /// Opens the first screen once the main scene is built: the screen framework sets this to its screen
     /// manager's start (first-launch message, a pending link's screen, or the configured start screen).
     /// </summary>
-    public static Action<Scene> OpenFirstScreen { get; set; } = _ => Log.Info("main scene ready; no screen manager to open a first screen");
+    public static Action<Scene> OpenFirstScreen { get; set; } = NoFirstScreen;
+
+    public static void ResetHooks() => OpenFirstScreen = NoFirstScreen;
+
+    private static void NoFirstScreen(Scene scene) => Log.Info("main scene ready; no screen manager to open a first screen");
 
     public static void BuildLoadingScene(Scene scene)
     {

@@ -2,9 +2,13 @@ using Engine.Core;
 
 namespace Game.Foundation;
 
-/// <summary>Hands continuations of background work to the running host's main-thread queue.</summary>
+/// <summary>
+/// The one hand-off from other threads to the main thread: the running host's queue, drained at the start of
+/// every frame (the engine's process-wide queue when no host runs).
+/// </summary>
 public static class MainThread
 {
-    public static void Post(Action action) =>
-        (EngineHost.Current?.Dispatcher ?? Engine.Core.MainThreadDispatcher.Main).Enqueue(action);
+    public static MainThreadDispatcher Dispatcher => EngineHost.Current?.Dispatcher ?? MainThreadDispatcher.Main;
+
+    public static void Post(Action action) => Dispatcher.Enqueue(action);
 }

@@ -1,24 +1,39 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Game.Foundation;
 
 /// <summary>
 /// Where the player-data store and the loading sequence reach into subsystems that register themselves at
 /// start-up (the word engine, level tasks, the screen stack). Until a subsystem registers, its link gives the
-/// neutral answer shown beside it.
+/// neutral answer set in <see cref="Reset"/>.
 /// </summary>
 public static class SubsystemLinks
 {
+    static SubsystemLinks() => Reset();
+
     /// <summary>The word of a level in the current language (WordsLogic.getWord); null when there is no such level.</summary>
-    public static Func<int, string?> LevelWord { get; set; } = _ => null;
+    public static Func<int, string?> LevelWord { get; set; }
 
     /// <summary>The number of classic levels (LevelManager.getLevelAmount); 0 until registered.</summary>
-    public static Func<int> LevelAmount { get; set; } = () => 0;
+    public static Func<int> LevelAmount { get; set; }
 
     /// <summary>Whether task index of a level is complete (TaskManager.IsComplete of TaskManager.GetTask); false until registered.</summary>
-    public static Func<int, int, bool> LevelTaskComplete { get; set; } = (_, _) => false;
+    public static Func<int, int, bool> LevelTaskComplete { get; set; }
 
     /// <summary>Shows the main menu hiding the given number of screens (DialogManager.Show(MAIN, n, false, ...)).</summary>
-    public static Action<int> ShowMainMenu { get; set; } = _ => { };
+    public static Action<int> ShowMainMenu { get; set; }
 
     /// <summary>The type of the screen on top, or null when there is none.</summary>
-    public static Func<DialogType?> TopDialogType { get; set; } = () => null;
+    public static Func<DialogType?> TopDialogType { get; set; }
+
+    /// <summary>Puts every link back to its neutral answer, as before any subsystem registered.</summary>
+    [MemberNotNull(nameof(LevelWord), nameof(LevelAmount), nameof(LevelTaskComplete), nameof(ShowMainMenu), nameof(TopDialogType))]
+    public static void Reset()
+    {
+        LevelWord = _ => null;
+        LevelAmount = () => 0;
+        LevelTaskComplete = (_, _) => false;
+        ShowMainMenu = _ => { };
+        TopDialogType = () => null;
+    }
 }

@@ -20,7 +20,11 @@ public class RewardView : Widget
     public int CoinsNumber { get; private set; }
 
     /// <summary>A rewarded video can be shown now.</summary>
-    public static Func<bool> VideoReady { get; set; } = () => false;
+    public static Func<bool> VideoReady { get; set; } = NeverReady;
+
+    public static void ResetHooks() => VideoReady = NeverReady;
+
+    private static bool NeverReady() => false;
 
     public void ShowDelayed(float delay, float duration, float minIntervalFromClick, int coinsNumber)
     {

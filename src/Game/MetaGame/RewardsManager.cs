@@ -37,7 +37,11 @@ public static class RewardsManager
     }
 
     /// <summary>Draws the flying coins (the coin counter's owner sets this); no effect on the balance.</summary>
-    public static Action<System.Numerics.Vector2, int> CoinsFlying { get; set; } = (_, _) => { };
+    public static Action<System.Numerics.Vector2, int> CoinsFlying { get; set; } = NoFlyingCoins;
+
+    public static void ResetHooks() => CoinsFlying = NoFlyingCoins;
+
+    private static void NoFlyingCoins(System.Numerics.Vector2 from, int coins) { }
 
     public static void LoadRewards()
     {

@@ -1,8 +1,9 @@
 namespace Services.Auth;
 
 /// <summary>
-/// The Google account chooser: offers the identities known on this machine (see <see cref="GoogleIdentityClient"/>)
-/// and answers with an ID token for <c>webClientId</c>, on the main thread. The game supplies the window;
+/// The Google account chooser: the player picks an identity used on this profile before
+/// (<see cref="GoogleIdentityClient.UsedIdentities"/>) or enters an e-mail, gives its password, and the chooser
+/// answers with an ID token for <c>webClientId</c>, on the main thread. The game supplies the window;
 /// <see cref="HeadlessAccountChooser"/> serves headless runs.
 /// </summary>
 public interface IAccountChooser

@@ -54,6 +54,34 @@ public class ScriptRunnerTests
         Assert.Contains("Status", names);
     }
 
+    [Fact]
+    public void RelativeShotAndDumpNamesGoToTheOutputFolder()
+    {
+        var (h, _) = Scene();
+        using var _h = h;
+        var root = Directory.CreateTempSubdirectory("script-out-");
+        try
+        {
+            var output = Path.Combine(root.FullName, "shots");
+            var absolute = Path.Combine(root.FullName, "elsewhere", "abs.json");
+            var shots = new List<string>();
+            var runner = ScriptRunner.FromText(h.Host, h.Ui, $"frames 1\nshot a.png\ndump b.json\ndump sub/c.json\ndump {absolute}\nquit",
+                screenshot: shots.Add, outputDir: output);
+            h.Host.StepFrames(60);
+            Assert.False(runner.Failed, runner.Failure);
+
+            Assert.Equal(new[] { Path.Combine(output, "a.png") }, shots);
+            Assert.True(File.Exists(Path.Combine(output, "b.json")));
+            Assert.True(File.Exists(Path.Combine(output, "sub", "c.json")));
+            Assert.True(File.Exists(absolute));
+            Assert.False(File.Exists(Path.Combine(Directory.GetCurrentDirectory(), "b.json")));
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("tap Missing", 1, "no visible widget")]
     [InlineData("frames 1\n\nexpect Nothing like this", 3, "no visible text")]

@@ -1,11 +1,11 @@
 using Engine.Mathx;
 using Game.WordGame;
 using Game.WordGame.Board;
-using static Game.WordGame.BoardWord;
+using static Game.WordGame.Board.BoardWord;
 
 namespace Game.Tests.Classic;
 
-public class BoardTests
+public class BoardTests : GameTest
 {
     private static BoardWordData Found(string w) => new(BoardWordType.Default, w);
 

@@ -54,7 +54,7 @@ internal sealed class ClassicHarness : IDisposable
         new DataManager().Awake();
         Words.Load();
         TaskManager.getInstance().ReloadTasks();
-        ClassicModule.Install();
+        WordGameModule.Install();
         WordGameServices.Progress = new StoredPlayerProgress();
         SubsystemLinks.LevelWord = WordsLogic.getWord;
         SubsystemLinks.LevelAmount = LevelManager.getLevelAmount;
@@ -75,11 +75,16 @@ internal sealed class ClassicHarness : IDisposable
     public void Step(double seconds)
     {
         int frames = (int)Math.Ceiling(seconds * 60 - 1e-6);
-        for (int i = 0; i < frames; i++)
-        {
-            Host.Frame(1f / 60f);
-            Data.Update();
-        }
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    public void StepUntil(string what, Func<bool> condition, double seconds) =>
+        StepWaits.Until(what, condition, seconds, StepWaits.Frame, Frame);
+
+    private void Frame()
+    {
+        Host.Frame(StepWaits.Frame);
+        Data.Update();
     }
 
     /// <summary>Opens the screen as level selection would, on a level, and waits for the load.</summary>
@@ -117,6 +122,9 @@ internal sealed class TestScreen : GameDialogWords
     public readonly List<DialogType> Screens = new();
     public Action? PendingConfirm;
     public int MainMenus;
+
+    /// <summary>What the screen does the first time it becomes active in a run.</summary>
+    public void FirstActivation() => Setup();
 
     protected override void OpenMessage(ClassicMessage message, Action? onClosed)
     {

@@ -3,12 +3,12 @@ using Game.Foundation;
 using Game.WordGame;
 using Game.WordGame.Board;
 using Game.WordGame.Tutorials;
-using static Game.WordGame.BoardWord;
+using static Game.WordGame.Board.BoardWord;
 
 namespace Game.Tests.Classic;
 
 [Collection(Game.Tests.WordGame.WordEngineCollection.Name)]
-public class HelpsTests
+public class HelpsTests : GameTest
 {
     [Fact]
     public void HintShowsTheMostFrequentUnfoundDescribedWordAndCostsItsPrice()

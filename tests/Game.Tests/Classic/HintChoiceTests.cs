@@ -3,7 +3,7 @@ using Game.WordGame.Classic;
 
 namespace Game.Tests.Classic;
 
-public class HintChoiceTests
+public class HintChoiceTests : GameTest
 {
     private static AutoHintsConfig Config(bool enabled = true) =>
         new(enabled, 0, 9999999, 4, 60, 51, 16, 58, 29, 29, 18, 2, 4);

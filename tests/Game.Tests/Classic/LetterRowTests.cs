@@ -3,7 +3,7 @@ using Game.WordGame.LetterRow;
 
 namespace Game.Tests.Classic;
 
-public class LetterRowTests
+public class LetterRowTests : GameTest
 {
     private static (WordPickable Row, List<(string Old, string New)> Events) Row(string word)
     {
@@ -79,6 +79,28 @@ public class LetterRowTests
         twice.PickLetter("a");
         Assert.True(twice.Chars[0].IsPicked);
         Assert.True(twice.Chars[2].IsPicked);
+    }
+
+    [Theory]
+    [InlineData("ru", "елка", "ёлка", "ЕЛКА")]
+    [InlineData("ru", "елка", "ЁЛКА", "ЕЛКА")]
+    [InlineData("de", "strasse", "straße", "STRASSE")]
+    [InlineData("de", "maerchen", "märchen", "MAERCHEN")]
+    [InlineData("de", "ueber", "Über", "UEBER")]
+    [InlineData("de", "schoen", "schön", "SCHOEN")]
+    [InlineData("de", "bar", "bä", "B")]      // no free "e": the umlaut picks nothing
+    [InlineData("de", "bus", "ß", "")]        // one "s" is not enough for "ss"
+    [InlineData("es-ES", "cancion", "canción", "CANCION")]
+    [InlineData("es-ES", "nino", "ñ", "")]    // the word data holds no "ñ"
+    [InlineData("pt", "avo", "avó", "AVO")]
+    [InlineData("pt", "irma", "irmã", "IRMA")]
+    [InlineData("en", "cafe", "café", "CAF")] // English words are not folded
+    public void TypedLettersAreFoldedAsTheWordDataIs(string lang, string word, string typed, string picked)
+    {
+        var (row, _) = Row(word);
+        row.Language = () => lang;
+        foreach (char c in typed) row.PickLetter(c.ToString());
+        Assert.Equal(picked, row.GetPickedText());
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Game.Tests.Classic;
 
 /// <summary>The tutorial screens on a real screen stack: the in-game steps over a stand-in level screen, and the first launch.</summary>
 [Collection(ScreensCollection.Name)]
-public class TutorialScreenTests
+public class TutorialScreenTests : GameTest
 {
     private sealed class Steps : IDisposable
     {
@@ -36,7 +36,7 @@ public class TutorialScreenTests
         }
 
         /// <summary>Waits out the highlight delay and the fade-in.</summary>
-        public void UntilClosable() => F.Step(90);
+        public void UntilClosable() => F.StepUntil("the tutorial can be closed", () => Overlay.Closable, 2);
 
         public void Dispose() => F.Dispose();
     }
@@ -135,16 +135,22 @@ public class TutorialScreenTests
     }
 
     [Fact]
-    public void AllLettersOfTheStartWordInAnyOrderCompleteTheFirstTutorial()
+    public void OnlyTheStartWordItselfCompletesTheFirstTutorial()
     {
         using var t = new FirstLaunch();
         Assert.Equal("WORD", t.Screen.StartWord.Text);
-        foreach (var c in "DROW")
+        foreach (var c in "WROD") Assert.True(t.Screen.StartWord.PickLetter(c.ToString()));
+        Assert.Equal("WROD", t.Screen.ActualWord.Text);
+        Assert.False(DataManager.FirstTutorialCompleted);
+        t.F.Step((int)(FirstTutorialDialog.WrongPickClearDelay * 60) + 2);
+        Assert.Empty(t.Screen.StartWord.SelectedCharTiles);
+        Assert.Equal(DialogType.FIRST_TUTORIAL, t.F.Manager.TopDialogType);
+
+        foreach (var c in "word")
         {
             Assert.False(DataManager.FirstTutorialCompleted);
             Assert.True(t.Screen.StartWord.PickLetter(c.ToString()));
         }
-        Assert.Equal("DROW", t.Screen.ActualWord.Text);
         Assert.True(DataManager.FirstTutorialCompleted);
         t.F.Settle();
         // the main menu is still a stand-in, so the player goes on to the configured start screen

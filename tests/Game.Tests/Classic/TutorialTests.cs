@@ -4,7 +4,7 @@ using Game.WordGame.Tutorials;
 namespace Game.Tests.Classic;
 
 [Collection(Game.Tests.WordGame.WordEngineCollection.Name)]
-public class TutorialTests
+public class TutorialTests : GameTest
 {
     [Fact]
     public void StepsOpenInOrderAndOnlyOnce()
@@ -52,7 +52,7 @@ public class TutorialTests
         h.Screen.OnNextLevelClicked();
         h.Step(0.5);
         Assert.Equal(2, h.Tutorials[^1]);
-        Assert.True(h.Data.isLevelUpdated(0));
+        Assert.False(h.Data.isLevelUpdated(0)); // dropped with its load, not carried to a later one
         Assert.DoesNotContain(h.Screen.Messages, m => m.PreSavedMessage == 5);
     }
 }

@@ -15,7 +15,7 @@ using Game.Online.Sync;
 // The game's managers keep process-wide state (host, scene system, stores, word tables), so the tests of this
 // assembly run one at a time.
 
-namespace Game.Tests.AppFoundation;
+namespace Game.Tests.Foundation;
 
 /// <summary>The foundation's process state, reset for each test; the tests share statics, so they run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -44,10 +44,8 @@ public sealed class FoundationWorld
         AdsManager.ResetForTests();
         CustomAdsManager.ResetForTests();
         FirebaseEventsManager.Clear();
-        SubsystemLinks.LevelWord = _ => null;
-        SubsystemLinks.LevelAmount = () => 0;
-        SubsystemLinks.LevelTaskComplete = (_, _) => false;
-        CustomLoading.LoadWordData = null;
+        SubsystemLinks.Reset();
+        CustomLoading.ResetHooks();
         Log.ToConsole = false;
         return prefs;
     }

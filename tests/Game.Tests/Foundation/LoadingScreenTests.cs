@@ -5,10 +5,10 @@ using Game.Foundation;
 using Game.Foundation.Loading;
 using Game.Online.RemoteConfig;
 
-namespace Game.Tests.AppFoundation;
+namespace Game.Tests.Foundation;
 
 [Collection(FoundationWorld.Name)]
-public class LoadingScreenTests
+public class LoadingScreenTests : GameTest
 {
     private const float Frame = 1f / 60f;
 
@@ -33,11 +33,6 @@ public class LoadingScreenTests
     }
 
     private static LoadingView? View(UiSystem ui) => ui.Root.Descendants().OfType<LoadingView>().FirstOrDefault();
-
-    private static void RunUntil(EngineHost host, Func<bool> done, double maxSeconds = 30)
-    {
-        while (!done() && host.Clock.Time < maxSeconds) host.Frame(Frame);
-    }
 
     [Theory]
     [InlineData("en", "Loading")]
@@ -78,7 +73,8 @@ public class LoadingScreenTests
             Assert.NotNull(view);
             Assert.NotNull(view!.Find("Logo"));
 
-            RunUntil(host, () => SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null);
+            host.StepUntil("loading hands over to the main scene",
+                () => SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null, 30);
             host.StepFrames(30);
             Assert.False(view.IsDestroyed);
             Assert.False(view.Leaving);
@@ -101,7 +97,7 @@ public class LoadingScreenTests
         RCManager.UseBackend(new FixedBackend(new() { ["request_gdpr_compliance"] = "true" }));
         using (host)
         {
-            RunUntil(host, () => LoadingScene.ProgressHistory.Contains(88), 10);
+            host.StepUntil("loading reaches 88", () => LoadingScene.ProgressHistory.Contains(88), 10);
             host.StepFrames(5);
             var view = View(ui)!;
             Assert.True(view.ConsentShown);
@@ -109,7 +105,7 @@ public class LoadingScreenTests
             view.Find<Button>("AcceptButton")!.Click();
             host.StepFrames(2);
             Assert.False(view.ConsentShown);
-            RunUntil(host, () => LoadingScene.ProgressHistory.Contains(100), 12);
+            host.StepUntil("loading reaches 100", () => LoadingScene.ProgressHistory.Contains(100), 12);
             Assert.True(CX.DataManager.HasGDPRConsent);
         }
     }
@@ -119,22 +115,14 @@ public class LoadingScreenTests
     {
         var (host, ui, _, _) = Start();
         var opened = new List<string>();
-        var before = CustomLoading.OpenUrl;
         CustomLoading.OpenUrl = opened.Add;
-        try
+        using (host)
         {
-            using (host)
-            {
-                host.StepFrames(2);
-                View(ui)!.Find<Button>("PrivacyButton")!.Click();
-                View(ui)!.Find<Button>("TermsButton")!.Click();
-                Assert.Equal(new[] { CXSettings.Instance.privacyPolicyUrl, CXSettings.Instance.termsOfUseUrl }, opened);
-                Assert.All(opened, url => Assert.StartsWith("https://", url));
-            }
-        }
-        finally
-        {
-            CustomLoading.OpenUrl = before;
+            host.StepFrames(2);
+            View(ui)!.Find<Button>("PrivacyButton")!.Click();
+            View(ui)!.Find<Button>("TermsButton")!.Click();
+            Assert.Equal(new[] { CXSettings.Instance.privacyPolicyUrl, CXSettings.Instance.termsOfUseUrl }, opened);
+            Assert.All(opened, url => Assert.StartsWith("https://", url));
         }
     }
 }

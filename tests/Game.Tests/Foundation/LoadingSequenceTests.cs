@@ -6,12 +6,11 @@ using Game.Online.Analytics;
 using Game.Online.Crash;
 using Game.Online.RemoteConfig;
 
-namespace Game.Tests.AppFoundation;
+namespace Game.Tests.Foundation;
 
 [Collection(FoundationWorld.Name)]
-public class LoadingSequenceTests
+public class LoadingSequenceTests : GameTest
 {
-    private const float Frame = 1f / 60f;
 
     private sealed class FixedBackend(Dictionary<string, string> values) : IRemoteConfigBackend
     {
@@ -37,18 +36,14 @@ public class LoadingSequenceTests
         return (host, at);
     }
 
-    private static void RunUntil(EngineHost host, Func<bool> done, double maxSeconds = 30)
-    {
-        while (!done() && host.Clock.Time < maxSeconds) host.Frame(Frame);
-    }
-
     [Fact]
     public void ColdStartPassesEveryStateIntoTheMainScene()
     {
         var (host, at) = Start();
         using (host)
         {
-            RunUntil(host, () => SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null);
+            host.StepUntil("loading hands over to the main scene",
+                () => SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null, 30);
 
             Assert.Equal(new[] { 8, 27, 52, 71, 88, 100 }, LoadingScene.ProgressHistory);
             // No online services in this world: the sign-in fails at once and the next poll moves on.
@@ -73,7 +68,7 @@ public class LoadingSequenceTests
         RCManager.UseBackend(new FixedBackend(new()));
         using (host)
         {
-            RunUntil(host, () => LoadingScene.ProgressHistory.Contains(100));
+            host.StepUntil("loading reaches 100", () => LoadingScene.ProgressHistory.Contains(100), 30);
             Assert.True(RCManager.IsFetched);
             Assert.InRange(at[88] - at[71], 0, 0.1);
         }
@@ -86,7 +81,7 @@ public class LoadingSequenceTests
         FirebaseManagersParent.CheckAndFixDependencies = () => new TaskCompletionSource<Game.Foundation.DependencyStatus>().Task;
         using (host)
         {
-            RunUntil(host, () => LoadingScene.ProgressHistory.Contains(52));
+            host.StepUntil("loading reaches 52", () => LoadingScene.ProgressHistory.Contains(52), 30);
             Assert.Null(FirebaseManagersParent.DependencyStatus);
             Assert.InRange(at[52] - at[27], 5.0 - 0.05, 5.0 + 0.1);
         }
@@ -99,14 +94,14 @@ public class LoadingSequenceTests
         RCManager.UseBackend(new FixedBackend(new() { ["request_gdpr_compliance"] = "true" }));
         using (host)
         {
-            RunUntil(host, () => LoadingScene.ProgressHistory.Contains(88), 10);
+            host.StepUntil("loading reaches 88", () => LoadingScene.ProgressHistory.Contains(88), 10);
             host.StepFrames(30);
             Assert.DoesNotContain(100, LoadingScene.ProgressHistory);
             var screen = EngineObject.FindObjectOfType<CustomLoading>()!;
             Assert.True(screen.GdprQuestion!.ActiveSelf);
 
             screen.OnGDPRConsent(false);
-            RunUntil(host, () => LoadingScene.ProgressHistory.Contains(100), 12);
+            host.StepUntil("loading reaches 100", () => LoadingScene.ProgressHistory.Contains(100), 12);
 
             Assert.False(CX.DataManager.HasGDPRConsent);
             var consent = AndroidIosFirebaseAnalyticsManager.RecordedEvents.Where(e => e.Name == "data_user_consent").ToList();
@@ -121,7 +116,8 @@ public class LoadingSequenceTests
         RCManager.UseBackend(new FixedBackend(new() { ["request_gdpr_compliance"] = "true" }));
         using (host)
         {
-            RunUntil(host, () => SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null, 12);
+            host.StepUntil("loading hands over to the main scene",
+                () => SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null, 12);
             Assert.Equal(new[] { 8, 27, 52, 71, 88, 100 }, LoadingScene.ProgressHistory);
             Assert.NotNull(SceneManager.GetScene("MainScene"));
             Assert.Null(CX.DataManager.HasGDPRConsent);

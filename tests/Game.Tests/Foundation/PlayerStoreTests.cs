@@ -4,10 +4,10 @@ using Game.Foundation;
 using Game.Online.Analytics;
 using Game.Online.Sync;
 
-namespace Game.Tests.AppFoundation;
+namespace Game.Tests.Foundation;
 
 [Collection(FoundationWorld.Name)]
-public class PlayerStoreTests
+public class PlayerStoreTests : GameTest
 {
     [Fact]
     public void NewPlayerStartsWithTheDefaultResources()

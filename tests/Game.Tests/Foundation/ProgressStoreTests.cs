@@ -3,12 +3,13 @@ using Game.Foundation;
 using Game.Online.Crash;
 using Game.Online.Events;
 using Game.WordGame;
-using Data = Game.WordGame.BoardWord.BoardWordData;
+using Game.WordGame.Board;
+using Data = Game.WordGame.Board.BoardWord.BoardWordData;
 
-namespace Game.Tests.AppFoundation;
+namespace Game.Tests.Foundation;
 
 [Collection(FoundationWorld.Name)]
-public class ProgressStoreTests
+public class ProgressStoreTests : GameTest
 {
     private static Data W(string text, BoardWord.BoardWordType type = BoardWord.BoardWordType.Default) => new(type, text, text);
 
@@ -127,6 +128,23 @@ public class ProgressStoreTests
         Assert.Equal(2, p.Progress["3"]);
         Assert.Equal(1, p.Progress["4"]);
         Assert.True(Prefs.HasKey("Level_progress_data_en_2"));
+    }
+
+    [Fact]
+    public void AFoundWordCountsUnderItsExactLength()
+    {
+        FoundationWorld.Reset();
+        SubsystemLinks.LevelTaskComplete = (l, i) => l == 4 && i == 2;
+        var store = FoundationWorld.Store();
+        store.SetLevelProgress(new LevelProgress { IsExternal = true, Progress = new Dictionary<string, int> { ["3"] = 2 }, Stars = "000" }, 4);
+
+        foreach (var length in new[] { 5, 3, 9, 11, 11 }) Game.Online.Sync.DataSyncManager.AddWordProgress(4, length);
+
+        var p = store.GetLevelProgress(4);
+        Assert.Equal(new Dictionary<string, int> { ["3"] = 3, ["5"] = 1, ["9"] = 1, ["11"] = 2 }, p.Progress);
+        Assert.False(p.IsExternal);
+        Assert.Equal("001", p.Stars);
+        Assert.Contains("\"11\":2", Prefs.GetString("Level_progress_data_en_4", ""));
     }
 
     [Fact]

@@ -5,10 +5,10 @@ using Game.Online.Crash;
 using Game.Online.RemoteConfig;
 using Game.Online.RemoteConfig.Requests;
 
-namespace Game.Tests.AppFoundation;
+namespace Game.Tests.Foundation;
 
 [Collection(FoundationWorld.Name)]
-public class RemoteConfigTests
+public class RemoteConfigTests : GameTest
 {
     private sealed class FixedBackend(Dictionary<string, string> values) : IRemoteConfigBackend
     {

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Game.Foundation;
 
-namespace Game.Tests.AppFoundation;
+namespace Game.Tests.Foundation;
 
-public class SettingsAssetTests
+public class SettingsAssetTests : GameTest
 {
     // How the serializer reads the asset: its fields, comments skipped, trailing commas allowed.
     private static readonly JsonSerializerOptions SerializerOptions = new()

@@ -1,10 +1,10 @@
 using Game.Foundation;
 using Game.Foundation.Parse;
 
-namespace Game.Tests.AppFoundation;
+namespace Game.Tests.Foundation;
 
 [Collection(FoundationWorld.Name)]
-public class UtilitiesTests
+public class UtilitiesTests : GameTest
 {
     [Theory]
     [InlineData(300)]

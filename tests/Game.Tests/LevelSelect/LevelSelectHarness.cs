@@ -100,6 +100,8 @@ internal sealed class LevelSelectHarness : IDisposable
 
     public void Step(int frames = 1) => Host.StepFrames(frames);
 
+    public void StepUntil(string what, Func<bool> condition, double seconds) => Host.StepUntil(what, condition, seconds);
+
     public void Tap(Widget w)
     {
         Assert.True(w.ActiveInHierarchy, $"{w} is not on screen");

@@ -8,7 +8,7 @@ using Game.WordGame.LevelSelect;
 namespace Game.Tests.LevelSelect;
 
 [Collection(WordEngineCollection.Name)]
-public class SelectLevelDialogTests
+public class SelectLevelDialogTests : GameTest
 {
     [Fact]
     public void OnlyTheRowsOnScreenExistAndScrollingReusesThem()

@@ -1,11 +1,11 @@
 using Game.Foundation;
 using Game.Online.Analytics;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 
 namespace Game.Tests.Online;
 
 [Collection(FoundationWorld.Name)]
-public sealed class AnalyticsSinkTests
+public sealed class AnalyticsSinkTests : GameTest
 {
     private static TelemetryRecording Fresh() => TelemetryRecording.Install();
 
@@ -16,7 +16,7 @@ public sealed class AnalyticsSinkTests
     [InlineData("", "{\"Items\":[\"quiet\"]}", "quiet", false, true)]
     [InlineData("{\"Items\":[\"quiet\"]}", "{\"Items\":[\"quiet\"]}", "quiet", false, false)]
     [InlineData("not json", "", "other", true, true)]
-    public void Filters_decide_whether_an_event_goes_anywhere(string black, string white, string name, bool enabledByDefault, bool sent)
+    public void FiltersDecideWhetherAnEventGoesAnywhere(string black, string white, string name, bool enabledByDefault, bool sent)
     {
         var r = Fresh();
         AndroidIosFirebaseAnalyticsManager.UpdateFilters(black, white);
@@ -26,7 +26,7 @@ public sealed class AnalyticsSinkTests
     }
 
     [Fact]
-    public void Parameters_are_typed_for_analytics_and_written_as_json_for_metrics()
+    public void ParametersAreTypedForAnalyticsAndWrittenAsJsonForMetrics()
     {
         var r = Fresh();
         AndroidIosFirebaseAnalyticsManager.SendEvent("typed", new Dictionary<string, object?>
@@ -46,7 +46,7 @@ public sealed class AnalyticsSinkTests
     }
 
     [Fact]
-    public void A_hit_is_named_by_category_and_action_with_one_integer_parameter()
+    public void AHitIsNamedByCategoryAndActionWithOneIntegerParameter()
     {
         var r = Fresh();
         AndroidIosFirebaseAnalyticsManager.SendEventHit("custom_ad_banner_show", "menu", "promo1", 3);
@@ -56,7 +56,18 @@ public sealed class AnalyticsSinkTests
     }
 
     [Fact]
-    public void Events_sent_before_the_dependency_check_are_held_not_lost()
+    public void AScreenHitGoesOutWhateverTheFiltersSay()
+    {
+        var r = Fresh();
+        AndroidIosFirebaseAnalyticsManager.UpdateFilters("{\"Items\":[\"GAME\",\"open_screen\",\"screen_view\"]}", "");
+        AndroidIosFirebaseAnalyticsManager.SendScreenHit("GAME");
+        Assert.Equal(new[] { "GAME" }, r.Screens);
+        Assert.Equal(("open_screen", "{\"title\":\"GAME\"}"), Assert.Single(r.Metrics));
+        Assert.Empty(r.Events);
+    }
+
+    [Fact]
+    public void EventsSentBeforeTheDependencyCheckAreHeldNotLost()
     {
         var r = Fresh();
         bool checkedYet = false;

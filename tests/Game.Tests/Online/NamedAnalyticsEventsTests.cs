@@ -2,14 +2,15 @@ using Engine.Storage;
 using Game.Ads;
 using Game.Foundation;
 using Game.Online.Analytics;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 using Game.WordGame;
+using Game.WordGame.Board;
 using Services.Ads;
 
 namespace Game.Tests.Online;
 
 [Collection(FoundationWorld.Name)]
-public sealed class NamedAnalyticsEventsTests : IDisposable
+public sealed class NamedAnalyticsEventsTests : GameTest, IDisposable
 {
     private static readonly AdInfo Ad = new("unit-1", "INTER", "NetA", "net-place", "level_end", "cr-9", 0.002, "DE");
 
@@ -28,7 +29,7 @@ public sealed class NamedAnalyticsEventsTests : IDisposable
     private enum TaskKind { WordWithStartLetter = 2, Word = 4 }
 
     [Fact]
-    public void The_fifth_view_of_a_type_sends_its_milestone_first_and_advances_the_stored_index()
+    public void TheFifthViewOfATypeSendsItsMilestoneFirstAndAdvancesTheStoredIndex()
     {
         var r = TelemetryRecording.Install();
         Prefs.SetInt("FirebaseLogLastINTERSTITIALShowAdIndex", 5);
@@ -63,7 +64,7 @@ public sealed class NamedAnalyticsEventsTests : IDisposable
     [Theory]
     [InlineData(0.0)]
     [InlineData(-1.0)]
-    public void No_revenue_sends_nothing_and_keeps_the_lifetime_value(double revenue)
+    public void NoRevenueSendsNothingAndKeepsTheLifetimeValue(double revenue)
     {
         var r = TelemetryRecording.Install();
         AndroidIosFirebaseAnalyticsManager.LogAdRevenue(AdConfig.AdType.INTERSTITIAL, Ad with { Revenue = revenue }, 1, 1, 1);
@@ -78,7 +79,7 @@ public sealed class NamedAnalyticsEventsTests : IDisposable
     [InlineData(AdConfig.AdType.INTERSTITIAL, false, "Interstitial", "ad_show_interstitial", null)]
     [InlineData(AdConfig.AdType.REWARDED_VIDEO, true, "Rewarded", "ad_show_rewarded", "c_rv_revenue")]
     [InlineData(AdConfig.AdType.BANNER, true, "Banner", null, "c_ban_revenue")]
-    public void A_paid_impression_adds_to_the_lifetime_value_and_reaches_every_service(AdConfig.AdType type, bool extraEvents,
+    public void APaidImpressionAddsToTheLifetimeValueAndReachesEveryService(AdConfig.AdType type, bool extraEvents,
         string metricsType, string? attributionEvent, string? extraEvent)
     {
         var r = TelemetryRecording.Install();
@@ -106,7 +107,7 @@ public sealed class NamedAnalyticsEventsTests : IDisposable
     [InlineData(10, true)]
     [InlineData(11, false)]
     [InlineData(1, true)]
-    public void Unlocking_a_milestone_level_also_tells_attribution(int level, bool milestone)
+    public void UnlockingAMilestoneLevelAlsoTellsAttribution(int level, bool milestone)
     {
         var r = TelemetryRecording.Install();
         WordsLogic.mWords = Enumerable.Range(0, 20).Select(i => "word" + i).ToList();
@@ -117,7 +118,7 @@ public sealed class NamedAnalyticsEventsTests : IDisposable
     }
 
     [Fact]
-    public void A_level_load_counts_the_saved_board_words_of_its_word()
+    public void ALevelLoadCountsTheSavedBoardWordsOfItsWord()
     {
         var r = TelemetryRecording.Install();
         WordsLogic.mWords = new List<string> { "house", "garden" };
@@ -135,7 +136,7 @@ public sealed class NamedAnalyticsEventsTests : IDisposable
     }
 
     [Fact]
-    public void A_daily_task_change_goes_to_analytics_only_even_when_black_listed()
+    public void ADailyTaskChangeGoesToAnalyticsOnlyEvenWhenBlackListed()
     {
         var r = TelemetryRecording.Install();
         AndroidIosFirebaseAnalyticsManager.UpdateFilters("{\"Items\":[\"daily_task_change\"]}", "");
@@ -151,7 +152,7 @@ public sealed class NamedAnalyticsEventsTests : IDisposable
     }
 
     [Fact]
-    public void A_key_hint_goes_out_under_its_own_parameter_names()
+    public void AKeyHintGoesOutUnderItsOwnParameterNames()
     {
         var r = TelemetryRecording.Install();
         AndroidIosFirebaseAnalyticsManager.LogKeyHintUsed("lvls", "garden", "g**den", 2);

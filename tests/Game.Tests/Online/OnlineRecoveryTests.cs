@@ -11,14 +11,14 @@ using Game.Online.Crash;
 using Game.Online.Database;
 using Game.Online.Server;
 using Game.Online.Time;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 using Game.WordGame;
 
 namespace Game.Tests.Online;
 
 /// <summary>A backend that is missing, silent or back again; and the word engine's extra words read from it.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class OnlineRecoveryTests : IDisposable
+public sealed class OnlineRecoveryTests : GameTest, IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ww-recovery-" + Guid.NewGuid().ToString("N"));
     private readonly List<Exception> _reports = new();
@@ -74,7 +74,7 @@ public sealed class OnlineRecoveryTests : IDisposable
         bool? outcome = null;
         WordsLogic.LoadRemoteAdditionalWordsAsync(() => outcome = true, () => outcome = false, false);
         Assert.Null(outcome);
-        Assert.True(OnlineWorld.PumpUntil(_host, () => outcome != null), "the read did not answer");
+        OnlineWorld.StepUntil(_host, "the read answers", () => outcome != null);
         return outcome;
     }
 
@@ -83,12 +83,12 @@ public sealed class OnlineRecoveryTests : IDisposable
         bool? ok = null;
         string error = "";
         AuthenticateManager.Authenticate(() => ok = true, e => { error = e; ok = false; });
-        Assert.True(OnlineWorld.PumpUntil(_host, () => ok != null, 15), "sign-in did not answer");
+        OnlineWorld.StepUntil(_host, "sign-in answers", () => ok != null, 15);
         return (ok!.Value, error);
     }
 
     [Fact]
-    public async Task Extra_words_written_by_the_server_reach_the_word_engine_signed_out()
+    public async Task ExtraWordsWrittenByTheServerReachTheWordEngineSignedOut()
     {
         var server = await StartBackend();
         await Operator(server, "additional_words/en/available", new Dictionary<string, object>
@@ -114,7 +114,7 @@ public sealed class OnlineRecoveryTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task An_absent_or_emptied_node_is_no_extra_words_and_no_error(bool writeThenClear)
+    public async Task AnAbsentOrEmptiedNodeIsNoExtraWordsAndNoError(bool writeThenClear)
     {
         var server = await StartBackend();
         if (writeThenClear)
@@ -132,7 +132,7 @@ public sealed class OnlineRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void Without_online_services_the_read_cannot_start()
+    public void WithoutOnlineServicesTheReadCannotStart()
     {
         WordGameServices.AdditionalWords = new AdditionalWordsDatabaseSource();
         bool? outcome = null;
@@ -142,7 +142,7 @@ public sealed class OnlineRecoveryTests : IDisposable
     }
 
     [Fact]
-    public async Task A_backend_that_comes_back_on_the_same_address_serves_the_next_sync_and_sign_in()
+    public async Task ABackendThatComesBackOnTheSameAddressServesTheNextSyncAndSignIn()
     {
         var url = new Uri($"http://127.0.0.1:{FreePort()}/");
         OnlineServices.Start(url, Path.Combine(_root, "player"), _host.Dispatcher);
@@ -163,7 +163,7 @@ public sealed class OnlineRecoveryTests : IDisposable
         Assert.False(AuthenticateManager.Authenticated);
         Assert.False(ReadExtraWords());
         Assert.Contains(_reports, e => e.Message.StartsWith("Error while LoadAdditionalWords", StringComparison.Ordinal));
-        Assert.True(OnlineWorld.PumpUntil(_host, () => timeAnswers.Count == 1));
+        OnlineWorld.StepUntil(_host, "the clock request answers", () => timeAnswers.Count == 1);
         Assert.False(timeAnswers[0]);
         Assert.False(FirebaseSyncer.TimeSynced);
 
@@ -172,7 +172,7 @@ public sealed class OnlineRecoveryTests : IDisposable
 
         // The clock's next periodic sync (a minute later) reaches the backend.
         _host.StepFrames(61, 1f);
-        Assert.True(OnlineWorld.PumpUntil(_host, () => FirebaseSyncer.TimeSynced), "the next clock sync did not succeed");
+        OnlineWorld.StepUntil(_host, "the next clock sync succeeds", () => FirebaseSyncer.TimeSynced);
         Assert.Equal(new[] { false, true }, timeAnswers);
 
         var up = SignIn();
@@ -220,7 +220,7 @@ public sealed class OnlineRecoveryTests : IDisposable
     }
 
     [Fact]
-    public void A_sign_in_that_never_answers_ends_after_ten_polls_and_loading_reaches_the_main_scene()
+    public void ASignInThatNeverAnswersEndsAfterTenPollsAndLoadingReachesTheMainScene()
     {
         var silent = new SilentServer();
         _stops.Add(silent);
@@ -241,8 +241,8 @@ public sealed class OnlineRecoveryTests : IDisposable
             OnlineServices.Start(silent.Url, Path.Combine(_root, "player"), _host.Dispatcher);
             SceneManager.LoadScene(LoadingScene.LoadingSceneName);
 
-            while (!(SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null) && _host.Clock.Time < 30)
-                _host.Frame(1f / 60f);
+            _host.StepUntil("loading hands over to the main scene",
+                () => SceneManager.GetScene("MainScene") != null && SceneManager.GetScene("LoadingScene") == null, 30);
 
             Assert.Equal(new[] { 8, 27, 52, 71, 88, 100 }, LoadingScene.ProgressHistory);
             // The sign-in request did go out; it is the answer that never came.

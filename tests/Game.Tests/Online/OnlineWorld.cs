@@ -6,7 +6,7 @@ using Game.Online.Auth;
 using Game.Online.Crash;
 using Game.Online.Server;
 using Game.Online.Time;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 
 namespace Game.Tests.Online;
 
@@ -26,16 +26,18 @@ internal static class OnlineWorld
         return FoundationWorld.Host();
     }
 
-    /// <summary>Steps frames (with short real pauses for answers from the network) until the condition holds.</summary>
-    public static bool PumpUntil(EngineHost host, Func<bool> condition, double seconds = 10)
+    /// <summary>
+    /// Steps frames, with short real pauses, until the condition holds: answers from the loopback network come in
+    /// real time, so the bound is <paramref name="seconds"/> of real time. A wait that runs out names its step.
+    /// </summary>
+    public static void StepUntil(EngineHost host, string what, Func<bool> condition, double seconds = 10, float frame = StepWaits.Frame)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) return false;
-            host.StepFrames(1);
+            if (DateTime.UtcNow > deadline) Assert.Fail($"step \"{what}\" did not happen within {seconds} s");
+            host.Frame(frame);
             Thread.Sleep(2);
         }
-        return true;
     }
 }

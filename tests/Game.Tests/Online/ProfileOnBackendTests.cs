@@ -5,14 +5,14 @@ using Game.Online.Crash;
 using Game.Online.Database;
 using Game.Online.Profile;
 using Game.Online.Server;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 using Services.Auth;
 
 namespace Game.Tests.Online;
 
 /// <summary>Sign-in and profile records against a backend running in the test process.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class ProfileOnBackendTests : IDisposable
+public sealed class ProfileOnBackendTests : GameTest, IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ww-online-" + Guid.NewGuid().ToString("N"));
     private readonly IAsyncDisposable _backend;
@@ -41,13 +41,13 @@ public sealed class ProfileOnBackendTests : IDisposable
         bool? ok = null;
         string error = "";
         AuthenticateManager.Authenticate(() => ok = true, e => { error = e; ok = false; });
-        Assert.True(OnlineWorld.PumpUntil(_host, () => ok != null), "sign-in did not answer");
+        OnlineWorld.StepUntil(_host, "sign-in answers", () => ok != null);
         return (ok!.Value, error);
     }
 
     private T Await<T>(Task<T> task)
     {
-        Assert.True(OnlineWorld.PumpUntil(_host, () => task.IsCompleted), "no answer");
+        OnlineWorld.StepUntil(_host, "the request answers", () => task.IsCompleted);
         return task.GetAwaiter().GetResult();
     }
 
@@ -55,11 +55,11 @@ public sealed class ProfileOnBackendTests : IDisposable
     {
         bool done = false;
         services.Database.GetReference(path).SetValue(value, r => { Assert.True(r.Ok, r.Error?.Message); done = true; });
-        Assert.True(OnlineWorld.PumpUntil(_host, () => done));
+        OnlineWorld.StepUntil(_host, "the write is acknowledged", () => done);
     }
 
     [Fact]
-    public void A_new_player_gets_an_account_and_a_record_and_comes_back_as_the_same_account()
+    public void ANewPlayerGetsAnAccountAndARecordAndComesBackAsTheSameAccount()
     {
         var services = StartPlayer("a");
         var first = SignIn();
@@ -72,9 +72,9 @@ public sealed class ProfileOnBackendTests : IDisposable
         Assert.Equal(uid, DataManager.ExternalUserID);
         Assert.StartsWith(CX.DataManager.UserID, services.Auth.CurrentUser!.Email);
 
-        Assert.True(OnlineWorld.PumpUntil(_host, () => Await(FirebaseDBManager.PullString("users/" + uid + "/internal_user_id")) == CX.DataManager.UserID));
+        OnlineWorld.StepUntil(_host, "the record holds the internal id", () => Await(FirebaseDBManager.PullString("users/" + uid + "/internal_user_id")) == CX.DataManager.UserID);
         // The own record had no rank: the local rank and diplomas were written back.
-        Assert.True(OnlineWorld.PumpUntil(_host, () => Await(FirebaseDBManager.PullString("users/" + uid + "/rank")) == DataManager.Rank.ToString()));
+        OnlineWorld.StepUntil(_host, "the local rank is written back", () => Await(FirebaseDBManager.PullString("users/" + uid + "/rank")) == DataManager.Rank.ToString());
         Assert.Equal("", Await(FirebaseDBManager.PullString("users/" + uid + "/nothing_here").ContinueWith(t => t.IsFaulted ? "" : "value")));
 
         var token = Await(AuthenticateManager.GetTokenIfAuthorized());
@@ -94,7 +94,7 @@ public sealed class ProfileOnBackendTests : IDisposable
     }
 
     [Fact]
-    public void An_unreadable_field_of_the_own_record_does_not_keep_the_player_out()
+    public void AnUnreadableFieldOfTheOwnRecordDoesNotKeepThePlayerOut()
     {
         var services = StartPlayer("a");
         Assert.True(SignIn().Ok);
@@ -111,14 +111,14 @@ public sealed class ProfileOnBackendTests : IDisposable
     }
 
     [Fact]
-    public void Another_players_record_loads_with_defaults_and_fails_when_unreadable()
+    public void AnotherPlayersRecordLoadsWithDefaultsAndFailsWhenUnreadable()
     {
         StartPlayer("a");
         Assert.True(SignIn().Ok);
         UserInfo? loaded = null;
         string? failed = null;
         FirebaseDBManager.LoadUserInfo("nobody", p => loaded = p, e => failed = e);
-        Assert.True(OnlineWorld.PumpUntil(_host, () => loaded != null || failed != null));
+        OnlineWorld.StepUntil(_host, "the record loads or fails", () => loaded != null || failed != null);
         Assert.Null(failed);
         Assert.Equal(("nobody", "", "", null, 0, 12, 0, (bool?)null),
             (loaded!.ID, loaded.InternalID, loaded.NickName, loaded.AvatarID, loaded.TournamentsWin, loaded.Rank, loaded.Diplomas, loaded.Gender));
@@ -126,7 +126,7 @@ public sealed class ProfileOnBackendTests : IDisposable
     }
 
     [Fact]
-    public void Two_players_on_one_backend_each_see_the_others_record_change()
+    public void TwoPlayersOnOneBackendEachSeeTheOthersRecordChange()
     {
         var a = StartPlayer("a");
         Assert.True(SignIn().Ok);
@@ -136,7 +136,7 @@ public sealed class ProfileOnBackendTests : IDisposable
         var b = OnlineServices.Create(_url, Path.Combine(_root, "b"), _host.Dispatcher);
         AuthUser? bUser = null;
         b.Auth.CreateUserWithEmailAndPassword("b@players.test", "secret-b-123", r => bUser = r.Value);
-        Assert.True(OnlineWorld.PumpUntil(_host, () => bUser != null));
+        OnlineWorld.StepUntil(_host, "the second player has an account", () => bUser != null);
         var bId = bUser!.UserId;
         Write(b.Auth, b, "users/" + bId + "/nick", "Bea");
 
@@ -154,21 +154,21 @@ public sealed class ProfileOnBackendTests : IDisposable
         aSeenByB.SubscribeOnDataChanges();
         OnlineServices.Current = a;
 
-        Assert.True(OnlineWorld.PumpUntil(_host, () => bSeenByA.NickName == "Bea"));
+        OnlineWorld.StepUntil(_host, "A sees B's first nick", () => bSeenByA.NickName == "Bea");
         Write(b.Auth, b, "users/" + bId + "/nick", "Beatrice");
-        Assert.True(OnlineWorld.PumpUntil(_host, () => bSeenByA.NickName == "Beatrice"));
+        OnlineWorld.StepUntil(_host, "A sees B's new nick", () => bSeenByA.NickName == "Beatrice");
         int before = aSawChanges;
         // A rank change alone is not announced.
         Write(b.Auth, b, "users/" + bId + "/rank", 5);
         Write(b.Auth, b, "users/" + bId + "/avatar_id", "001-002");
-        Assert.True(OnlineWorld.PumpUntil(_host, () => bSeenByA.AvatarID == "001-002"));
+        OnlineWorld.StepUntil(_host, "A sees B's avatar", () => bSeenByA.AvatarID == "001-002");
         Assert.Equal(before + 1, aSawChanges);
 
         Write(a.Auth, a, "users/" + aId + "/nick", "Al");
-        Assert.True(OnlineWorld.PumpUntil(_host, () => aSeenByB.NickName == "Al"));
+        OnlineWorld.StepUntil(_host, "B sees A's nick", () => aSeenByB.NickName == "Al");
         Assert.True(bSawChanges >= 1);
         // The own record follows its node too.
-        Assert.True(OnlineWorld.PumpUntil(_host, () => UserInfo.Me!.NickName == "Al"));
+        OnlineWorld.StepUntil(_host, "the own record follows its nick", () => UserInfo.Me!.NickName == "Al");
 
         bSeenByA.UnsubscribeOnDataChanges();
         aSeenByB.UnsubscribeOnDataChanges();

@@ -11,14 +11,14 @@ using Game.Online.Events;
 using Game.Online.RemoteConfig;
 using Game.Online.RemoteConfig.Requests;
 using Game.Online.Server;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 using Services;
 
 namespace Game.Tests.Online;
 
 /// <summary>Remote configuration and its custom-settings overlay fetched from a backend in this process.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class RemoteConfigOnBackendTests : IDisposable
+public sealed class RemoteConfigOnBackendTests : GameTest, IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "ww-rc-" + Guid.NewGuid().ToString("N"));
     private readonly List<IAsyncDisposable> _stops = new();
@@ -78,7 +78,7 @@ public sealed class RemoteConfigOnBackendTests : IDisposable
     {
         OnlineStartup.Install(_host, backendUrl, Profile);
         FoundationWorld.RegisterRemoteDefaults();
-        Assert.True(OnlineWorld.PumpUntil(_host, FetchOver), "the fetch did not end");
+        OnlineWorld.StepUntil(_host, "the fetch ends", FetchOver);
         _host.StepFrames(3);
     }
 
@@ -94,7 +94,7 @@ public sealed class RemoteConfigOnBackendTests : IDisposable
         """;
 
     [Fact]
-    public async Task Remote_values_win_over_defaults_and_custom_settings_fill_the_keys_left_unset()
+    public async Task RemoteValuesWinOverDefaultsAndCustomSettingsFillTheKeysLeftUnset()
     {
         var server = await StartBackend(Values);
         FetchFrom(server.BaseUrl.ToString());
@@ -114,7 +114,7 @@ public sealed class RemoteConfigOnBackendTests : IDisposable
     }
 
     [Fact]
-    public async Task Values_activated_by_an_earlier_run_serve_a_run_whose_fetch_fails()
+    public async Task ValuesActivatedByAnEarlierRunServeARunWhoseFetchFails()
     {
         var server = await StartBackend(Values.Replace("\"fetchesPerHour\": 0", "\"fetchesPerHour\": 1"));
         FetchFrom(server.BaseUrl.ToString());
@@ -138,18 +138,12 @@ public sealed class RemoteConfigOnBackendTests : IDisposable
         CX.DataManager.HasGDPRConsent = false;
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
         // Answers come in real time; frames of no game time let them arrive without using up the wait.
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!FetchOver() && DateTime.UtcNow < deadline)
-        {
-            _host.Frame(0);
-            Thread.Sleep(2);
-        }
-        Assert.True(FetchOver(), "the fetch did not end");
-        while (!_progressAt.ContainsKey(100) && _host.Clock.Time < 30) _host.Frame(1f / 60f);
+        OnlineWorld.StepUntil(_host, "the fetch ends", FetchOver, 15, frame: 0);
+        _host.StepUntil("loading reaches 100", () => _progressAt.ContainsKey(100), 30);
     }
 
     [Fact]
-    public async Task A_fetched_configuration_ends_the_loading_wait_at_once()
+    public async Task AFetchedConfigurationEndsTheLoadingWaitAtOnce()
     {
         var server = await StartBackend(Values);
         RunLoading(server.BaseUrl.ToString());
@@ -162,7 +156,7 @@ public sealed class RemoteConfigOnBackendTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task A_throttled_or_failed_fetch_keeps_the_defaults_and_the_wait_ends_at_its_bound(bool throttled)
+    public async Task AThrottledOrFailedFetchKeepsTheDefaultsAndTheWaitEndsAtItsBound(bool throttled)
     {
         string url;
         if (throttled)
@@ -174,7 +168,7 @@ public sealed class RemoteConfigOnBackendTests : IDisposable
             var other = new Services.RemoteConfig.RemoteConfigClient(new ServiceEndpoints(server.BaseUrl), Profile, null, _host.Dispatcher);
             ServiceResult? first = null;
             other.Fetch(TimeSpan.Zero, r => first = r);
-            Assert.True(OnlineWorld.PumpUntil(_host, () => first != null));
+            OnlineWorld.StepUntil(_host, "the earlier fetch answers", () => first != null);
             Assert.True(first!.Ok);
         }
         else
@@ -231,7 +225,7 @@ public sealed class RemoteConfigOnBackendTests : IDisposable
     [InlineData(200, "{\"msg\":\"later\",\"config\":{\"help_price\":\"11\"}}", "custom settings answer not accepted")]
     [InlineData(200, "[\"help_price\",\"11\"]", "custom settings answer not accepted")]
     [InlineData(500, "{\"msg\":\"ok\",\"config\":{\"help_price\":\"11\"}}", "Code: 500")]
-    public async Task A_custom_settings_answer_not_accepted_is_reported_and_the_defaults_stay(int status, string body, string reported)
+    public async Task ACustomSettingsAnswerNotAcceptedIsReportedAndTheDefaultsStay(int status, string body, string reported)
     {
         var server = await StartBackend(Values);
         using var endpoint = new FixedEndpoint(status, body);

@@ -2,12 +2,12 @@ using Engine.Core;
 using Engine.Net;
 using Game.Foundation;
 using Game.Online.Time;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 
 namespace Game.Tests.Online;
 
 [Collection(FoundationWorld.Name)]
-public sealed class ServerClockTests
+public sealed class ServerClockTests : GameTest
 {
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private readonly List<(string Url, Action<HttpResult> Done)> _gets = new();
@@ -32,7 +32,7 @@ public sealed class ServerClockTests
     }
 
     [Fact]
-    public void A_sync_sets_the_clock_which_then_runs_on_frame_time()
+    public void ASyncSetsTheClockWhichThenRunsOnFrameTime()
     {
         using var host = Start();
         Assert.EndsWith("getTime", Assert.Single(_gets).Url);
@@ -61,7 +61,7 @@ public sealed class ServerClockTests
     [InlineData(200, "", null)]
     [InlineData(0, "", "Cannot connect to destination host")]
     [InlineData(503, "", "HTTP/1.1 503 Service Unavailable")]
-    public void A_failed_or_unreadable_answer_leaves_the_clock_and_the_next_tick_retries(int status, string body, string? error)
+    public void AFailedOrUnreadableAnswerLeavesTheClockAndTheNextTickRetries(int status, string body, string? error)
     {
         using var host = Start();
         Answer(new HttpResult(status, body, error));
@@ -76,7 +76,7 @@ public sealed class ServerClockTests
     }
 
     [Fact]
-    public void A_changed_device_clock_expires_the_sync_but_not_the_clock()
+    public void AChangedDeviceClockExpiresTheSyncButNotTheClock()
     {
         using var host = Start();
         Answer(new HttpResult(200, ((long)(_device - Epoch).TotalMilliseconds).ToString(System.Globalization.CultureInfo.InvariantCulture), null));
@@ -89,7 +89,7 @@ public sealed class ServerClockTests
     }
 
     [Fact]
-    public void Connected_follows_the_pings_and_announces_each_change()
+    public void ConnectedFollowsThePingsAndAnnouncesEachChange()
     {
         using var host = Start();
         var changes = new List<bool>();

@@ -4,13 +4,13 @@ using Game.Foundation;
 using Game.Online.Analytics;
 using Game.Online.Attribution;
 using Game.Online.Server;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 
 namespace Game.Tests.Online;
 
 /// <summary>The metrics and attribution starters over the profile's telemetry files.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class StartersTests : IDisposable
+public sealed class StartersTests : GameTest, IDisposable
 {
     private const string MetricsKey = "metrics-key-4f1c9a";
     private const string DevKey = "attribution-dev-key-77b2";
@@ -53,7 +53,7 @@ public sealed class StartersTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Metrics_start_with_the_template_settings_and_never_write_the_key(bool dataSending)
+    public void MetricsStartWithTheTemplateSettingsAndNeverWriteTheKey(bool dataSending)
     {
         UseSettings("{\"apiKeyAppMetrica\":\"" + MetricsKey + "\"}");
         Prefabs.Register(AppMetricaInitializer.TemplateName, (Action<GameObject>)(go =>
@@ -81,35 +81,35 @@ public sealed class StartersTests : IDisposable
     }
 
     [Fact]
-    public void Without_settings_neither_service_starts()
+    public void WithoutSettingsNeitherServiceStarts()
     {
         StarterSettings.Load = () => null;
         Prefabs.Register(AppMetricaInitializer.TemplateName, (Action<GameObject>)(go => go.AddComponent<AppMetricaInitializer>()));
         AppMetricaInitializer.Initialize();
         AppsFlyerIndependentScript.Initialize();
         Assert.Contains("The settings file is not found!", _log);
-        Assert.Contains("[AF] CXSettings.Instance == null. Пропускаю инициализацию AppsFlyer.", _log);
+        Assert.Contains("[AF] CXSettings.Instance == null. Skipping the AppsFlyer start.", _log);
         Assert.Null(AppMetricaInitializer.ActivatedWith);
         Assert.Null(GameObject.Find(AppsFlyerIndependentScript.GO_NAME));
         Assert.DoesNotContain("\"kind\":\"activation\"", Metrics);
     }
 
     [Fact]
-    public void Attribution_switched_off_is_never_started_and_takes_no_events()
+    public void AttributionSwitchedOffIsNeverStartedAndTakesNoEvents()
     {
         UseSettings("{\"_useAppsFlyerSDK\":false}");
         AppsFlyerIndependentScript.Initialize();
         _host.StepFrames(3);
         AndroidIosFirebaseAnalyticsManager.UnlockLevelHit(10);
         Assert.Null(GameObject.Find(AppsFlyerIndependentScript.GO_NAME));
-        Assert.Contains("[AF] UseAppsFlyerSDK == false. Инициализация отключена настройками.", _log);
+        Assert.Contains("[AF] UseAppsFlyerSDK == false. Its start is switched off in the settings.", _log);
         Assert.False(AndroidIosFirebaseAnalyticsManager.Attribution!.Started);
         Assert.DoesNotContain("attribution_event", Metrics);
         Assert.Contains("unlock_level", Metrics);
     }
 
     [Fact]
-    public void Attribution_starts_once_and_hands_the_install_attribution_to_metrics()
+    public void AttributionStartsOnceAndHandsTheInstallAttributionToMetrics()
     {
         UseSettings("{\"_useAppsFlyerSDK\":true,\"appsFlyerDevKeyAndroid\":\"" + DevKey + "\",\"appID\":\"store-app-1\",\"_appsFlyerDebugMode\":true}");
         AppsFlyerIndependentScript.Initialize();
@@ -134,7 +134,7 @@ public sealed class StartersTests : IDisposable
     }
 
     [Fact]
-    public void A_conversion_error_is_only_logged()
+    public void AConversionErrorIsOnlyLogged()
     {
         UseSettings("{\"_useAppsFlyerSDK\":true}");
         AppsFlyerIndependentScript.Initialize();
@@ -152,7 +152,7 @@ public sealed class StartersTests : IDisposable
     }
 
     [Fact]
-    public void A_typed_event_keeps_the_last_value_of_a_key_and_goes_through_the_sink()
+    public void ATypedEventKeepsTheLastValueOfAKeyAndGoesThroughTheSink()
     {
         var e = new SampleEvent();
         e.AddParam("n", 5);

@@ -8,6 +8,7 @@ internal sealed class TelemetryRecording : IAnalyticsService, IMetricsService, I
     public readonly List<(string Name, IReadOnlyList<KeyValuePair<string, object?>> Params)> Events = new();
     public readonly Dictionary<string, string> UserProperties = new();
     public readonly List<(string Name, string? Json)> Metrics = new();
+    public readonly List<string> Screens = new();
     public readonly List<MetricsAdRevenue> MetricsRevenue = new();
     public readonly List<(string Name, IReadOnlyDictionary<string, string>? Values)> Attribution = new();
     public readonly List<(string Network, string Mediation, string Currency, double Revenue, IReadOnlyDictionary<string, string> Extras)> AttributionRevenue = new();
@@ -18,7 +19,7 @@ internal sealed class TelemetryRecording : IAnalyticsService, IMetricsService, I
     public void SetUserId(string userId) { }
     public void SetUserProperty(string name, string value) => UserProperties[name] = value;
     public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, object?>> parameters) => Events.Add((name, parameters));
-    public void LogScreen(string screenName) { }
+    public void LogScreen(string screenName) => Screens.Add(screenName);
 
     public void Activate(MetricsConfig config) { }
     public void SetUserProfileId(string id) { }

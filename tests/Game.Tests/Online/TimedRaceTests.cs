@@ -1,13 +1,13 @@
 using Game.Online.Database;
-using Game.Tests.AppFoundation;
+using Game.Tests.Foundation;
 
 namespace Game.Tests.Online;
 
 [Collection(FoundationWorld.Name)]
-public sealed class TimedRaceTests
+public sealed class TimedRaceTests : GameTest
 {
     [Fact]
-    public void An_answer_after_the_delay_counts_as_a_timeout_and_is_dropped()
+    public void AnAnswerAfterTheDelayCountsAsATimeoutAndIsDropped()
     {
         using var host = OnlineWorld.Reset();
         int timeouts = 0;
@@ -23,7 +23,7 @@ public sealed class TimedRaceTests
     }
 
     [Fact]
-    public void An_answer_before_the_delay_wins_and_the_timeout_never_fires()
+    public void AnAnswerBeforeTheDelayWinsAndTheTimeoutNeverFires()
     {
         using var host = OnlineWorld.Reset();
         int timeouts = 0;

@@ -6,7 +6,7 @@ using Game.Foundation.Audio;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class AudioManagerTests
+public class AudioManagerTests : GameTest
 {
     private static ScreenFixture Open(Action? before = null)
     {

@@ -9,7 +9,7 @@ using Game.Foundation.Screens;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class DebugToolsTests
+public class DebugToolsTests : GameTest
 {
     private static ScreenFixture Fixture() => new(register: m => m.Register(DialogType.MAIN, new TraceDialog("Main")));
 

@@ -4,7 +4,7 @@ using Game.Foundation.Screens;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class DeferredScreensTests
+public class DeferredScreensTests : GameTest
 {
     [Fact]
     public void AScreenRegisteredByFactoryIsBuiltOnFirstShowInItsRegisteredPlace()

@@ -6,7 +6,7 @@ using Game.Foundation.Screens;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class DialogAnimationPartTests
+public class DialogAnimationPartTests : GameTest
 {
     private static (ScreenFixture f, AnimatableUI owner, Widget w) Make()
     {

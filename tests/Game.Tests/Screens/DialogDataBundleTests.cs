@@ -3,7 +3,7 @@ using Game.Foundation.Screens;
 
 namespace Game.Tests.Screens;
 
-public class DialogDataBundleTests
+public class DialogDataBundleTests : GameTest
 {
     [Fact]
     public void MissingValuesReadAsTheirDefaults()

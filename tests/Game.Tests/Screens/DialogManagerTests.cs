@@ -4,7 +4,7 @@ using Game.Foundation.Screens;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class DialogManagerTests
+public class DialogManagerTests : GameTest
 {
     private static (ScreenFixture f, TraceDialog main, TraceDialog a, TraceDialog b) Open()
     {

@@ -4,7 +4,7 @@ using Game.Foundation.Screens;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class MessageDialogTests
+public class MessageDialogTests : GameTest
 {
     private readonly List<string> _effects = new();
 

@@ -5,7 +5,7 @@ using Game.Foundation.Screens;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class NotificationsManagerTests
+public class NotificationsManagerTests : GameTest
 {
     /// <summary>A banner view that remembers the friend it was shown for.</summary>
     private sealed class FriendView : CustomNotificationView
@@ -55,7 +55,7 @@ public class NotificationsManagerTests
         Assert.Equal("a", view.ID);
         Assert.True(n.NotificationInProcess("a"));
         double shownAt = f.Host.Clock.Time;
-        while (view.IsShowing && f.Host.Clock.Time - shownAt < 10) f.Step();
+        f.StepUntil("the first banner leaves", () => !view.IsShowing, 10);
         Assert.InRange(f.Host.Clock.Time - shownAt, 5.6, 7.4);
         Assert.True(n.NotificationInProcess("a"));
         Seconds(f, 1.1f);

@@ -7,7 +7,7 @@ using Game.Foundation.Pools;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class PoolAndDebugToolTests
+public class PoolAndDebugToolTests : GameTest
 {
     private static ObjectPoolerScript Pool(ScreenFixture f, bool grow)
     {

@@ -87,6 +87,8 @@ internal sealed class ScreenFixture : IDisposable
 
     public void Step(int frames = 1, float delta = 1f / 60f) => Host.StepFrames(frames, delta);
 
+    public void StepUntil(string what, Func<bool> condition, double seconds) => Host.StepUntil(what, condition, seconds);
+
     /// <summary>Long enough for any show or hide to wait its frames and finish its animation.</summary>
     public void Settle() => Step(40);
 

@@ -4,11 +4,12 @@ using Engine.UI;
 using Game.Foundation;
 using Game.Foundation.Screens.Widgets;
 using Game.Foundation.UI;
+using Game.WordGame.Tutorials;
 
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class ScreenWidgetsTests
+public class ScreenWidgetsTests : GameTest
 {
     private static ScreenFixture Fixture() => new(register: m => m.Register(DialogType.MAIN, new TraceDialog("Main")));
 
@@ -212,32 +213,24 @@ public class ScreenWidgetsTests
     // ---- lifting an element over a tutorial ----
 
     [Fact]
-    public void APrioritizedButtonIsDrawnAndHitAboveTheDimButHoldsItsOwnTap()
+    public void ALiftedControlIsDrawnAndHitAboveTheDimAndGoesBackToItsOwnLevel()
     {
         using var f = Fixture();
-        var button = f.Ui.Root.Add(new Button("Target", "Go"));
+        var button = f.Ui.Root.Add(new Button("Target", "Go") { Lift = 2 });
         button.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(200, 60), Vector2.Zero);
-        var dim = f.Ui.Root.Add(new Image("Dim", new Color(0, 0, 0, 150)) { RaycastTarget = true });
+        var dim = f.Ui.Root.Add(new Image("Dim", new Color(0, 0, 0, 150)) { RaycastTarget = true, Lift = 3 });
         dim.Stretch();
-        int clicks = 0;
-        button.Clicked += () => clicks++;
-        var normal = button.NormalColor;
         var prioritizer = new CanvasPrioritizer(button);
-        Assert.False(prioritizer.HadOwnCanvas);
+        Assert.Same(dim, f.Ui.Root.Raycast(new Vector2(150, 120)));
 
+        prioritizer.PrioritizeCanvasSorting();
         prioritizer.PrioritizeCanvasSorting();
         Assert.Equal(CanvasPrioritizer.SortingOrder, button.Lift);
         Assert.Same(button, f.Ui.Root.Raycast(new Vector2(150, 120)));
-        button.Click();
-        Assert.Equal(0, clicks);
-        Assert.Equal(normal, button.DisabledColor);
 
         prioritizer.ResetCanvasSortingToDefault();
-        Assert.Equal(0, button.Lift);
+        Assert.Equal(2, button.Lift);
         Assert.Same(dim, f.Ui.Root.Raycast(new Vector2(150, 120)));
-        button.Click();
-        Assert.Equal(1, clicks);
-        Assert.NotEqual(normal, button.DisabledColor);
     }
 
     // ---- remotely switched variants ----
@@ -246,23 +239,18 @@ public class ScreenWidgetsTests
     public void RemoteValuesPickTheVariantObjects()
     {
         using var f = Fixture();
-        var before = ABTestObject.RemoteInt;
         ABTestObject.RemoteInt = key => key == "ab_hint_button" ? 1 : 0;
-        try
-        {
-            var a = f.Ui.Root.Add(new Widget("VariantA"));
-            var b = f.Ui.Root.Add(new Widget("VariantB"));
-            var oa = f.Ui.Root.Add(new ABTestObject("ab_hint_button", 0, a));
-            var ob = f.Ui.Root.Add(new ABTestObject("ab_hint_button", 1, b));
-            var unset = new ABTestObject("ab_unset", 0);
-            f.Step(1);
-            Assert.False(a.Active);
-            Assert.True(b.Active);
-            Assert.Same(ob, new ABTestWrapper(oa, ob).Value);
-            Assert.Same(unset, new ABTestWrapper(new ABTestObject("ab_unset", 3), unset).Value);
-            Assert.Null(new ABTestWrapper(oa).Value);
-        }
-        finally { ABTestObject.RemoteInt = before; }
+        var a = f.Ui.Root.Add(new Widget("VariantA"));
+        var b = f.Ui.Root.Add(new Widget("VariantB"));
+        var oa = f.Ui.Root.Add(new ABTestObject("ab_hint_button", 0, a));
+        var ob = f.Ui.Root.Add(new ABTestObject("ab_hint_button", 1, b));
+        var unset = new ABTestObject("ab_unset", 0);
+        f.Step(1);
+        Assert.False(a.Active);
+        Assert.True(b.Active);
+        Assert.Same(ob, new ABTestWrapper(oa, ob).Value);
+        Assert.Same(unset, new ABTestWrapper(new ABTestObject("ab_unset", 3), unset).Value);
+        Assert.Null(new ABTestWrapper(oa).Value);
     }
 
     [Fact]
@@ -280,7 +268,6 @@ public class ScreenWidgetsTests
     [InlineData(-3, 0)]
     public void AnABTestScreenTakesThePlayersStoredGroupOnce(int storedGroup, int expected)
     {
-        var before = ABTestDialog.GroupOf;
         int asked = 0;
         ABTestDialog.GroupOf = (id, count) =>
         {
@@ -288,18 +275,14 @@ public class ScreenWidgetsTests
             Assert.Equal(("main_look", 2), (id, count));
             return storedGroup;
         };
-        try
-        {
-            var first = new Game.Foundation.Screens.Dialog("First");
-            var second = new Game.Foundation.Screens.Dialog("Second");
-            var ab = new ABTestDialog("Main") { TestIdentifier = "main_look", TestDialogs = new[] { first, second } };
-            Assert.Same(ab.TestDialogs[expected], ab.GetDialog());
-            Assert.Same(ab.TestDialogs[expected], ab.GetDialog());
-            Assert.Equal(expected, ab.CurrentIndex);
-            Assert.Equal(1, asked);
-            Assert.Null(new ABTestDialog().GetDialog());
-        }
-        finally { ABTestDialog.GroupOf = before; }
+        var first = new Game.Foundation.Screens.Dialog("First");
+        var second = new Game.Foundation.Screens.Dialog("Second");
+        var ab = new ABTestDialog("Main") { TestIdentifier = "main_look", TestDialogs = new[] { first, second } };
+        Assert.Same(ab.TestDialogs[expected], ab.GetDialog());
+        Assert.Same(ab.TestDialogs[expected], ab.GetDialog());
+        Assert.Equal(expected, ab.CurrentIndex);
+        Assert.Equal(1, asked);
+        Assert.Null(new ABTestDialog().GetDialog());
     }
 
     // ---- safe area ----

@@ -4,7 +4,7 @@ using Game.Foundation.Screens;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class SplashScreenTests
+public class SplashScreenTests : GameTest
 {
     [Fact]
     public void TheOverlayStaysWhileAnyHolderHoldsItInTheFirstLook()

@@ -6,7 +6,7 @@ using Game.Foundation.Localization;
 namespace Game.Tests.Screens;
 
 [Collection(ScreensCollection.Name)]
-public class TermsTableTests
+public class TermsTableTests : GameTest
 {
     /// <summary>Terms the screen framework shows besides the accessors.</summary>
     private static readonly string[] FrameworkTerms =
@@ -42,19 +42,14 @@ public class TermsTableTests
     [Fact]
     public void AccessorsFollowTheLanguageAndAMissingTermReadsAsAbsent()
     {
-        var before = ScriptLocalization.Service;
         var service = new LocalizationService(new MemoryPreferencesStore(), "en");
         service.LoadFromText("key,category,ru,en,de,pt,es-ES\nLevel,,Уровень,Level,Level,Nível,Nivel\nMEMO/MEMO_1,MEMO,р,e,d,p,s\n");
         ScriptLocalization.Service = () => service;
-        try
-        {
-            Assert.Equal("Level", ScriptLocalization.Level);
-            service.SetLanguage("ru");
-            Assert.Equal("Уровень", ScriptLocalization.Level);
-            Assert.Equal("р", ScriptLocalization.MEMO.MEMO_1);
-            Assert.Null(ScriptLocalization.Get("No such term"));
-            Assert.Equal("", ScriptLocalization.Hint);
-        }
-        finally { ScriptLocalization.Service = before; }
+        Assert.Equal("Level", ScriptLocalization.Level);
+        service.SetLanguage("ru");
+        Assert.Equal("Уровень", ScriptLocalization.Level);
+        Assert.Equal("р", ScriptLocalization.MEMO.MEMO_1);
+        Assert.Null(ScriptLocalization.Get("No such term"));
+        Assert.Equal("", ScriptLocalization.Hint);
     }
 }

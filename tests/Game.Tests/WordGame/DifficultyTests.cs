@@ -4,7 +4,7 @@ using Game.WordGame;
 namespace Game.Tests.WordGame;
 
 [Collection(WordEngineCollection.Name)]
-public class DifficultyTests
+public class DifficultyTests : GameTest
 {
     private const string LevelWord = "абвгдежзик";
 
@@ -114,7 +114,7 @@ public class DifficultyTests
 }
 
 [Collection(WordEngineCollection.Name)]
-public class EnteringWordsTimeObserverTests
+public class EnteringWordsTimeObserverTests : GameTest
 {
     private static WordEngineHarness Level0()
     {

@@ -2,7 +2,7 @@ using Game.WordGame;
 
 namespace Game.Tests.WordGame;
 
-public class LetterSlotsTests
+public class LetterSlotsTests : GameTest
 {
     [Theory]
     [InlineData('а', false, 0)]

@@ -3,7 +3,7 @@ using Game.WordGame;
 namespace Game.Tests.WordGame;
 
 [Collection(WordEngineCollection.Name)]
-public class LevelManagerTests
+public class LevelManagerTests : GameTest
 {
     private static WordEngineHarness Loaded(int levels = 0)
     {

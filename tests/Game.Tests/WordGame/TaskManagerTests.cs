@@ -3,7 +3,7 @@ using Game.WordGame;
 namespace Game.Tests.WordGame;
 
 [Collection(WordEngineCollection.Name)]
-public class TaskManagerTests
+public class TaskManagerTests : GameTest
 {
     // Level 0 "апельсин": pass 10, second task 15, third task 3 words on "п"; level 1 "кошка": 2, 3, 1 on "к".
     private static WordEngineHarness Loaded()

@@ -98,7 +98,7 @@ internal sealed class WordEngineHarness : IWordGameAnalytics, IAdditionalWordsSo
         FileRequests.Add((fileName, zipped));
         string text = Files.TryGetValue(Language, out var files) && files.TryGetValue(fileName, out var t) ? t : "";
         // Scrambled files travel scrambled, as they do in the package.
-        onLoaded(zipped ? Foundation.Utils.Unzip(Foundation.Utils.Zip(text)) : text);
+        onLoaded(zipped ? Game.Foundation.Utils.Unzip(Game.Foundation.Utils.Zip(text)) : text);
         yield return null;
     }
 

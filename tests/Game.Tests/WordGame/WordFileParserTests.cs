@@ -2,7 +2,7 @@ using Game.WordGame;
 
 namespace Game.Tests.WordGame;
 
-public class WordFileParserTests
+public class WordFileParserTests : GameTest
 {
     [Theory]
     [InlineData("апельсин, 10, 15, 3 п", true, "апельсин", 10, 15, 3, 'п')]

@@ -3,7 +3,7 @@ using Game.WordGame;
 namespace Game.Tests.WordGame;
 
 [Collection(WordEngineCollection.Name)]
-public class WordsDeclinatorUtilTests
+public class WordsDeclinatorUtilTests : GameTest
 {
     private const string Words = "{0} (((1:слово;mod10=2,3,4:слова;default:слов)))";
 
@@ -46,7 +46,7 @@ public class WordsDeclinatorUtilTests
     }
 }
 
-public class TransliteratorTests
+public class TransliteratorTests : GameTest
 {
     [Theory]
     [InlineData("Щука и ёж", "Shuka i ezh")]

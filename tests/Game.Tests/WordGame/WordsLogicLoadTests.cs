@@ -4,7 +4,7 @@ using Game.WordGame;
 namespace Game.Tests.WordGame;
 
 [Collection(WordEngineCollection.Name)]
-public class WordsLogicLoadTests
+public class WordsLogicLoadTests : GameTest
 {
     [Fact]
     public void LoadFillsEveryTableFromTheFiveFilesInOrder()

@@ -3,7 +3,7 @@ using Game.WordGame;
 namespace Game.Tests.WordGame;
 
 [Collection(WordEngineCollection.Name)]
-public class WordsLogicQueryTests
+public class WordsLogicQueryTests : GameTest
 {
     private static WordEngineHarness Loaded(string lang = "ru")
     {

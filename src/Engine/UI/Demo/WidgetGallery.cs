@@ -7,7 +7,8 @@ namespace Engine.UI.Demo;
 /// <summary>A screen with one of every widget, for looking at the look and trying the input by hand.</summary>
 public static class WidgetGallery
 {
-    public static Widget Build(UiRoot root)
+    /// <param name="more">Adds more entries (the game's own widgets) to the gallery's column, below the icons.</param>
+    public static Widget Build(UiRoot root, Action<Widget>? more = null)
     {
         var screen = root.Add(new Image("Gallery") { GradientTop = UiTheme.BackgroundTop, GradientBottom = UiTheme.BackgroundBottom });
         screen.Stretch();
@@ -98,6 +99,7 @@ public static class WidgetGallery
         };
         cooldown.Tweens.Float(() => cooldown.FillAmount, v => cooldown.FillAmount = v, 0, 3, cooldown).SetEase(Ease.Linear).SetLoops(-1);
         _ = coin;
+        more?.Invoke(column);
 
         var grid = column.Add(new GridLayout("GalleryGrid") { CellSize = new Vector2(28, 28), Spacing = 6, ColumnSpacing = 6, FitHeight = true });
         foreach (var ch in "СЛОВОWORDŁÓDŹ")

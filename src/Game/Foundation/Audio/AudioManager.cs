@@ -43,7 +43,11 @@ public sealed class AudioManager : Behaviour
     }
 
     /// <summary>How many app starts the player-data store counted (new players get their own default).</summary>
-    public static Func<int> StartedAmount { get; set; } = () => Prefs.GetInt("StartedAmount", 0);
+    public static Func<int> StartedAmount { get; set; } = StoredStartedAmount;
+
+    public static void ResetHooks() => StartedAmount = StoredStartedAmount;
+
+    private static int StoredStartedAmount() => Prefs.GetInt("StartedAmount", 0);
 
     private IAudio? _audio;
 

@@ -94,7 +94,16 @@ public class CustomLoading : LoadingCustomizerBase
     public void OnTermsClicked() => OpenUrl(RCManager.GetString(RCManager.TERMS_OF_USE));
 
     /// <summary>Opens an address in the system browser; set by the desktop program.</summary>
-    public static Action<string> OpenUrl { get; set; } = url => Log.Info("open link " + url);
+    public static Action<string> OpenUrl { get; set; } = LogLink;
+
+    /// <summary>Forgets the word-data load and opens links into the log again.</summary>
+    public static void ResetHooks()
+    {
+        LoadWordData = null;
+        OpenUrl = LogLink;
+    }
+
+    private static void LogLink(string url) => Log.Info("open link " + url);
 
     public override void OnProgressChanged(int progress) { }
 

@@ -33,7 +33,11 @@ public class LoadingScene : Behaviour
     public static List<int> ProgressHistory { get; } = new();
 
     /// <summary>Finds the UI event systems of the loaded scenes; set by the UI layer.</summary>
-    public static Func<IReadOnlyList<GameObject>> FindEventSystems { get; set; } = () => Array.Empty<GameObject>();
+    public static Func<IReadOnlyList<GameObject>> FindEventSystems { get; set; } = NoEventSystems;
+
+    public static void ResetHooks() => FindEventSystems = NoEventSystems;
+
+    private static IReadOnlyList<GameObject> NoEventSystems() => Array.Empty<GameObject>();
 
     public LoadingCustomizerBase? Customizer => loadingCustomizer;
 
@@ -170,6 +174,6 @@ public class LoadingScene : Behaviour
     {
         _initialized = false;
         ProgressHistory.Clear();
-        FindEventSystems = () => Array.Empty<GameObject>();
+        ResetHooks();
     }
 }

@@ -77,7 +77,11 @@ public sealed class LoadingView : Widget
     public bool Leaving => _fade >= 0;
 
     /// <summary>Whether the main scene shows a screen the view may leave for; set by the bootstrap.</summary>
-    public static Func<bool> FirstScreenUp { get; set; } = () => true;
+    public static Func<bool> FirstScreenUp { get; set; } = AlwaysUp;
+
+    public static void ResetHooks() => FirstScreenUp = AlwaysUp;
+
+    private static bool AlwaysUp() => true;
 
     /// <summary>The loading screen is gone: leave as soon as the first screen is up.</summary>
     public void Release() => _released = true;

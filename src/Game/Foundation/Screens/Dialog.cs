@@ -28,6 +28,7 @@ public class Dialog : AnimatableUI
 
     public Dialog(string? name = null) : base(name)
     {
+        Delays = new ScreenDelays(Name);
         Stretch();
         Active = false;
         RaycastTarget = true;
@@ -44,6 +45,9 @@ public class Dialog : AnimatableUI
 
     /// <summary>The manager the screen is registered with.</summary>
     public DialogManager? Manager { get; internal set; }
+
+    /// <summary>The screen's named delayed calls; they end when it has hidden or is destroyed.</summary>
+    protected ScreenDelays Delays { get; }
 
     /// <summary>Run once, when the screen first becomes active.</summary>
     protected virtual void Setup() { }
@@ -86,6 +90,7 @@ public class Dialog : AnimatableUI
     {
         Active = false;
         StopOwnRoutines();
+        Delays.CancelAll();
         StopAllAnimationParts();
         isHiding = false;
         InvokerID = "";
@@ -99,8 +104,14 @@ public class Dialog : AnimatableUI
         callback?.Invoke();
     }
 
+    /// <summary>Closes the screen, unless it is the only one open: the back key never leaves the player with no screen.</summary>
     public virtual void OnBackPressed()
     {
+        if (Manager is { DialogsStack.Count: <= 1 })
+        {
+            Engine.Core.Log.Info($"back on the bottom screen {Name}: nothing to go back to");
+            return;
+        }
         PlayButtonClickSound();
         Manager?.Hide(1, false, null, null);
     }
@@ -168,6 +179,12 @@ public class Dialog : AnimatableUI
         _showWait = null;
         if (_showWaitHoldsEvents) Manager?.EnableEvents();
         _showWaitHoldsEvents = false;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Delays.CancelAll();
+        base.OnDestroyed();
     }
 
     private Routine? StartOwnRoutine(IEnumerator body)

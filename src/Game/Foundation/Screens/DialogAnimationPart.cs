@@ -58,7 +58,11 @@ public sealed class DialogAnimationPart
     public Vector3 StartPosition { get; set; }
 
     /// <summary>The ease used where the data names none.</summary>
-    public static Func<Ease> DefaultEase { get; set; } = () => DialogManager.Instance?.DefaultEase ?? Ease.OutQuad;
+    public static Func<Ease> DefaultEase { get; set; } = ManagerEase;
+
+    public static void ResetHooks() => DefaultEase = ManagerEase;
+
+    private static Ease ManagerEase() => DialogManager.Instance?.DefaultEase ?? Ease.OutQuad;
 
     public bool IsRunning => moveSequence is { IsActive: true } || alphaSequence is { IsActive: true } || scaleSequence is { IsActive: true };
 

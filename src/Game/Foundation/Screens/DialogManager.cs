@@ -196,6 +196,8 @@ public sealed class DialogManager : Behaviour
     /// <summary>The remote A/B value of a type; empty when remote configuration is not usable.</summary>
     public static Func<DialogType, string?> ABValue { get; set; } = RemoteABValue;
 
+    public static void ResetHooks() => ABValue = RemoteABValue;
+
     private static string RemoteABValue(DialogType type)
     {
         if (RCManager.DependencyStatus != DependencyStatus.Available) return "";
@@ -236,6 +238,7 @@ public sealed class DialogManager : Behaviour
         if (pair == null)
         {
             Engine.Core.Log.Error($"Show dialog: no screen is registered for {type}");
+            UI.ShortMessage.ComingSoon();
             return;
         }
         if (_stack.Count > 0 && _stack[0].Type != type) _stack[0].Object.OnPause();

@@ -46,7 +46,6 @@ public static class MainSceneScreens
         manager.OwnedWidgets = container;
         manager.StartDialogType = StartDialogType;
         manager.Register(DialogType.MESSAGE, () => new MessageDialog());
-        manager.Register(DialogType.SELECT_LEVEL, () => new WordGame.LevelSelect.SelectLevelDialog());
         foreach (var (type, make, abKey) in Factories) manager.Register(type, make, abKey);
         foreach (var type in PlaceholderTypes.Append(StartDialogType))
             if (!manager.HasDialog(type)) manager.Register(type, () => new PlaceholderDialog(type));

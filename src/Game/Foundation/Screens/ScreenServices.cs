@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Core;
 using Engine.Storage;
 using Game.Online.Analytics;
@@ -11,33 +12,68 @@ namespace Game.Foundation.Screens;
 /// </summary>
 public static class ScreenServices
 {
-    public static Func<bool> FirstTutorialCompleted { get; set; } = () => Prefs.GetBool("FirstTutorialCompleted", false);
-    public static Action MarkFirstTutorialCompleted { get; set; } = () => Prefs.SetBool("FirstTutorialCompleted", true);
-    public static Func<int> LastAvailableLevel { get; set; } = () => 0;
-    public static Action<int, string> IncCoins { get; set; } = (_, _) => { };
-    public static Action ResetPlayData { get; set; } = () => { };
-    public static Action<int> ResetLevelData { get; set; } = _ => { };
+    static ScreenServices() => Reset();
+
+    public static Func<bool> FirstTutorialCompleted { get; set; }
+    public static Action MarkFirstTutorialCompleted { get; set; }
+    public static Func<int> LastAvailableLevel { get; set; }
+    public static Action<int, string> IncCoins { get; set; }
+    public static Action ResetPlayData { get; set; }
+    public static Action<int> ResetLevelData { get; set; }
 
     /// <summary>Opens an address in the system browser; only called with http and https addresses.</summary>
-    public static Action<string> OpenUrl { get; set; } = url => Log.Info("open url " + url);
+    public static Action<string> OpenUrl { get; set; }
 
     /// <summary>Processes a link cached while the game was not running; true when it opened a screen.</summary>
-    public static Func<bool> ProcessCachedDeepLink { get; set; } = () => false;
+    public static Func<bool> ProcessCachedDeepLink { get; set; }
 
-    public static Action<bool> SetGdprConsent { get; set; } = consent => CX.DataManager.HasGDPRConsent = consent;
+    public static Action<bool> SetGdprConsent { get; set; }
     /// <summary>Tells the ad and attribution stand-ins the player's answer.</summary>
-    public static Action<bool> ApplyConsentToSdks { get; set; } = _ => { };
-    public static Action<Action, Action> PushProgress { get; set; } = (start, finish) => { start(); finish(); };
-    public static Action<Action, Action> PullProgress { get; set; } = (start, finish) => { start(); finish(); };
-    public static Action ReloadFriends { get; set; } = () => { };
-    public static Action ShareRecord { get; set; } = () => { };
-    public static Action<string> ShareText { get; set; } = _ => { };
+    public static Action<bool> ApplyConsentToSdks { get; set; }
+    public static Action<Action, Action> PushProgress { get; set; }
+    public static Action<Action, Action> PullProgress { get; set; }
+    public static Action ReloadFriends { get; set; }
+    /// <summary>Shares the last level's record; until sharing is built the player is told it is coming.</summary>
+    public static Action ShareRecord { get; set; }
+    public static Action<string> ShareText { get; set; }
     /// <summary>Reloads the word data after a language change (with the busy overlay when asked).</summary>
-    public static Action<bool> ReloadLanguageData { get; set; } = _ => { };
+    public static Action<bool> ReloadLanguageData { get; set; }
 
-    public static Action<string> SendScreenHit { get; set; } = name =>
-        AndroidIosFirebaseAnalyticsManager.LogEvent("screen_view", true, new Dictionary<string, object> { ["screen_name"] = name });
+    /// <summary>A screen shown or resumed, through the analytics sink's own screen hit (which no filter drops).</summary>
+    public static Action<string> SendScreenHit { get; set; }
+    public static Action<string, string, string, long> SendEventHit { get; set; }
+    public static Action<string> SendEvent { get; set; }
 
-    public static Action<string, string, string, long> SendEventHit { get; set; } = AndroidIosFirebaseAnalyticsManager.SendEventHit;
-    public static Action<string> SendEvent { get; set; } = name => AndroidIosFirebaseAnalyticsManager.SendEvent(name);
+    /// <summary>Puts every hook back to its stand-alone default.</summary>
+    [MemberNotNull(nameof(FirstTutorialCompleted), nameof(MarkFirstTutorialCompleted), nameof(LastAvailableLevel),
+        nameof(IncCoins), nameof(ResetPlayData), nameof(ResetLevelData), nameof(OpenUrl), nameof(ProcessCachedDeepLink),
+        nameof(SetGdprConsent), nameof(ApplyConsentToSdks), nameof(PushProgress), nameof(PullProgress),
+        nameof(ReloadFriends), nameof(ShareRecord), nameof(ShareText), nameof(ReloadLanguageData),
+        nameof(SendScreenHit), nameof(SendEventHit), nameof(SendEvent))]
+    public static void Reset()
+    {
+        FirstTutorialCompleted = () => Prefs.GetBool("FirstTutorialCompleted", false);
+        MarkFirstTutorialCompleted = () => Prefs.SetBool("FirstTutorialCompleted", true);
+        LastAvailableLevel = () => 0;
+        IncCoins = (_, _) => { };
+        ResetPlayData = () => { };
+        ResetLevelData = _ => { };
+        OpenUrl = url => Log.Info("open url " + url);
+        ProcessCachedDeepLink = () => false;
+        SetGdprConsent = consent => CX.DataManager.HasGDPRConsent = consent;
+        ApplyConsentToSdks = _ => { };
+        PushProgress = (start, finish) => { start(); finish(); };
+        PullProgress = (start, finish) => { start(); finish(); };
+        ReloadFriends = () => { };
+        ShareRecord = () =>
+        {
+            Log.Info("share record: sharing is not built yet");
+            UI.ShortMessage.ComingSoon();
+        };
+        ShareText = _ => { };
+        ReloadLanguageData = _ => { };
+        SendScreenHit = AndroidIosFirebaseAnalyticsManager.SendScreenHit;
+        SendEventHit = AndroidIosFirebaseAnalyticsManager.SendEventHit;
+        SendEvent = name => AndroidIosFirebaseAnalyticsManager.SendEvent(name);
+    }
 }

@@ -19,7 +19,11 @@ public static class ColorsManager
 
     public static Color PickedCharTileColor { get; set; } = new(255, 235, 4, 255);
 
-    public static Func<int, int> RandomIndex { get; set; } = n => Random.Shared.Next(n);
+    public static Func<int, int> RandomIndex { get; set; } = SharedRandomIndex;
+
+    public static void ResetHooks() => RandomIndex = SharedRandomIndex;
+
+    private static int SharedRandomIndex(int n) => Random.Shared.Next(n);
 
     /// <summary>Six hexadecimal digits RRGGBB (either case), alpha 255; anything shorter or not hexadecimal is a format error.</summary>
     public static Color HexToColor(string hex)

@@ -28,6 +28,10 @@ public static class Theme
     public static readonly Color GoldOutline = UiTheme.GoldOutline;
     public static readonly Color Opponent = UiTheme.Opponent;
     public static readonly Color Disabled = UiTheme.Disabled;
+    /// <summary>Text and icons on a primary or secondary action.</summary>
+    public static readonly Color TextOnAction = UiTheme.ButtonText;
+    public static readonly Color MaskOnHint = UiTheme.MaskOnHint;
+    public static readonly Color TileFace = UiTheme.TileFace, TileEdge = UiTheme.TileEdge, TileLetter = UiTheme.TileLetter;
     /// <summary>The dimming behind pop-ups.</summary>
     public static readonly Color Backdrop = new(12, 16, 34, 150);
     public static readonly Color LightOverlay = new(255, 255, 255, 200);
@@ -36,12 +40,27 @@ public static class Theme
     public const float Caption = UiTheme.Caption, Body = UiTheme.Body, ButtonText = UiTheme.ButtonSize,
         Title = UiTheme.Title, BigWord = UiTheme.BigWord, BigNumber = UiTheme.BigNumber;
     public const float PanelRadius = UiTheme.PanelRadius, ButtonRadius = UiTheme.ButtonRadius, PillRadius = UiTheme.PillRadius;
+    public const float TileRadius = UiTheme.TileRadius, SmallTileRadius = UiTheme.SmallTileRadius;
     public const float PrimaryButtonHeight = UiTheme.PrimaryButtonHeight, SecondaryButtonHeight = UiTheme.SecondaryButtonHeight;
     public const float MarginSmall = UiTheme.MarginSmall, MarginLarge = UiTheme.MarginLarge;
     public const float GapSmall = UiTheme.GapSmall, GapLarge = UiTheme.GapLarge;
+    public const float MinTouchTarget = UiTheme.MinTouchTarget;
     public const float PopupWidth = 460;
     public const float BannerHeight = 96;
     public const float ScreenEnter = UiTheme.ScreenEnterDuration, ScreenLeave = UiTheme.ScreenLeaveDuration;
+    /// <summary>How long a reward counts its number up.</summary>
+    public const float CountUp = UiTheme.CountUpDuration;
+    public const float WordFly = UiTheme.WordFlyDuration, Shake = UiTheme.ShakeDuration;
+    public const int ShakeCycles = UiTheme.ShakeCycles;
+
+    /// <summary>The width of the play field: the level header, the current word, the letter row and the tool rows.</summary>
+    public const float PlayFieldWidth = 508;
+    /// <summary>The row of letter tiles the player picks from.</summary>
+    public const float LetterRowHeight = 140;
+    /// <summary>The current-word row with its submit button and tip.</summary>
+    public const float CurrentWordHeight = 96;
+    /// <summary>Chips and small controls of a screen's top bar (the coin chip, the menu, the language choice).</summary>
+    public const float ChipHeight = UiTheme.SecondaryButtonHeight;
 
     /// <summary>The full-screen gradient behind every full screen.</summary>
     public static Image Background(string name = "Background")

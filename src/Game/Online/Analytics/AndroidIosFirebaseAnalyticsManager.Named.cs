@@ -16,7 +16,9 @@ public partial class AndroidIosFirebaseAnalyticsManager
     private static readonly int[] AdViewMilestones = { 5, 10, 20, 40, 70, 100, 150, 250, 400, 700, 1100, 1600, 2400 };
 
     /// <summary>The mediation's country code, for the events that have no ad information.</summary>
-    public static Func<string> MediationCountryCode { get; set; } = () => "";
+    public static Func<string> MediationCountryCode { get; set; } = NoCountryCode;
+
+    private static string NoCountryCode() => "";
 
     /// <summary>A daily task changed: analytics only, not filtered and not sent to metrics.</summary>
     public static void LogDailyTaskChanged(IDailyTaskReport dailyTask)

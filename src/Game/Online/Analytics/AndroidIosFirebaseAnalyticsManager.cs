@@ -39,7 +39,15 @@ public partial class AndroidIosFirebaseAnalyticsManager : FirebasePart
     public static IAttributionService? Attribution { get; set; }
 
     /// <summary>Whether the dependency check has ended (with any status); set by start-up.</summary>
-    public static Func<bool> DependencyChecked { get; set; } = () => true;
+    public static Func<bool> DependencyChecked { get; set; } = AlwaysChecked;
+
+    public static void ResetHooks()
+    {
+        DependencyChecked = AlwaysChecked;
+        MediationCountryCode = NoCountryCode;
+    }
+
+    private static bool AlwaysChecked() => true;
 
     /// <summary>Seconds since the app started, real time.</summary>
     private static double SessionLength => SceneSystem.Current?.Clock.RealtimeSinceStartup ?? 0;

@@ -105,12 +105,25 @@ public static class AuthenticateManager
         var auth = Auth;
         if (auth == null)
         {
-            OnlineServices.Dispatcher.Enqueue(() => onError?.Invoke("Online services are not started"));
+            MainThread.Dispatcher.Enqueue(() => onError?.Invoke("Online services are not started"));
             return;
         }
         if (DataManager.TokenRegistered) SignInWithCustomToken(auth, onSuccess, onError);
         else if (Store.AnonymousUserRegistered) SignInAnonymous(auth, onSuccess, onError);
         else CreateAnonymous(auth, onSuccess, onError);
+    }
+
+    /// <summary>
+    /// The backend no longer has the stored account (its database was lost): the next sign-in makes a new anonymous
+    /// account. The internal user id, the device id and all progress stay. A sign-in that already succeeded was
+    /// made against the new database, so its account is kept.
+    /// </summary>
+    public static void ForgetLostAccount()
+    {
+        if (Authenticated) return;
+        DataManager.PermanentToken = "";
+        DataManager.TokenRegistered = false;
+        Store.AnonymousUserRegistered = false;
     }
 
     private static void CreateAnonymous(AuthClient auth, Action? onSuccess, Action<string>? onError)
@@ -210,7 +223,7 @@ public static class AuthenticateManager
         var auth = Auth;
         if (auth == null)
         {
-            OnlineServices.Dispatcher.Enqueue(() => onError?.Invoke());
+            MainThread.Dispatcher.Enqueue(() => onError?.Invoke());
             return;
         }
         Credentials.Register(password);

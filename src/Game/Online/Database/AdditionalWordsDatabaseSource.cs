@@ -1,3 +1,4 @@
+using Game.Foundation;
 using Game.Online.Server;
 using Game.WordGame;
 
@@ -12,7 +13,7 @@ public sealed class AdditionalWordsDatabaseSource : IAdditionalWordsSource
     public bool TryRead(string path, Action<string?> onValue, Action<string> onFaulted, Action onCanceled)
     {
         if (OnlineServices.Current == null) return false;
-        var dispatcher = OnlineServices.Dispatcher;
+        var dispatcher = MainThread.Dispatcher;
         var read = FirebaseDBManager.PullDataFromRTDB(path, requireSignIn: false);
         // The answer is handed back through the main-thread queue, so it never arrives inside this call.
         read.ContinueWith(t => dispatcher.Enqueue(() =>

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Scenes;
+using Game.Foundation;
 
 namespace Game.Online.Database;
 
@@ -34,7 +35,7 @@ public sealed class TimedRace
         if (timers != null) race._timer = timers.After(delayMillis / 1000f, Expire, unscaled: true);
         else
         {
-            var dispatcher = EngineHost.Current?.Dispatcher ?? MainThreadDispatcher.Main;
+            var dispatcher = MainThread.Dispatcher;
             _ = Task.Delay(delayMillis).ContinueWith(_ => dispatcher.Enqueue(Expire), TaskScheduler.Default);
         }
         return race;

@@ -50,8 +50,6 @@ public sealed class OnlineServices : IDisposable
         return new OnlineServices(new ServiceEndpoints(baseUrl), profileDir, dispatcher ?? MainThreadDispatcher.Main);
     }
 
-    /// <summary>The dispatcher of the running host, through which answers reach the main thread.</summary>
-    internal static MainThreadDispatcher Dispatcher => EngineHost.Current?.Dispatcher ?? MainThreadDispatcher.Main;
 
     public static OnlineServices Require() =>
         Current ?? throw new InvalidOperationException("the online services are not started");

@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Core;
 using Engine.Net;
 using Engine.Scenes;
+using Game.Foundation;
 using Game.Online.Auth;
 using Game.Online.Crash;
 using Game.Online.RemoteConfig;
@@ -51,7 +52,7 @@ public class ServerManager : Behaviour
     {
         Trace.Log("CallAsync: " + funcName);
         var fields = (additionalHeaders ?? Array.Empty<KeyValuePair<string, string>>()).ToList();
-        var dispatcher = OnlineServices.Dispatcher;
+        var dispatcher = MainThread.Dispatcher;
         AuthenticateManager.GetTokenIfAuthorized().ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) dispatcher.Enqueue(() => Send(funcName, t.Result, fields, onSuccess, onFail));
@@ -79,7 +80,7 @@ public class ServerManager : Behaviour
             var error = Credentials.Scrub(r.Error);
             Log.Warning("CallAsync " + funcName + " error: " + error);
             onFail?.Invoke(funcName + " Exception! " + error + "\n");
-        }, CallTimeout, OnlineServices.Dispatcher);
+        }, CallTimeout, MainThread.Dispatcher);
     }
 
     private static void TokenFailed(string funcName, AggregateException? failure, Action<string>? onFail)

@@ -1,3 +1,4 @@
+using Game.Foundation;
 using Game.Online.Analytics;
 using Game.Online.Crash;
 using Services.Telemetry;
@@ -16,7 +17,7 @@ internal static class TelemetryBinding
         var analytics = _analytics = new AnalyticsRecorder(services.ProfileDir);
         AndroidIosFirebaseAnalyticsManager.Service = new AnalyticsAdapter(analytics);
         AndroidIosFirebaseAnalyticsManager.Metrics = new MetricsAdapter(metrics);
-        AndroidIosFirebaseAnalyticsManager.Attribution = new AttributionAdapter(metrics, OnlineServices.Dispatcher);
+        AndroidIosFirebaseAnalyticsManager.Attribution = new AttributionAdapter(metrics, MainThread.Dispatcher);
         FirebaseCrashlytics.Service = new CrashAdapter(new CrashRecorder(services.ProfileDir));
     }
 

@@ -1,6 +1,7 @@
 using Engine.Scenes;
 using Game.Foundation;
 using Game.WordGame;
+using Game.WordGame.Board;
 
 namespace Game.Online.Sync;
 
@@ -60,8 +61,8 @@ public class DataSyncManager : Behaviour
     }
 
     /// <summary>
-    /// Counts a found word by its length in the level's progress record, marks the record as this device's and
-    /// recomputes its stars from the level tasks.
+    /// Counts a found word under its exact length in the level's progress record (a length the record has no
+    /// entry for gets one), marks the record as this device's and recomputes its stars from the level tasks.
     /// </summary>
     public static void AddWordProgress(int level, int length)
     {
@@ -69,7 +70,7 @@ public class DataSyncManager : Behaviour
         if (store == null) return;
         var record = store.GetLevelProgress(level);
         record.Progress ??= LevelProgress.EmptyProgress();
-        var key = Math.Clamp(length, 2, 8).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var key = length.ToString(System.Globalization.CultureInfo.InvariantCulture);
         record.Progress[key] = record.Progress.GetValueOrDefault(key) + 1;
         record.IsExternal = false;
         var stars = new char[3];

@@ -45,7 +45,13 @@ public class FirebaseSyncer : Behaviour
     /// <summary>Real seconds since the process started; tests drive it.</summary>
     internal static Func<double> RealtimeSinceStartup { get; set; } = ClockRealtime;
 
-    private static void NetworkGet(string url, Action<HttpResult> done) => HttpRequests.Get(url, done, dispatcher: OnlineServices.Dispatcher);
+    internal static void ResetHooks()
+    {
+        HttpGet = NetworkGet;
+        RealtimeSinceStartup = ClockRealtime;
+    }
+
+    private static void NetworkGet(string url, Action<HttpResult> done) => HttpRequests.Get(url, done, dispatcher: MainThread.Dispatcher);
 
     private static double ClockRealtime() => SceneSystem.Current?.Clock.RealtimeSinceStartup ?? 0;
 
@@ -271,7 +277,6 @@ public class FirebaseSyncer : Behaviour
         TimeSynced = false;
         PrevConnected = false;
         PingInterval = 1f;
-        HttpGet = NetworkGet;
-        RealtimeSinceStartup = ClockRealtime;
+        ResetHooks();
     }
 }

@@ -1,14 +1,42 @@
 using System.Text.Json.Serialization;
 
-namespace Game.WordGame;
+namespace Game.WordGame.Board;
 
+/// <summary>The board-word record and its kinds, stored in the player's saved boards.</summary>
 public partial class BoardWord
 {
     /// <summary>The character a hidden letter shows as.</summary>
     public const char MASK_CHAR = '_';
 
-    public sealed partial class BoardWordData : IEquatable<BoardWordData>
+    public enum BoardWordType
     {
+        Default = 0,
+        Opponent = 1,
+        Masked = 2,
+        Hinted = 3,
+        MyAndOpponent = 4,
+        HintedOpponent = 5,
+        Halfword = 6,
+        HalfwordOpponent = 7,
+        Empty = 8,
+    }
+
+    /// <summary>One board word; two records are the same word when their unmasked texts are equal.</summary>
+    public sealed class BoardWordData : IEquatable<BoardWordData>
+    {
+        public BoardWordType Type { get; set; }
+        public string UnmaskedText { get; set; } = "";
+        public string MaskedText { get; set; } = "";
+
+        public BoardWordData() { }
+
+        public BoardWordData(BoardWordType type, string unmaskedText, string maskedText)
+        {
+            Type = type;
+            UnmaskedText = unmaskedText;
+            MaskedText = maskedText;
+        }
+
         /// <summary>A record whose hidden kinds start with every letter masked.</summary>
         public BoardWordData(BoardWordType type, string unmaskedText)
         {
@@ -34,6 +62,8 @@ public partial class BoardWord
                 return n;
             }
         }
+
+        public BoardWordData Copy() => new(Type, UnmaskedText, MaskedText);
 
         public BoardWordData Clone() => Copy();
 

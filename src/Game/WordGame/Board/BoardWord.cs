@@ -4,9 +4,8 @@ using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
 using Game.Online.Analytics;
-using Game.WordGame.Board;
 
-namespace Game.WordGame;
+namespace Game.WordGame.Board;
 
 /// <summary>
 /// One slot of the board: a rounded pill with its word. Found words read dark on white, hinted words sit on the
@@ -57,7 +56,11 @@ public partial class BoardWord : Widget, IClickHandler
     public override string? DisplayText => Content.Active ? _wordData.MaskedText : null;
 
     /// <summary>Opens the description of a found word: title and message. Set by the screen framework.</summary>
-    public static Action<string, string> DescriptionOpener { get; set; } = (_, _) => { };
+    public static Action<string, string> DescriptionOpener { get; set; } = NoDescription;
+
+    public static void ResetHooks() => DescriptionOpener = NoDescription;
+
+    private static void NoDescription(string title, string message) { }
 
     public void Show(BoardWordData wordData, bool animated)
     {

@@ -37,8 +37,6 @@ public partial class GameDialogWords : Dialog, IABTestDialog
         CancelDelay(nameof(ShowFirstTutorialDialogs));
     }
 
-    private static DialogManager? Manager_ => DialogManager.Instance;
-
     private static DialogDataBundle Bundle(ClassicMessage m)
     {
         var b = new DialogDataBundle().Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
@@ -48,14 +46,14 @@ public partial class GameDialogWords : Dialog, IABTestDialog
     }
 
     protected virtual void OpenMessage(ClassicMessage message, Action? onClosed) =>
-        Manager_?.Show(DialogType.MESSAGE, message.HideConfirmation ? 1 : 0, !message.HideConfirmation, Bundle(message), null, onClosed);
+        Manager?.Show(DialogType.MESSAGE, message.HideConfirmation ? 1 : 0, !message.HideConfirmation, Bundle(message), null, onClosed);
 
     protected virtual void OpenConfirmation(ClassicMessage message, Action onConfirmed)
     {
         _awaitingHelpConfirm = true;
         MessageDialog.ConfirmClicked -= OnMessageConfirmed;
         MessageDialog.ConfirmClicked += OnMessageConfirmed;
-        Manager_?.Show(DialogType.MESSAGE, 0, true, Bundle(message), null, () => _awaitingHelpConfirm = false);
+        Manager?.Show(DialogType.MESSAGE, 0, true, Bundle(message), null, () => _awaitingHelpConfirm = false);
     }
 
     private void OnMessageConfirmed(int layout, DialogDataBundle? bundle)
@@ -65,7 +63,7 @@ public partial class GameDialogWords : Dialog, IABTestDialog
         ShowHelpDialog();
     }
 
-    protected virtual void OpenScreen(DialogType type) => Manager_?.Show(type, 0, false);
+    protected virtual void OpenScreen(DialogType type) => Manager?.Show(type, 0, false);
 
-    protected virtual void OpenMainMenu() => Manager_?.Show(ClassicModule.MainMenuType(Manager_), 1, false);
+    protected virtual void OpenMainMenu() => Manager?.Show(WordGameModule.MainMenuType(Manager), 1, false);
 }

@@ -13,7 +13,7 @@ using Game.Online.Sync;
 using Game.WordGame.Board;
 using Game.WordGame.LetterRow;
 using Game.WordGame.Tutorials;
-using static Game.WordGame.BoardWord;
+using static Game.WordGame.Board.BoardWord;
 
 namespace Game.WordGame.Classic;
 
@@ -47,6 +47,13 @@ public partial class GameDialogWords
     private static string LevelWordOf(int level) => WordsLogic.getWord(level) ?? "";
 
     // ---- opening ----
+
+    /// <summary>The first time the screen becomes active in this run: analytics learns how many runs the player has had.</summary>
+    protected override void Setup()
+    {
+        int started = DataManager.StartedAmount;
+        AndroidIosFirebaseAnalyticsManager.SendEventHit("main_menu", "data", "game_started_" + started.ToString("D4", CultureInfo.InvariantCulture), started);
+    }
 
     /// <summary>The screen opens: from the main menu, from level selection on a level, or without a start.</summary>
     public void Open(bool startFromMainMenu, bool startFromSelectLevelMenu, int startLevel, bool hasBundle = true)
@@ -129,16 +136,20 @@ public partial class GameDialogWords
         return true;
     }
 
+    /// <summary>
+    /// The messages of a level load. A "new record" belongs to the load that leaves the level where the words were
+    /// found: it is shown at that load or dropped (a tutorial step comes first, or the level is left for a menu),
+    /// never carried to a later one. The level being loaded starts clean, so words found in an earlier run do
+    /// not bring the message back when the player only pages through finished levels.
+    /// </summary>
     public void ShowDialogsIfNeeded(int prevLevel, int nextLevel, bool fromMenu)
     {
         int count = Data.LoadLevelsCallAmount;
+        bool recordPending = prevLevel >= 0 && prevLevel != nextLevel && Data.isLevelUpdated(prevLevel);
+        if (prevLevel >= 0) Data.setLevelUpdated(prevLevel, false);
+        if (nextLevel >= 0) Data.setLevelUpdated(nextLevel, false);
         if (count >= 2 && TutorialDialog.ShowIfNeed()) return;
-        ClassicMessage? record = null;
-        if (prevLevel >= 0 && !fromMenu && Data.isLevelUpdated(prevLevel))
-        {
-            Data.setLevelUpdated(prevLevel, false);
-            record = GetNewRecordDialogBundle(prevLevel);
-        }
+        ClassicMessage? record = recordPending && !fromMenu ? GetNewRecordDialogBundle(prevLevel) : null;
         bool reviewDue = Array.IndexOf(ReviewLoads, count) >= 0 && !Data.RateWasPressed;
         if (record != null) OpenMessage(record, reviewDue ? ShowRateMessage : null);
         else if (reviewDue) ShowRateMessage();
@@ -243,7 +254,7 @@ public partial class GameDialogWords
         {
             int f = last == n ? last - 1 : last;
             w.LevelNumberText = Term("Level") + " " + (f + 1).ToString(CultureInfo.InvariantCulture);
-            w.LevelWordText = "\"" + LevelWordOf(f).ToUpperInvariant() + "\"";
+            w.LevelWordText = ClassicHints.FormatSafe(Term("Quoted word"), LevelWordOf(f).ToUpperInvariant());
         }
         else
         {
@@ -361,7 +372,7 @@ public partial class GameDialogWords
         {
             ClassicSounds.WordDiscarded();
             ActualWord.ShowTip(TipType.WrongWord);
-            ActualWord.Shake();
+            ActualWord.ShowRejection();
             result = "wrong";
         }
         if (result != null && initiatedByUser)

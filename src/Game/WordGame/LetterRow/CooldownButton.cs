@@ -39,7 +39,11 @@ public class CooldownButton : Widget
 #pragma warning restore IDE1006
 
     /// <summary>Game time in seconds; the host's scaled clock unless a test sets its own.</summary>
-    public static Func<double> GameTime { get; set; } = () => EngineHost.Current?.Clock.Time ?? 0;
+    public static Func<double> GameTime { get; set; } = HostTime;
+
+    public static void ResetHooks() => GameTime = HostTime;
+
+    private static double HostTime() => EngineHost.Current?.Clock.Time ?? 0;
 
     public bool IsCoolingDown => _started;
 

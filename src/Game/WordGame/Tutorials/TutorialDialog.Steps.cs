@@ -11,7 +11,9 @@ public partial class TutorialDialog
     public const int TUTORIALS_COUNT = 3;
 
     /// <summary>Opens the overlay on a step (the screen stack sets this).</summary>
-    public static Action<int> OpenStep { get; set; } = _ => { };
+    public static Action<int> OpenStep { get; set; } = NoStep;
+
+    private static void NoStep(int step) { }
 
     private static string Key(int index) => "tutorial" + index.ToString(CultureInfo.InvariantCulture);
 

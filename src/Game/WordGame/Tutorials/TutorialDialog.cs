@@ -56,7 +56,19 @@ public partial class TutorialDialog : Dialog
     };
 
     /// <summary>The controls of the level screen a step lifts (the start-up code points it at the open play screen).</summary>
-    public static Func<int, IEnumerable<Widget>> TargetsOfStep { get; set; } = _ => Array.Empty<Widget>();
+    public static Func<int, IEnumerable<Widget>> TargetsOfStep { get; set; } = NoTargets;
+
+    public static void ResetHooks()
+    {
+        TargetsOfStep = NoTargets;
+        OpenStep = NoStep;
+    }
+
+    private static IEnumerable<Widget> NoTargets(int step) => Array.Empty<Widget>();
+
+    /// <summary>The first step tells how a word is sent in the mode in force: pressing it, or at once when complete.</summary>
+    public static string MessageTerm(int step, bool submitButton) =>
+        step == 1 && !submitButton ? "Tutorial 1 message silent" : $"Tutorial {step} message";
 
     public override void Show(DialogDataBundle? bundle)
     {
@@ -72,7 +84,7 @@ public partial class TutorialDialog : Dialog
         }
         int i = _chosenTutorialIndex;
         step.Title.Text = ScriptLocalization.Get($"Tutorial {i} title") ?? "";
-        step.Text.Text = ScriptLocalization.Get($"Tutorial {i} message") ?? "";
+        step.Text.Text = ScriptLocalization.Get(MessageTerm(i, DataManager.NeedUseSubmitButtonForCurrentLang())) ?? "";
         step.CloseButton.Text = ScriptLocalization.Get("Got it") ?? "";
         step.Fit();
         step.SetTargets(TargetsOfStep(i));

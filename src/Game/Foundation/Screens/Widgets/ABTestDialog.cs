@@ -7,8 +7,11 @@ namespace Game.Foundation.Screens.Widgets;
 public class ABTestDialog : Dialog
 {
     /// <summary>The player's group of a test among so many groups (the player-data store's group).</summary>
-    public static Func<string, int, int> GroupOf { get; set; } =
-        (id, count) => DataManager.Instance?.GetABTestNumber(id, count) ?? 0;
+    public static Func<string, int, int> GroupOf { get; set; } = StoredGroup;
+
+    public static void ResetHooks() => GroupOf = StoredGroup;
+
+    private static int StoredGroup(string id, int count) => DataManager.Instance?.GetABTestNumber(id, count) ?? 0;
 
     public ABTestDialog(string? name = null) : base(name) { }
 

@@ -11,7 +11,11 @@ namespace Game.Foundation.Screens.Widgets;
 public sealed class ABTestObject : WidgetBehaviour
 {
     /// <summary>The remote integer of a key, 0 by default.</summary>
-    public static Func<string, int> RemoteInt { get; set; } = key => RCManager.GetInt(key, 0);
+    public static Func<string, int> RemoteInt { get; set; } = RemoteIntOrZero;
+
+    public static void ResetHooks() => RemoteInt = RemoteIntOrZero;
+
+    private static int RemoteIntOrZero(string key) => RCManager.GetInt(key, 0);
 
     public ABTestObject(string id = "", int value = 0, Widget? testObject = null) : base(nameof(ABTestObject))
     {

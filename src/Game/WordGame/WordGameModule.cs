@@ -1,12 +1,15 @@
 using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.MetaGame;
+using Game.WordGame.Board;
+using Game.WordGame.Classic;
+using Game.WordGame.LevelSelect;
 using Game.WordGame.Tutorials;
 
-namespace Game.WordGame.Classic;
+namespace Game.WordGame;
 
-/// <summary>Registers the classic screen and its tutorials with the screen stack, and the daily-star hook.</summary>
-public static class ClassicModule
+/// <summary>Registers the word game's screens (level list, classic level, tutorials) with the screen stack, and its hooks.</summary>
+public static class WordGameModule
 {
     private static bool _registered;
 
@@ -33,6 +36,7 @@ public static class ClassicModule
     {
         if (_registered) return;
         _registered = true;
+        MainSceneScreens.Register(DialogType.SELECT_LEVEL, () => new SelectLevelDialog());
         MainSceneScreens.Register(DialogType.GAME, () => new GameDialogWords());
         MainSceneScreens.Register(DialogType.FIRST_TUTORIAL, () => new FirstTutorialDialog());
         MainSceneScreens.Register(DialogType.INGAME_TUTORIALS, () => new TutorialDialog());

@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Tweens;
+using Engine.UI;
+
+namespace Game.Foundation.UI;
+
+/// <summary>
+/// The player's coins in a pill: the coin, the count in bold and, when given somewhere to buy more, a "+" button.
+/// A gain counts up with a small burst and a pulse; a spend, the first count and a count shown while hidden
+/// change at once.
+/// </summary>
+public sealed class CoinChip : Panel
+{
+    public const float Width = 104;
+    private const float CoinSize = 26, PlusSize = 26, Inset = 8;
+    private const float PulseAmount = 0.12f, PulseDuration = 0.25f;
+
+    private int _shown = -1;
+
+    /// <param name="onAdd">Where the "+" leads (the shop); without it the chip has no button.</param>
+    public CoinChip(string name = "CoinsChip", Action? onAdd = null) : base(name, Theme.PanelOnDark)
+    {
+        CornerRadius = Theme.PillRadius;
+        Shadow = false;
+        SizeDelta = new Vector2(Width, Theme.ChipHeight);
+        Coin = Add(new IconView("CoinIcon", IconKind.Coin));
+        Coin.Place(new Vector2(0, 0.5f), new Vector2(Inset, 0), new Vector2(CoinSize, CoinSize), new Vector2(0, 0.5f));
+        Value = Add(new Label("CoinsValue", "", Theme.Body, Theme.TextOnDark) { Bold = true, Align = TextAlign.Left, BestFit = true, MinFontSize = Theme.Caption, MaxFontSize = Theme.Body });
+        Value.Stretch(Inset + CoinSize + 6, 0, onAdd != null ? PlusSize + 4 : Inset, 0);
+        Burst = Add(new ParticleEmitter("CoinBurst") { Colors = new[] { Theme.Gold, Theme.Hint, Color.White }, Shape = ParticleShape.Circle, StartSize = 10 });
+        Burst.Place(new Vector2(0, 0.5f), new Vector2(Inset + CoinSize / 2, 0), new Vector2(10, 10));
+        if (onAdd == null) return;
+        AddButton = Add(new Button("ShopButton", "+", Theme.Primary, Theme.PrimaryPressed) { CornerRadius = Theme.PillRadius });
+        AddButton.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(PlusSize, PlusSize), new Vector2(1, 0.5f));
+        AddButton.Clicked += onAdd;
+    }
+
+    public IconView Coin { get; }
+    public Label Value { get; }
+    public ParticleEmitter Burst { get; }
+    /// <summary>The "+" button, when the chip has one.</summary>
+    public Button? AddButton { get; }
+
+    /// <summary>The count last given to <see cref="Show"/> (-1 before the first).</summary>
+    public int Shown => _shown;
+
+    /// <summary>Where flying coins land: the middle of the coin.</summary>
+    public Vector2 CoinCentre => Coin.Rect.Center;
+
+    /// <summary>
+    /// Shows a new balance: counted up with a burst and a pulse when it grew on screen, else at once. It takes
+    /// the store's coin event as it stands (<c>DataManager.OnCoinsChanged += chip.Show</c>, and <c>-=</c> to stop).
+    /// </summary>
+    public void Show(int coins)
+    {
+        Value.Tweens.Kill(Value);
+        int from = _shown;
+        _shown = coins;
+        if (coins <= from || from < 0 || !ActiveInHierarchy)
+        {
+            Value.Text = coins.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+        Value.CountTo(from, coins, Theme.CountUp);
+        Burst.Burst(6);
+        Pulse();
+    }
+
+    /// <summary>Swells and settles back at the resting scale, even when gains come quicker than the pulse.</summary>
+    public void Pulse() => this.Punch(PulseAmount, PulseDuration);
+}
