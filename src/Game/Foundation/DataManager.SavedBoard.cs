@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Engine.Storage;
 using Game.WordGame;
-using BoardWordData = Game.WordGame.BoardWord.BoardWordData;
+using Game.WordGame.Board;
+using BoardWordData = Game.WordGame.Board.BoardWord.BoardWordData;
 
 namespace Game.Foundation;
 

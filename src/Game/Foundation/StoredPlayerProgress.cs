@@ -26,7 +26,7 @@ public sealed class StoredPlayerProgress : IPlayerProgress
         Store is { } s ? new SavedWordsView(s.ReadLevelWords(levelWord)) : null;
 
     /// <summary>The stored board as the word rules see it, read in place: the rules ask for it on every found word.</summary>
-    private sealed class SavedWordsView(IReadOnlyList<BoardWord.BoardWordData> records) : IReadOnlyList<SavedBoardWord>
+    private sealed class SavedWordsView(IReadOnlyList<Game.WordGame.Board.BoardWord.BoardWordData> records) : IReadOnlyList<SavedBoardWord>
     {
         public int Count => records.Count;
         public SavedBoardWord this[int index] => new((int)records[index].Type, records[index].UnmaskedText);

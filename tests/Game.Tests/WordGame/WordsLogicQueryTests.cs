@@ -126,7 +126,7 @@ public class WordsLogicQueryTests : GameTest
 }
 
 [Collection(WordEngineCollection.Name)]
-public class PackageWordQueryTests
+public class PackageWordQueryTests : GameTest
 {
     [Theory]
     [InlineData("ru")]
@@ -136,7 +136,7 @@ public class PackageWordQueryTests
     [InlineData("es-ES")]
     public void EveryPackageLevelFindsWhatThePlainRuleFindsAtEveryVectorWidth(string lang)
     {
-        WordGameServices.Reset();
+        // The hooks start from their defaults, which read the package's own files.
         var packageFiles = WordGameServices.LoadPackageFile;
         var h = new WordEngineHarness { Language = lang };
         WordGameServices.LoadPackageFile = packageFiles;
