@@ -28,6 +28,7 @@ internal sealed class LetterCountIndex
         _counts = new byte[capacity * Stride];
         _masks = new ulong[capacity];
         _doubles = new ulong[capacity];
+        _firstSlots = new int[capacity];
         _lengths = new byte[capacity];
         _positions = new Dictionary<string, int>(capacity);
         Words = new List<string>(capacity);
@@ -63,6 +64,7 @@ internal sealed class LetterCountIndex
         }
         _masks[n] = mask;
         _doubles[n] = LetterSlots.DoublesMaskOf(slice);
+        _firstSlots[n] = word.Length > 0 ? LetterSlots.RawSlot(word[0], latin) : LetterSlots.SlotCount;
         _lengths[n] = (byte)Math.Min(word.Length, byte.MaxValue);
         _positions.Add(word, n);
         Words.Add(word);
@@ -76,6 +78,7 @@ internal sealed class LetterCountIndex
         Array.Resize(ref _counts, cap * Stride);
         Array.Resize(ref _masks, cap);
         Array.Resize(ref _doubles, cap);
+        Array.Resize(ref _firstSlots, cap);
         Array.Resize(ref _lengths, cap);
     }
 
@@ -103,6 +106,40 @@ internal sealed class LetterCountIndex
         return _frequencies;
     }
 
+    // The masks again, grouped by the slot of each word's first letter (a last group for the empty word), with
+    // each entry's dictionary position: a query scans only the groups of the letters it has.
+    private const int Groups = LetterSlots.SlotCount + 1;
+    private int[] _firstSlots;
+    private int _groupedCount = -1;
+    private readonly int[] _groupStart = new int[Groups + 1];
+    private ulong[] _groupMasks = Array.Empty<ulong>();
+    private ulong[] _groupDoubles = Array.Empty<ulong>();
+    private int[] _groupPositions = Array.Empty<int>();
+
+    private void Group()
+    {
+        int n = Words.Count;
+        Array.Clear(_groupStart);
+        for (int i = 0; i < n; i++) _groupStart[_firstSlots[i] + 1]++;
+        for (int g = 0; g < Groups; g++) _groupStart[g + 1] += _groupStart[g];
+        if (_groupMasks.Length < n)
+        {
+            _groupMasks = new ulong[n];
+            _groupDoubles = new ulong[n];
+            _groupPositions = new int[n];
+        }
+        Span<int> next = stackalloc int[Groups];
+        _groupStart.AsSpan(0, Groups).CopyTo(next);
+        for (int i = 0; i < n; i++)
+        {
+            int at = next[_firstSlots[i]]++;
+            _groupMasks[at] = _masks[i];
+            _groupDoubles[at] = _doubles[i];
+            _groupPositions[at] = i;
+        }
+        _groupedCount = n;
+    }
+
     /// <summary>Positions of the words that fit in <paramref name="vector"/>, in dictionary order, except <paramref name="exclude"/>.</summary>
     /// <remarks>
     /// The masks are tested several words at a time: a word with a letter the query lacks, or with two of a letter
@@ -110,17 +147,28 @@ internal sealed class LetterCountIndex
     /// </remarks>
     public void CollectFitting(ReadOnlySpan<byte> vector, string exclude, List<int> into)
     {
+        if (_groupedCount != Words.Count) Group();
         ulong outside = ~LetterSlots.MaskOf(vector), single = ~LetterSlots.DoublesMaskOf(vector);
         int length = 0;
         for (int i = 0; i < LetterSlots.SlotCount; i++) length += vector[i];
-        int n = Words.Count;
-        ref ulong masks = ref MemoryMarshal.GetArrayDataReference(_masks);
-        ref ulong doubles = ref MemoryMarshal.GetArrayDataReference(_doubles);
-        int at = 0;
+        int first = into.Count;
+        for (int g = 0; g < Groups; g++)
+        {
+            if (g < LetterSlots.SlotCount && vector[g] == 0) continue;
+            Scan(_groupStart[g], _groupStart[g + 1], outside, single, vector, length, exclude, into);
+        }
+        if (into.Count - first > 1) into.Sort(first, into.Count - first, null);
+    }
+
+    private void Scan(int from, int to, ulong outside, ulong single, ReadOnlySpan<byte> vector, int length, string exclude, List<int> into)
+    {
+        ref ulong masks = ref MemoryMarshal.GetArrayDataReference(_groupMasks);
+        ref ulong doubles = ref MemoryMarshal.GetArrayDataReference(_groupDoubles);
+        int at = from;
         if (MaxVectorBits >= 256 && Vector256.IsHardwareAccelerated)
         {
             Vector256<ulong> o = Vector256.Create(outside), d = Vector256.Create(single);
-            for (; at + 16 <= n; at += 16)
+            for (; at + 16 <= to; at += 16)
             {
                 uint hits = Pass256(ref masks, ref doubles, at, o, d) | Pass256(ref masks, ref doubles, at + 4, o, d) << 4
                     | Pass256(ref masks, ref doubles, at + 8, o, d) << 8 | Pass256(ref masks, ref doubles, at + 12, o, d) << 12;
@@ -130,15 +178,15 @@ internal sealed class LetterCountIndex
         else if (MaxVectorBits >= 128 && Vector128.IsHardwareAccelerated)
         {
             Vector128<ulong> o = Vector128.Create(outside), d = Vector128.Create(single);
-            for (; at + 8 <= n; at += 8)
+            for (; at + 8 <= to; at += 8)
             {
                 uint hits = Pass128(ref masks, ref doubles, at, o, d) | Pass128(ref masks, ref doubles, at + 2, o, d) << 2
                     | Pass128(ref masks, ref doubles, at + 4, o, d) << 4 | Pass128(ref masks, ref doubles, at + 6, o, d) << 6;
                 CheckHits(hits, at, vector, length, exclude, into);
             }
         }
-        for (; at < n; at++)
-            if (((Unsafe.Add(ref masks, at) & outside) | (Unsafe.Add(ref doubles, at) & single)) == 0) Check(at, vector, length, exclude, into);
+        for (; at < to; at++)
+            if (((Unsafe.Add(ref masks, at) & outside) | (Unsafe.Add(ref doubles, at) & single)) == 0) Check(_groupPositions[at], vector, length, exclude, into);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -156,7 +204,7 @@ internal sealed class LetterCountIndex
     {
         while (hits != 0)
         {
-            Check(at + BitOperations.TrailingZeroCount(hits), vector, length, exclude, into);
+            Check(_groupPositions[at + BitOperations.TrailingZeroCount(hits)], vector, length, exclude, into);
             hits &= hits - 1;
         }
     }
