@@ -83,6 +83,9 @@ public sealed class WordsBench : IBenchmark
         IEnumerator routine = WordsLogic.LoadCurrentLangDataCoroutine(false, true, false);
         var sw = new Stopwatch();
         double longest = 0, total = 0;
+        // The garbage of whatever ran before (another language's tables and queries) is not the load's to collect.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         while (true)
         {
             sw.Restart();
