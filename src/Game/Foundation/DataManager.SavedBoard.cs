@@ -146,9 +146,13 @@ public partial class DataManager
                 if (_texts.Add(w.UnmaskedText)) list.Add(w.Copy());
             Records.Clear();
             Records.AddRange(list);
-            Prefs.SetString(saveKey, JsonSerializer.Serialize(new BoardWordDataWrapper { datas = list }, CompactJson));
+            // One transaction: a kill leaves the old list and its records or the new list alone.
+            Prefs.Atomically(() =>
+            {
+                Prefs.SetString(saveKey, JsonSerializer.Serialize(new BoardWordDataWrapper { datas = list }, CompactJson));
+                DeleteRecordKeys(saveKey);
+            });
             _listed = true;
-            DeleteRecordKeys(saveKey);
         }
 
         public void DeleteRecordKeys(string saveKey)
