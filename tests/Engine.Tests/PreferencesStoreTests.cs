@@ -316,8 +316,11 @@ public class PreferencesStoreTests
         {
             store.SetInt("coins", 99);
             store.DeleteKey("stars");
+            store.SetInt("fresh", 1);
+            store.SetInt("coins", 98);
             throw new InvalidOperationException("fault in the body");
         }));
+        Assert.False(store.HasKey("fresh"));
         Assert.Equal(16, store.GetInt("coins"));
         Assert.Equal("100", store.GetString("stars"));
         using var reopened = SqlitePreferencesStore.Open(path);

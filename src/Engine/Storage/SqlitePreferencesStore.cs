@@ -254,6 +254,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            RememberForUndo(key);
             _values.Remove(key);
             if (_delete == null) { ReportClosed(key); return; }
             Persist(key, () =>
@@ -268,6 +269,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     {
         lock (_gate)
         {
+            if (_undo != null) foreach (var k in _values.Keys) RememberForUndo(k);
             _values.Clear();
             if (_db == null) { ReportClosed("*"); return; }
             Persist("*", () => Exec("DELETE FROM prefs"));
@@ -340,7 +342,9 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
                 finally { _transactionDepth--; }
                 return;
             }
-            var before = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+            // The values a transaction changes are remembered as it first changes each, so its cost follows its
+            // own writes, not the number of values stored.
+            _undo = new Dictionary<string, object?>(StringComparer.Ordinal);
             _transactionDepth++;
             try
             {
@@ -349,13 +353,17 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
             catch
             {
                 TryExec("ROLLBACK");
-                _values.Clear();
-                foreach (var (k, v) in before) _values[k] = v;
+                foreach (var (k, v) in _undo)
+                {
+                    if (v == null) _values.Remove(k);
+                    else _values[k] = v;
+                }
                 throw;
             }
             finally
             {
                 _transactionDepth--;
+                _undo = null;
             }
             // A failed commit keeps the values in memory for this run, as a failed single write does.
             if (!TryExec("COMMIT")) TryExec("ROLLBACK");
@@ -363,6 +371,12 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     }
 
     private int _transactionDepth;
+    private Dictionary<string, object?>? _undo;
+
+    private void RememberForUndo(string key)
+    {
+        if (_undo != null && !_undo.ContainsKey(key)) _undo[key] = _values.TryGetValue(key, out var v) ? v : null;
+    }
 
     private bool TryExec(string sql)
     {
@@ -406,6 +420,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            RememberForUndo(key);
             _values[key] = value;
             if (_upsert == null) { ReportClosed(key); return; }
             Persist(key, () =>
