@@ -11,7 +11,10 @@ namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>Runs the game; <paramref name="onStart"/> sees the host and the window (null headless) before the first frame.</summary>
+    public static int Run(string[] args, Action<EngineHost, RaylibPlatform?>? onStart = null)
     {
         LaunchOptions options;
         try
@@ -59,7 +62,8 @@ public static class Program
                 renderer = window.Renderer;
                 audio = new RaylibAudio();
             }
-            using var host = new EngineHost(platform) { Renderer = renderer, Audio = audio };
+            // A run of a counted number of frames runs every one of them; an open-ended one waits while idle.
+            using var host = new EngineHost(platform) { Renderer = renderer, Audio = audio, IdleWaiting = options.Frames == null };
             host.Add(new AudioPump(() => host.Audio));
             if (window != null)
             {
@@ -74,6 +78,7 @@ public static class Program
             if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null, options.ResolveOutputDir());
 
             var screenshot = ScheduleScreenshot(host, window, options);
+            onStart?.Invoke(host, window);
             int code = host.Run(options.Frames, options.Seconds);
             if (screenshot != null && !screenshot.Finish(host)) return 1;
             return code;

@@ -15,7 +15,7 @@ public partial class DataManager
 {
     private static readonly JsonSerializerOptions CompactJson = new() { WriteIndented = false };
 
-    private readonly Dictionary<string, List<BoardWordData>> _cachedLevelDatas = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SavedBoard> _cachedLevelDatas = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LevelProgress> _cachedLevelStats = new(StringComparer.Ordinal);
 
     /// <summary>The wrapper the saved board words are stored in.</summary>
@@ -133,39 +133,73 @@ public partial class DataManager
         GetSavedWords(CalendarWordsKey(levelIndex, levelWord), levelWord);
 
     public List<BoardWordData> GetCompletedLevelWords(string levelWord) =>
-        GetLevelWords(levelWord).Where(w => w.Type == BoardWord.BoardWordType.Default).ToList();
+        ReadLevelWords(levelWord).Where(w => w.Type == BoardWord.BoardWordType.Default).Select(w => w.Copy()).ToList();
 
     public void SaveLevelWords(string levelWord, IEnumerable<BoardWordData> words) => SaveWords(LevelWordsKey(levelWord), words);
 
     public void SaveCalendarLevelWords(int levelIndex, string levelWord, IEnumerable<BoardWordData> words) =>
         SaveWords(CalendarWordsKey(levelIndex, levelWord), words);
 
+    /// <summary>
+    /// Saves a board. A board that only grew or changed a few records in place writes just those records, each under
+    /// its own key beside the stored list, so a found word costs the same on a full board as on an empty one; any
+    /// other change writes the whole list again.
+    /// </summary>
     private void SaveWords(string saveKey, IEnumerable<BoardWordData> words)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var list = new List<BoardWordData>();
-        foreach (var w in words)
-            if (seen.Add(w.UnmaskedText)) list.Add(w.Copy());
-        _cachedLevelDatas[saveKey] = list;
-        Prefs.SetString(saveKey, JsonSerializer.Serialize(new BoardWordDataWrapper { datas = list }, CompactJson));
+        var board = LoadBoard(saveKey, null);
+        if (!board.TrySaveChanges(saveKey, words)) board.Rewrite(saveKey, words);
     }
 
-    private List<BoardWordData> GetSavedWords(string saveKey, string levelWord)
+    private List<BoardWordData> GetSavedWords(string saveKey, string levelWord) =>
+        LoadBoard(saveKey, levelWord).Records.Select(w => w.Copy()).ToList();
+
+    /// <summary>The stored records of a board without copies: for counting and reading, never for changing.</summary>
+    public IReadOnlyList<BoardWordData> ReadLevelWords(string levelWord) => LoadBoard(LevelWordsKey(levelWord), levelWord).Records;
+
+    /// <summary>The number of records of a kind on a level's saved board.</summary>
+    public int CountLevelWords(string levelWord, BoardWord.BoardWordType type)
     {
-        if (_cachedLevelDatas.TryGetValue(saveKey, out var cached)) return cached.Select(w => w.Copy()).ToList();
+        int n = 0;
+        foreach (var w in ReadLevelWords(levelWord))
+            if (w.Type == type) n++;
+        return n;
+    }
+
+    /// <summary>Folds the records saved one by one back into the level's stored list (done when the player leaves it).</summary>
+    public void CompactLevelWords(string levelWord)
+    {
+        var key = LevelWordsKey(levelWord);
+        if (_cachedLevelDatas.TryGetValue(key, out var board) && board.HasRecordKeys) board.Rewrite(key, board.Records.ToList());
+    }
+
+    private SavedBoard LoadBoard(string saveKey, string? levelWord)
+    {
+        if (_cachedLevelDatas.TryGetValue(saveKey, out var cached)) return cached;
         var json = Prefs.GetString(saveKey, "");
-        var oldKey = OldLevelWordsKey(levelWord);
-        if (string.IsNullOrEmpty(json) && Prefs.HasKey(oldKey))
+        if (levelWord != null && string.IsNullOrEmpty(json) && !Prefs.HasKey(SavedBoard.RecordKey(saveKey, 0)))
         {
-            var words = Prefs.GetString(oldKey, "").Split('|', StringSplitOptions.RemoveEmptyEntries)
-                .Select(w => new BoardWordData(BoardWord.BoardWordType.Default, w, w)).ToList();
-            if (words.Count > 0) SaveLevelWords(levelWord, words);
-            Prefs.DeleteKey(oldKey);
-            json = Prefs.GetString(saveKey, "");
+            var oldKey = OldLevelWordsKey(levelWord);
+            if (Prefs.HasKey(oldKey))
+            {
+                var words = Prefs.GetString(oldKey, "").Split('|', StringSplitOptions.RemoveEmptyEntries)
+                    .Select(w => new BoardWordData(BoardWord.BoardWordType.Default, w, w)).ToList();
+                if (words.Count > 0) SaveLevelWords(levelWord, words);
+                Prefs.DeleteKey(oldKey);
+                if (_cachedLevelDatas.TryGetValue(saveKey, out var converted)) return converted;
+            }
         }
-        var list = string.IsNullOrEmpty(json) ? new List<BoardWordData>() : ParseBoardWords(saveKey, json);
-        _cachedLevelDatas[saveKey] = list.Select(w => w.Copy()).ToList();
-        return list;
+        var board = SavedBoard.Read(saveKey, string.IsNullOrEmpty(json) ? new List<BoardWordData>() : ParseBoardWords(saveKey, json));
+        _cachedLevelDatas[saveKey] = board;
+        return board;
+    }
+
+    /// <summary>Deletes a board's stored list and every record saved beside it.</summary>
+    private void DeleteBoard(string saveKey)
+    {
+        LoadBoard(saveKey, null).DeleteRecordKeys(saveKey);
+        Prefs.DeleteKey(saveKey);
+        _cachedLevelDatas.Remove(saveKey);
     }
 
     /// <summary>A stored board that does not parse reads as empty and is reported; what is stored stays as it was.</summary>
@@ -285,9 +319,9 @@ public partial class DataManager
     public void ResetLevelData(int level)
     {
         var word = SubsystemLinks.LevelWord(level) ?? "";
+        DeleteBoard(LevelWordsKey(word));
         foreach (var key in StoredLevelKeys(word)) Prefs.DeleteKey(key);
         ClearLevelProgress(level);
-        _cachedLevelDatas.Remove(LevelWordsKey(word));
         Debugging.Console.Log(string.Format(CultureInfo.InvariantCulture, "Level deleted {0}, Word - {1}", level, word));
     }
 

@@ -44,6 +44,62 @@ public class ProgressStoreTests : GameTest
         Assert.Equal(new[] { "ab", "bc" }, store.GetLevelWords("word").Select(w => w.UnmaskedText));
     }
 
+    private static Dictionary<string, string> Snapshot() => Prefs.Keys.ToDictionary(k => k, k => Prefs.GetString(k, ""));
+
+    private static List<string> ChangedSince(Dictionary<string, string> before) =>
+        Prefs.Keys.Where(k => !before.TryGetValue(k, out var v) || v != Prefs.GetString(k, "")).Concat(before.Keys.Where(k => !Prefs.HasKey(k))).ToList();
+
+    [Fact]
+    public void AGrowingBoardWritesOnlyWhatChangedAndReadsBackWhole()
+    {
+        FoundationWorld.Reset();
+        var store = FoundationWorld.Store();
+        var board = new List<Data>();
+        for (int i = 0; i < 60; i++)
+        {
+            board.Add(W("w" + i));
+            var before = Snapshot();
+            store.SaveLevelWords("word", board);
+            var changed = ChangedSince(before);
+            // The first save writes the list; every later word writes one small record, however long the board.
+            Assert.Single(changed);
+            Assert.True(Prefs.GetString(changed[0], "").Length < 80, $"{changed[0]} holds {Prefs.GetString(changed[0], "").Length} characters");
+        }
+        board[5] = new Data(BoardWord.BoardWordType.Hinted, "w5", "w_");
+        var beforeHint = Snapshot();
+        store.SaveLevelWords("word", board);
+        Assert.Equal(new[] { "saved_level_word_words_enword#5" }, ChangedSince(beforeHint));
+
+        var fresh = new DataManager();
+        Assert.Equal(board.Select(w => w.UnmaskedText), fresh.GetLevelWords("word").Select(w => w.UnmaskedText));
+        Assert.Equal("w_", fresh.GetLevelWords("word")[5].MaskedText);
+
+        // Leaving the level folds the records into the list, which alone reads as before.
+        fresh.CompactLevelWords("word");
+        Assert.Equal(new[] { "saved_level_word_words_enword" }, Prefs.Keys.Where(k => k.StartsWith("saved_level_word_words_", StringComparison.Ordinal)));
+        Assert.Equal(60, new DataManager().GetLevelWords("word").Count);
+    }
+
+    [Fact]
+    public void RecordsLeftBesideARewrittenListMoveNoWordAndLoseNone()
+    {
+        FoundationWorld.Reset();
+        var store = FoundationWorld.Store();
+        store.SaveLevelWords("word", new[] { W("ab"), W("bc") });
+        store.SaveLevelWords("word", new[] { W("ab"), W("bc"), W("cd") });
+        var leftover = Prefs.GetString("saved_level_word_words_enword#2", "");
+        Assert.NotEqual("", leftover);
+        // A sort wrote the list whole; the run stopped before its old record was deleted.
+        store.SaveLevelWords("word", new[] { W("cd"), W("bc"), W("ab") });
+        Prefs.SetString("saved_level_word_words_enword#2", leftover);
+
+        var restarted = new DataManager();
+        Assert.Equal(new[] { "cd", "bc", "ab" }, restarted.GetLevelWords("word").Select(w => w.UnmaskedText));
+        SubsystemLinks.LevelWord = l => l == 0 ? "word" : null;
+        restarted.ResetLevelData(0);
+        Assert.DoesNotContain(Prefs.Keys, k => k.StartsWith("saved_level_word_words_", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void OldBoardFormatIsConvertedOnce()
     {

@@ -101,6 +101,7 @@ public partial class GameDialogWords
     {
         EnteringWordsTimeObserver.OnLevelChanged();
         string levelWord = LevelWordOf(level);
+        if (!string.IsNullOrEmpty(_loadedLevelWord) && _loadedLevelWord != levelWord) Data.CompactLevelWords(_loadedLevelWord);
         var saved = Data.GetLevelWords(levelWord);
         if (level == LevelManager.CurrentLevelNumber && level == PreparedLevel && levelWord == _loadedLevelWord
             && SameRecords(saved, BoardRecords()))
@@ -157,7 +158,7 @@ public partial class GameDialogWords
     public ClassicMessage GetNewRecordDialogBundle(int prevLevel)
     {
         string word = LevelWordOf(prevLevel);
-        int n = Data.GetCompletedLevelWords(word).Count;
+        int n = Data.CountLevelWords(word, BoardWordType.Default);
         string text = ClassicHints.FormatSafe(Term("New words record message"), n, word.ToUpperInvariant());
         return new ClassicMessage(ClassicMessage.NEW_RECORD, Term("New record"), WordsDeclinatorUtil.Declinate(text, n));
     }
@@ -255,7 +256,7 @@ public partial class GameDialogWords
         else
         {
             w.LevelNumberText = Term("Level") + " " + (level + 2).ToString(CultureInfo.InvariantCulture);
-            int m = Math.Max(0, LevelManager.getWordsToComplete(level) - Data.GetCompletedLevelWords(LevelWordOf(level)).Count);
+            int m = Math.Max(0, LevelManager.getWordsToComplete(level) - Data.CountLevelWords(LevelWordOf(level), BoardWordType.Default));
             w.LevelWordText = ClassicHints.FormatSafe(WordsDeclinatorUtil.Declinate(Term("More words"), m), m);
         }
     }
@@ -416,7 +417,15 @@ public partial class GameDialogWords
         return list;
     }
 
-    public void SaveWordsBoard() => Data.SaveLevelWords(LevelWordOf(LevelManager.CurrentLevelNumber), BoardRecords());
+    public void SaveWordsBoard() => Data.SaveLevelWords(LevelWordOf(LevelManager.CurrentLevelNumber), BoardSequence());
+
+    // The board read in place: saving a found word then costs the same however full the board is.
+    private IEnumerable<BoardWordData> BoardSequence()
+    {
+        foreach (var w in ActualWordsBoard.GetShowedWords()) yield return w;
+        var queued = ActualWordsBoard.GetWordsToShow();
+        for (int i = queued.Count - 1; i >= 0; i--) yield return queued[i];
+    }
 
     // ---- menu ----
 
@@ -486,7 +495,7 @@ public partial class GameDialogWords
     private void SortBoard(List<BoardWordData> ordered)
     {
         var magic = ActualWordsBoard.SortByBoardMagic(ordered);
-        Data.SaveLevelWords(_loadedLevelWord, Enumerable.Reverse(magic));
+        Data.SaveLevelWords(_loadedLevelWord, magic);
         ActualWordsBoard.ResetBoard();
         ActualWordsBoard.ShowAll(magic, false);
     }
