@@ -39,6 +39,8 @@ public class SelectLevelDialog : Dialog
 
         TitleLabel = Content.Add(new Label("Title", "", UiTheme.Title, UiTheme.TextOnDark) { Bold = true });
         TitleLabel.StretchTop(UiTheme.MinTouchTarget, UiTheme.MarginSmall, 80, 80);
+        ProfileButton = Content.Add(new MetaGame.Profile.ProfileButton());
+        ProfileButton.Place(new Vector2(1, 0), new Vector2(-UiTheme.MarginSmall, UiTheme.MarginSmall), ProfileButton.SizeDelta, new Vector2(1, 0));
 
         var progress = Content.Add(new Panel("ProgressPanel", UiTheme.PanelOnDark) { Shadow = false, RaycastTarget = false });
         progress.StretchTop(104, 80, UiTheme.MarginSmall, UiTheme.MarginSmall);
@@ -91,6 +93,7 @@ public class SelectLevelDialog : Dialog
     public Widget Content { get; }
     public Button BackButton { get; }
     public Button PlayButton { get; }
+    public Button ProfileButton { get; }
     public Label TitleLabel { get; }
     public Label ProgressCaption { get; }
     public Label SelectedLevelTitle { get; }
