@@ -85,8 +85,14 @@ public static class EnergyManager
             {
                 units = Math.Min(units, max - saved);
                 saved += units;
-                SavedNumber = saved;
-                ConsumptionTimeTicks = FirebaseSyncer.ServerNow.AddSeconds(remaining - RecoveryTime).Ticks;
+                int credited = saved;
+                // The amount and the start of the running interval are one record: a crash between them would
+                // credit the same interval twice.
+                Prefs.Atomically(() =>
+                {
+                    SavedNumber = credited;
+                    ConsumptionTimeTicks = FirebaseSyncer.ServerNow.AddSeconds(remaining - RecoveryTime).Ticks;
+                });
             }
             return saved;
         }
@@ -95,9 +101,12 @@ public static class EnergyManager
             int saved = SavedNumber;
             int max = MaxNumber;
             if (value < 0 || value > Math.Max(saved, max)) return;
-            // The recovery clock starts when energy leaves the full state.
-            if (saved >= max) ConsumptionTimeTicks = FirebaseSyncer.ServerNow.Ticks;
-            SavedNumber = value;
+            Prefs.Atomically(() =>
+            {
+                // The recovery clock starts when energy leaves the full state.
+                if (saved >= max) ConsumptionTimeTicks = FirebaseSyncer.ServerNow.Ticks;
+                SavedNumber = value;
+            });
         }
     }
 

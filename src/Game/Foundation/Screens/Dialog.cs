@@ -104,8 +104,14 @@ public class Dialog : AnimatableUI
         callback?.Invoke();
     }
 
+    /// <summary>Closes the screen, unless it is the only one open: the back key never leaves the player with no screen.</summary>
     public virtual void OnBackPressed()
     {
+        if (Manager is { DialogsStack.Count: <= 1 })
+        {
+            Engine.Core.Log.Info($"back on the bottom screen {Name}: nothing to go back to");
+            return;
+        }
         PlayButtonClickSound();
         Manager?.Hide(1, false, null, null);
     }

@@ -57,7 +57,7 @@ public partial class GameDialogWords
             return;
         }
         string word = ChooseAndRemember(candidates);
-        OpenMessage(new ClassicMessage(null, Term("Help"), WordsLogic.getDescription(word)), null);
+        OpenMessage(new ClassicMessage(null, Term("Hint title"), WordsLogic.getDescription(word)), null);
         Data.IncCoins(-RCManager.GetInt(RCManager.HINT_PRICE, 3), "hint_used");
     }
 

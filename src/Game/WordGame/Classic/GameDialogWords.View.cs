@@ -39,8 +39,8 @@ public partial class GameDialogWords
         coins.Place(new Vector2(1, 0), new Vector2(-16, 16), new Vector2(104, 44));
         var disc = coins.Add(new Image("CoinIcon", UiTheme.Gold) { CornerRadius = UiTheme.PillRadius, OutlineColor = UiTheme.GoldOutline });
         disc.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(26, 26), new Vector2(0, 0.5f));
-        CoinsValue = coins.Add(new Label("CoinsValue", "", UiTheme.Body, UiTheme.TextOnDark) { Bold = true, Align = TextAlign.Left });
-        CoinsValue.Stretch(40, 0, 30, 0);
+        CoinsValue = coins.Add(new Label("CoinsValue", "", UiTheme.Body, UiTheme.TextOnDark) { Bold = true, Align = TextAlign.Left, BestFit = true, MinFontSize = 12, MaxFontSize = UiTheme.Body });
+        CoinsValue.Stretch(38, 0, 34, 0); // clear of the shop button; three digits and more shrink to fit
         CoinsChip = coins;
         _coinBurst = coins.Add(new ParticleEmitter("CoinBurst") { Colors = new[] { UiTheme.Gold, UiTheme.Hint, Color.White }, Shape = ParticleShape.Circle, StartSize = 10 });
         _coinBurst.Place(new Vector2(0, 0.5f), new Vector2(21, 0), new Vector2(10, 10));
@@ -260,18 +260,14 @@ public partial class GameDialogWords
     private void CloseMenu() => MenuDropdown.Close();
 
     /// <summary>
-    /// Letters typed on a computer pick the first free tile with that letter; Backspace takes the last one back;
-    /// Enter submits. Only while this screen is on top and no text field has the focus.
+    /// The keyboard on a computer: letters and Backspace go to the letter row; Enter is always the player's submit,
+    /// in either submit mode, so a wrong word gets its answer. Only while this screen is on top and no text field
+    /// has the focus.
     /// </summary>
     public void HandleKeyboard(InputState input)
     {
-        foreach (char c in input.Text)
-            if (char.IsLetter(c)) ActualWordPickable.PickLetter(c.ToString());
-        if (input.IsKeyPressed(Key.Backspace)) OnCancelLastPressed();
-        if (input.IsKeyPressed(Key.Enter))
-        {
-            if (ActualWord.UseSubmitButton) OnSubmitPressed();
-        }
+        ActualWordPickable.TakeKeyboard(input);
+        if (input.IsKeyPressed(Key.Enter)) OnSubmitPressed();
     }
 
     /// <summary>Whether the screen takes keyboard letters now: only while it is the top screen of its stack.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Mathx;
 using Engine.Routines;
 using Engine.Scenes;
+using Engine.Storage;
 using Engine.UI;
 using Game.Foundation;
 using Game.MetaGame;
@@ -135,16 +136,20 @@ public partial class GameDialogWords
         return true;
     }
 
+    /// <summary>
+    /// The messages of a level load. A "new record" belongs to the load that leaves the level where the words were
+    /// found: it is shown at that load or dropped (a tutorial step comes first, or the level is left for a menu),
+    /// never carried to a later one. The level being loaded starts clean, so words found in an earlier run do
+    /// not bring the message back when the player only pages through finished levels.
+    /// </summary>
     public void ShowDialogsIfNeeded(int prevLevel, int nextLevel, bool fromMenu)
     {
         int count = Data.LoadLevelsCallAmount;
+        bool recordPending = prevLevel >= 0 && prevLevel != nextLevel && Data.isLevelUpdated(prevLevel);
+        if (prevLevel >= 0) Data.setLevelUpdated(prevLevel, false);
+        if (nextLevel >= 0) Data.setLevelUpdated(nextLevel, false);
         if (count >= 2 && TutorialDialog.ShowIfNeed()) return;
-        ClassicMessage? record = null;
-        if (prevLevel >= 0 && !fromMenu && Data.isLevelUpdated(prevLevel))
-        {
-            Data.setLevelUpdated(prevLevel, false);
-            record = GetNewRecordDialogBundle(prevLevel);
-        }
+        ClassicMessage? record = recordPending && !fromMenu ? GetNewRecordDialogBundle(prevLevel) : null;
         bool reviewDue = Array.IndexOf(ReviewLoads, count) >= 0 && !Data.RateWasPressed;
         if (record != null) OpenMessage(record, reviewDue ? ShowRateMessage : null);
         else if (reviewDue) ShowRateMessage();
@@ -249,7 +254,7 @@ public partial class GameDialogWords
         {
             int f = last == n ? last - 1 : last;
             w.LevelNumberText = Term("Level") + " " + (f + 1).ToString(CultureInfo.InvariantCulture);
-            w.LevelWordText = "\"" + LevelWordOf(f).ToUpperInvariant() + "\"";
+            w.LevelWordText = ClassicHints.FormatSafe(Term("Quoted word"), LevelWordOf(f).ToUpperInvariant());
         }
         else
         {
@@ -367,7 +372,7 @@ public partial class GameDialogWords
         {
             ClassicSounds.WordDiscarded();
             ActualWord.ShowTip(TipType.WrongWord);
-            ActualWord.Shake();
+            ActualWord.ShowRejection();
             result = "wrong";
         }
         if (result != null && initiatedByUser)
@@ -380,8 +385,13 @@ public partial class GameDialogWords
         return result;
     }
 
-    /// <summary>The found-word road, in its fixed order.</summary>
-    public void AddAndSaveWord(string word)
+    /// <summary>
+    /// The found-word road, in its fixed order. Its writes (the word, the progress, the stars and their coins) are
+    /// one store transaction, so a kill never keeps a star without its coins.
+    /// </summary>
+    public void AddAndSaveWord(string word) => Prefs.Atomically(() => AddAndSaveWordNow(word));
+
+    private void AddAndSaveWordNow(string word)
     {
         int level = LevelManager.CurrentLevelNumber;
         string levelWord = LevelWordOf(level);

@@ -16,10 +16,10 @@ public class ActualWord : Widget
         SetSize(508, 96);
         SubmitContainer = Add(new Widget("SubmitContainer"));
         SubmitContainer.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(300, 60), new Vector2(0.5f, 0));
-        SubmitButtonImage = SubmitContainer.Add(new Button("SubmitButton", null, UiTheme.Positive, Color.Lerp(UiTheme.Positive, Color.Black, 0.15f))
+        SubmitButtonImage = SubmitContainer.Add(new Button("SubmitButton", null, ComposingColor, Color.Lerp(ComposingColor, Color.Black, 0.15f))
             { CornerRadius = UiTheme.PillRadius });
         SubmitButtonImage.Stretch();
-        SubmitText = SubmitButtonImage.Add(new Label("SubmitText", "", UiTheme.BigWord, UiTheme.ButtonText) { Bold = true, BestFit = true, MinFontSize = 18 });
+        SubmitText = SubmitButtonImage.Add(new Label("SubmitText", "", UiTheme.BigWord, UiTheme.TextOnPanel) { Bold = true, BestFit = true, MinFontSize = 18 });
         SubmitText.Stretch(16, 0, 16, 0);
         SubmitButtonImage.Clicked += () => SubmitPressed();
         AloneText = Add(new Label("AloneText", "", UiTheme.BigWord, UiTheme.TextOnDark) { Bold = true, BestFit = true, MinFontSize = 18 });
@@ -29,6 +29,12 @@ public class ActualWord : Widget
         AlreadySubmittedWordTip = AddTip("AlreadySubmittedWordTip", "Already submitted word tip", UiTheme.Hint);
         UpdateSubmit(true);
     }
+
+    /// <summary>The pill while the player composes: neutral. Green is kept for a found word, red for a rejected one.</summary>
+    public static readonly Color ComposingColor = UiTheme.Panel;
+
+    /// <summary>Whether the word shown was just rejected (red until the pick changes).</summary>
+    public bool ShowsRejection { get; private set; }
 
     private Label AddTip(string name, string term, Color color)
     {
@@ -69,6 +75,7 @@ public class ActualWord : Widget
         set
         {
             value ??= "";
+            if (ShowsRejection && value != text) SetRejected(false);
             if (UseSubmitButton)
             {
                 SubmitButtonEnabled = value.Length > 0;
@@ -76,7 +83,15 @@ public class ActualWord : Widget
                 SubmitText.Text = value;
                 SubmitContainer.MarkLayoutDirty();
             }
-            else AloneText.Text = value;
+            else
+            {
+                if (value != AloneText.Text)
+                {
+                    WrongWordTip.Active = false;
+                    AlreadySubmittedWordTip.Active = false;
+                }
+                AloneText.Text = value;
+            }
         }
     }
 
@@ -105,12 +120,23 @@ public class ActualWord : Widget
         AlreadySubmittedWordTip.Active = type == TipType.AlreadySubmittedWord;
     }
 
-    /// <summary>A wrong word shakes the current word.</summary>
-    public void Shake()
+    /// <summary>A wrong word turns the current word red and shakes it; it stays red until the pick changes.</summary>
+    public void ShowRejection()
     {
+        SetRejected(true);
         var target = UseSubmitButton ? (Widget)SubmitContainer : AloneText;
         Tweens.Kill(target, complete: true);
         target.Shake(new Vector2(12, 0), UiTheme.ShakeDuration, UiTheme.ShakeCycles);
+    }
+
+    private void SetRejected(bool rejected)
+    {
+        ShowsRejection = rejected;
+        var pill = rejected ? UiTheme.Negative : ComposingColor;
+        SubmitButtonImage.NormalColor = pill;
+        SubmitButtonImage.PressedColor = Color.Lerp(pill, Color.Black, 0.15f);
+        SubmitText.Color = rejected ? UiTheme.ButtonText : UiTheme.TextOnPanel;
+        AloneText.Color = rejected ? UiTheme.Negative : UiTheme.TextOnDark;
     }
 
     /// <summary>Re-reads the tips' texts after a language change.</summary>

@@ -14,8 +14,8 @@ using Game.WordGame.LetterRow;
 namespace Game.WordGame.Tutorials;
 
 /// <summary>
-/// The first-launch tutorial (screen FIRST_TUTORIAL): the player builds the localized start word from its letters,
-/// in any order, and goes on to the game. The back key cannot leave it; a language selector switches the texts
+/// The first-launch tutorial (screen FIRST_TUTORIAL): the player builds the localized start word from its letters
+/// and goes on to the game; the same letters in another order are not the word. The back key cannot leave it; a language selector switches the texts
 /// and the word data.
 /// </summary>
 public class FirstTutorialDialog : Dialog
@@ -146,17 +146,41 @@ public class FirstTutorialDialog : Dialog
         Tweens.Float(() => BottomHelpMessage.Alpha, a => BottomHelpMessage.Alpha = a, 1f, Theme.ScreenEnter, BottomHelpMessage);
     }
 
+    /// <summary>Seconds a wrong full pick stays shown, shaking, before the row clears for another try.</summary>
+    public const float WrongPickClearDelay = 0.6f;
+
+    /// <summary>Only the start word itself completes the tutorial; its letters in another order shake and clear.</summary>
     public void OnWordChanged(string oldWord, string newWord)
     {
         ShowPicked(newWord);
         if (isHided || newWord.Length < StartWordText.Length || StartWordText.Length == 0) return;
+        if (!string.Equals(newWord, StartWordText, StringComparison.Ordinal))
+        {
+            RejectPick(newWord);
+            return;
+        }
         DataManager.FirstTutorialCompleted = true;
         Manager?.Show(WordGameModule.MainMenuType(Manager), 1, false);
+    }
+
+    private void RejectPick(string picked)
+    {
+        ActualWord.Color = Theme.Negative;
+        Tweens.Kill(ActualWord, complete: true);
+        ActualWord.Shake(new Vector2(12, 0), UiTheme.ShakeDuration, UiTheme.ShakeCycles);
+        void Clear()
+        {
+            if (StartWord.GetPickedText() == picked) StartWord.ResetSelected();
+        }
+        var timers = SceneSystem.Current?.Timers;
+        if (timers != null) timers.After(WrongPickClearDelay, Clear);
+        else Clear();
     }
 
     private void ShowPicked(string picked)
     {
         ActualWord.Text = picked;
+        if (picked.Length < StartWordText.Length) ActualWord.Color = Theme.TextOnDark;
         int missing = Math.Max(0, StartWordText.Length - picked.Length);
         Placeholder.Text = picked.Length == 0 ? string.Join(" ", Enumerable.Repeat("\u2022", missing)) : "";
     }
@@ -179,15 +203,13 @@ public class FirstTutorialDialog : Dialog
         _bottomMessageTimer = null;
     }
 
-    /// <summary>Letters typed on a computer pick the first free tile with that letter; Backspace takes the last back.</summary>
+    /// <summary>Letters typed on a computer pick tiles; Backspace takes the last back.</summary>
     protected override void OnUpdate(UiFrame frame)
     {
         base.OnUpdate(frame);
         if (isHided || Manager?.TopDialogType != DialogType.FIRST_TUTORIAL) return;
         var ui = UiSystem.Current;
         if (ui == null || ui.Events.Focused != null) return;
-        foreach (char c in ui.Input.Text)
-            if (char.IsLetter(c)) StartWord.PickLetter(c.ToString());
-        if (ui.Input.IsKeyPressed(Engine.Input.Key.Backspace)) StartWord.RemoveLastChar();
+        StartWord.TakeKeyboard(ui.Input);
     }
 }
