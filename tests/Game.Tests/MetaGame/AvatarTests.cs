@@ -169,6 +169,23 @@ public class AvatarTests : GameTest
         Assert.Equal(AvatarsManager.Instance.DefaultId, view.ShownAvatarId);
     }
 
+    [Fact]
+    public void TheConstructorStartsAtTheFirstPartsWrapsAtBothEndsAndDrawsNoFacialHair()
+    {
+        var robot = new PhotoRobot(random: new Random(1));
+        var p = robot.CurrentId.Split('-');
+        Assert.Equal(new[] { "001", "001", "001", "001", "001", "001", "001", "002" }, p[..8]);
+        Assert.Equal(("002", "001", "001", "001"), (p[11], p[12], p[13], p[16]));
+        Assert.InRange(int.Parse(p[8]), 2, 5);
+
+        robot.Move(PhotoRobot.Step.Hair, -1);
+        Assert.Equal(AvatarsManager.Instance.Art.ShortHairs.Count - 1, robot.Index(PhotoRobot.Step.Hair));
+        robot.Move(PhotoRobot.Step.Hair, 1);
+        Assert.Equal(0, robot.Index(PhotoRobot.Step.Hair));
+        Assert.True(AvatarsManager.Instance.CanBuild(robot.CurrentId));
+        Assert.Equal(robot.CurrentId, robot.AvatarView.ShownAvatarId);
+    }
+
     private static Color Pixel(ITexture t, int x, int yFromBottom) => t.GetPixel(x, t.Height - 1 - yFromBottom);
 
     private static Color Spot(AvatarsManager manager, string id)

@@ -133,4 +133,26 @@ public class ProfileScreenTests : GameTest
         Assert.Equal("No name", card.NickNameText.Text);
         Assert.Equal("Rank 40", card.CustomText.Text);
     }
+
+    [Fact]
+    public void TheIdLabelCopiesTheIdOnceASecondAndThenShowsItAgain()
+    {
+        using var w = new World(Saved);
+        var clipboard = new MemoryClipboard();
+        w.F.Ui.Events.Clipboard = clipboard;
+        var label = new IDText(() => "ABC123");
+        w.F.Ui.Root.Add(label);
+        label.UpdateIDText();
+        Assert.Equal("Your ID: ABC123", label.Text);
+        label.CopyIDToClipboard();
+        Assert.Equal("ABC123", clipboard.GetText());
+        Assert.Equal("Copied", label.Text);
+        clipboard.SetText("other");
+        label.CopyIDToClipboard();
+        Assert.Equal("other", clipboard.GetText());
+        w.F.Step(62);
+        Assert.Equal("Your ID: ABC123", label.Text);
+        label.CopyIDToClipboard();
+        Assert.Equal("ABC123", clipboard.GetText());
+    }
 }

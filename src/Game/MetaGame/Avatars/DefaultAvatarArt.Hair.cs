@@ -127,7 +127,7 @@ public static partial class DefaultAvatarArt
         };
     }
 
-    private static Shape BeardShape => Minus(Within(Ellipse(64, 70, 31, 32), Below(66)), Ellipse(64, 80.5f, 9.5f, 6));
+    private static Shape BeardShape => Minus(Within(Ellipse(64, 68, 31, 33), Below(58)), Union(Ellipse(64, 61, 23, 15), Ellipse(64, 80.5f, 9.5f, 6)));
 
     private static List<AvatarPart> FacialHairs() => new()
     {

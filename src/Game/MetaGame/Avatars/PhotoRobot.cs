@@ -23,7 +23,7 @@ public sealed class PhotoRobot : Widget
     public PhotoRobot(string name = "PhotoRobot", Random? random = null) : base(name)
     {
         _random = random ?? new Random();
-        CurrentIdText = Add(new Label(name + "Id", "", Theme.Caption, Theme.TextOnDark) { RichText = false });
+        CurrentIdText = Add(new Label(name + "Id", "", Theme.Caption, Theme.TextOnDark) { RichText = false, Wrap = false, BestFit = true, MinFontSize = 10, MaxFontSize = Theme.Caption });
         CurrentIdText.StretchBottom(24, 56, 0, 0);
         CopyButton = Add(Theme.SecondaryButton(name + "Copy", "Copy id"));
         CopyButton.Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(200, Theme.SecondaryButtonHeight), new Vector2(0.5f, 1));

@@ -19,6 +19,7 @@ public sealed class IDText : Button
     {
         _id = internalId;
         CornerRadius = Theme.PillRadius;
+        DisabledColor = Color.Transparent;
         Label!.FontSize = Theme.Caption;
         Label.RichText = false;
         Label.Color = Theme.TextOnDark;
