@@ -27,6 +27,8 @@ public sealed partial class ProfileDialog : Dialog
     public const string Purpose = "avatar_changed";
 
     private bool _closable = true, _paid = true, _needPay;
+    /// <summary>The picture of the last roll: not cached, so this screen lets it go when it is replaced.</summary>
+    private Engine.Rendering.ITexture? _rolled;
 
     public ProfileDialog() : base("ProfileDialog") => BuildLayout();
 
@@ -68,7 +70,14 @@ public sealed partial class ProfileDialog : Dialog
             Roll();
             SaveButton.Active = true;
         }
-        else Avatar.ShowAvatar(AvatarID);
+        else ShowSaved();
+    }
+
+    private void ShowSaved()
+    {
+        Avatar.ShowAvatar(AvatarID);
+        _rolled?.Dispose();
+        _rolled = null;
     }
 
     public override void Hide(DialogDataBundle? bundle)
@@ -91,7 +100,7 @@ public sealed partial class ProfileDialog : Dialog
     {
         PlayButtonClickSound();
         AvatarID = PrevAvatarID;
-        Avatar.ShowAvatar(AvatarID);
+        ShowSaved();
         SaveButton.Active = DataChanged;
         ResetAvatarButton.Active = CanResetAvatar;
         _needPay = false;
@@ -158,6 +167,8 @@ public sealed partial class ProfileDialog : Dialog
         {
             AvatarID = id;
             Avatar.Picture.Texture = texture;
+            _rolled?.Dispose();
+            _rolled = texture;
         });
     }
 }
