@@ -45,7 +45,7 @@ public static class Program
             // The backend starts on the thread pool while the window opens and the game installs.
             backend = StartEmbeddedBackendUnlessGiven(options);
             // The game's first reads (preferences, settings, terms) go on while the window opens.
-            var reads = options.Extra.ContainsKey("--gallery") || options.Extra.ContainsKey("--demo") ? null : GameBootstrap.BeginReads(options);
+            var reads = options.Extra.ContainsKey("--gallery") || options.Extra.ContainsKey("--demo") || options.Extra.ContainsKey("--avatars") ? null : GameBootstrap.BeginReads(options);
             RaylibPlatform? window = null;
             IPlatform platform;
             IRenderer renderer;
@@ -73,6 +73,7 @@ public static class Program
             }
             var ui = UiSystem.Install(host);
             if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root, Game.Foundation.UI.GameWidgetGallery.Add);
+            else if (options.Extra.ContainsKey("--avatars")) Game.MetaGame.Avatars.AvatarGallery.Build(ui.Root);
             else if (options.Extra.ContainsKey("--demo")) host.Add(new DemoScene(() => host.Renderer));
             else GameBootstrap.Install(host, options, backend == null ? null : AddressOf(backend), reads);
             if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null, options.ResolveOutputDir());

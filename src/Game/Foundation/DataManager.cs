@@ -249,7 +249,16 @@ public partial class DataManager
         string purpose = Prefs.GetString(PendingPurposeKey(item), "");
         Prefs.Atomically(() =>
         {
-            if (item == ResourceItem.IntellectualEnergy) EnergyManager.ChangeQuantity(quantity, purpose);
+            if (item == ResourceItem.IntellectualEnergy)
+            {
+                // Energy is kept only up to its maximum: what did not fit stays pending for a later pass.
+                int rest = quantity - EnergyManager.ChangeQuantity(quantity, purpose);
+                if (quantity > 0 && rest > 0)
+                {
+                    Prefs.SetInt(PendingQuantityKey(item), rest);
+                    return;
+                }
+            }
             else ChangeQuantity(item, quantity, purpose);
             ResetItemPendingDelivery(item);
         });

@@ -117,6 +117,7 @@ public static class GameBootstrap
         LoadingView.FirstScreenUp = () => Screens.DialogManager.Instance is not { } screens || screens.TopDialogType != null;
         Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
         WordGame.WordGameModule.RegisterScreens();
+        MetaGame.MetaGameModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
         if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))

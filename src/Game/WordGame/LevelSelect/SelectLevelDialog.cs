@@ -33,6 +33,8 @@ public class SelectLevelDialog : Dialog
 
         TitleLabel = Content.Add(new Label("Title", "", Theme.Title, Theme.TextOnDark) { Bold = true });
         TitleLabel.StretchTop(Theme.MinTouchTarget, Theme.MarginSmall, 80, 80);
+        ProfileButton = Content.Add(new MetaGame.Profile.ProfileButton());
+        ProfileButton.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), ProfileButton.SizeDelta, new Vector2(1, 0));
 
         var progress = Content.Add(new Panel("ProgressPanel", Theme.PanelOnDark) { Shadow = false, RaycastTarget = false });
         progress.StretchTop(104, 80, Theme.MarginSmall, Theme.MarginSmall);
@@ -85,6 +87,7 @@ public class SelectLevelDialog : Dialog
     public Widget Content { get; }
     public BackChevron BackButton { get; }
     public Button PlayButton { get; }
+    public Button ProfileButton { get; }
     public Label TitleLabel { get; }
     public Label ProgressCaption { get; }
     public Label SelectedLevelTitle { get; }
