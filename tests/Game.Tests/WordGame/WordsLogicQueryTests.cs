@@ -214,7 +214,7 @@ internal static class Naive
 }
 
 [Collection(WordEngineCollection.Name)]
-public class LetterCountIndexTests
+public class LetterCountIndexTests : GameTest
 {
     [Fact]
     public void WordsOfOneOrTwoDistinctLettersAndTheEmptyWordAreFoundAtEveryVectorWidth()
