@@ -117,7 +117,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var r = S(rect);
         float b = Math.Max(1f, blur * _scale), rad = radius * _scale;
-        int seg = Segments(rad + b);
+        // The fall-off hides a coarser outline than a sharp edge would.
+        int seg = Segments(rad + b, ShadowTolerancePixels);
         // Three bands approximate a Gaussian fall-off from the fully shadowed core outwards.
         float[] at = { -0.5f, 0f, 0.5f, 1f };
         float[] alpha = { 1f, 0.62f, 0.22f, 0f };
@@ -136,7 +137,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (color.A == 0 || radius <= 0) return;
         var c = S(center);
         float r = radius * _scale;
-        int n = Math.Clamp((int)MathF.Ceiling(r * MathF.Tau / 3f), 12, 256);
+        // As many sides as the rounded corners get for the same radius, so circles and corners are equally smooth.
+        int n = Math.Max(12, 4 * Segments(r));
         _path.Clear();
         for (int i = 0; i < n; i++)
         {
@@ -490,15 +492,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// Segments of a quarter circle so that no chord strays more than a fifth of a pixel from the arc: finer would
     /// not show under the feathered edge, and every vertex costs a software renderer on the main thread.
     /// </summary>
-    private int Segments(float radiusPx)
+    private int Segments(float radiusPx, float tolerance = ArcTolerancePixels)
     {
         float r = radiusPx * _pixelRatio;
-        if (r <= ArcTolerancePixels) return 1;
-        float step = 2 * MathF.Acos(1 - ArcTolerancePixels / r);
+        if (r <= tolerance) return 1;
+        float step = 2 * MathF.Acos(1 - tolerance / r);
         return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2 / step), 1, 64);
     }
 
     private const float ArcTolerancePixels = 0.2f;
+    private const float ShadowTolerancePixels = 0.6f;
 
     /// <summary>Clockwise outline of a rounded rectangle, the same number of points for any radius.</summary>
     private static void RoundedPath(RectF r, float radius, int segments, List<Vector2> into)
