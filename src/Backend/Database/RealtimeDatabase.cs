@@ -19,7 +19,10 @@ internal sealed class RealtimeDatabase : IDisposable
     private readonly DataTree _tree;
     private readonly TimeProvider _time;
     private readonly Shared.Database.PushIdSource _pushIds = new();
-    private readonly Dictionary<string, ListenerGroup> _groups = new(StringComparer.Ordinal);
+    private readonly ListenerIndex _groups = new();
+    /// <summary>Groups a notification reaches; the writer thread's own, used under the gate.</summary>
+    private readonly List<ListenerGroup> _reached = new();
+    private readonly HashSet<ListenerGroup> _reachedOnce = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _listenersOf = new(StringComparer.Ordinal);
     private readonly ListenerFanOut _fanOut;
     private readonly MemoryTrim _trim = new();
@@ -44,7 +47,15 @@ internal sealed class RealtimeDatabase : IDisposable
 
     public int ListenerCount
     {
-        get { lock (_tree.Gate) return _groups.Values.Sum(g => g.Count); }
+        get
+        {
+            var all = new List<ListenerGroup>();
+            lock (_tree.Gate)
+            {
+                _groups.All(all);
+                return all.Sum(g => g.Count);
+            }
+        }
     }
 
     public byte[] Read(Caller caller, string[] path, QuerySpec? query)
@@ -266,9 +277,7 @@ internal sealed class RealtimeDatabase : IDisposable
                 listener.Send(ServerEvents.PutRaw("/", json));
             }
             else listener.Send(ServerEvents.Put("/", node));
-            var key = string.Join('/', path);
-            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new ListenerGroup(path, _fanOut.ShardCount);
-            group.Add(listener);
+            _groups.GetOrAdd(path, () => new ListenerGroup(path, _fanOut.ShardCount)).Add(listener);
         }
         return listener;
     }
@@ -277,10 +286,9 @@ internal sealed class RealtimeDatabase : IDisposable
     {
         lock (_tree.Gate)
         {
-            var key = string.Join('/', listener.Path);
-            if (_groups.TryGetValue(key, out var group) && group.Remove(listener))
+            if (_groups.Find(listener.Path) is { } group && group.Remove(listener))
             {
-                if (group.Count == 0) _groups.Remove(key);
+                if (group.Count == 0) _groups.Remove(listener.Path);
                 if (listener.Owner is { } owner)
                 {
                     if (_listenersOf[owner] <= 1) _listenersOf.Remove(owner);
@@ -302,50 +310,55 @@ internal sealed class RealtimeDatabase : IDisposable
     // fan-out threads do the writing.
     private void NotifySet(string[] path, byte[] valueJson)
     {
-        foreach (var (_, group) in _groups)
+        _reached.Clear();
+        _groups.AtOrAbove(path, _reached);
+        foreach (var group in _reached)
         {
-            var at = group.Path;
-            if (DbPath.IsPrefix(at, path))
-            {
-                if (group.PlainCount > 0) Post(group, ServerEvents.PutRaw(DbPath.Relative(path, at), valueJson));
-                SendQueries(group);
-            }
-            else if (DbPath.IsPrefix(path, at))
-            {
-                if (group.PlainCount > 0) Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
-                SendQueries(group);
-            }
+            if (group.PlainCount > 0) Post(group, ServerEvents.PutRaw(DbPath.Relative(path, group.Path), valueJson));
+            SendQueries(group);
         }
+        _reached.Clear();
+        _groups.Under(path, _reached);
+        foreach (var group in _reached) SendSubtree(group);
+        _reached.Clear();
+    }
+
+    /// <summary>A group under a change hears its whole value again.</summary>
+    private void SendSubtree(ListenerGroup group)
+    {
+        if (group.PlainCount > 0) Post(group, ServerEvents.Put("/", _tree.Root?.Get(group.Path)));
+        SendQueries(group);
     }
 
     private void NotifyUpdate(string[] basePath, List<(string[] Path, TreeNode? Value)> sets, List<string> relKeys)
     {
-        foreach (var (_, group) in _groups)
+        _reached.Clear();
+        _groups.AtOrAbove(basePath, _reached);
+        foreach (var group in _reached)
         {
-            var at = group.Path;
-            if (DbPath.IsPrefix(at, basePath))
+            if (group.PlainCount > 0)
             {
-                if (group.PlainCount > 0)
+                Post(group, ServerEvents.Frame("patch", DbPath.Relative(basePath, group.Path), w =>
                 {
-                    Post(group, ServerEvents.Frame("patch", DbPath.Relative(basePath, at), w =>
+                    w.WriteStartObject();
+                    for (int i = 0; i < sets.Count; i++)
                     {
-                        w.WriteStartObject();
-                        for (int i = 0; i < sets.Count; i++)
-                        {
-                            w.WritePropertyName(relKeys[i]);
-                            TreeNode.Write(w, sets[i].Value);
-                        }
-                        w.WriteEndObject();
-                    }));
-                }
-                SendQueries(group);
+                        w.WritePropertyName(relKeys[i]);
+                        TreeNode.Write(w, sets[i].Value);
+                    }
+                    w.WriteEndObject();
+                }));
             }
-            else if (sets.Exists(s => DbPath.IsPrefix(s.Path, at) || DbPath.IsPrefix(at, s.Path)))
-            {
-                if (group.PlainCount > 0) Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
-                SendQueries(group);
-            }
+            SendQueries(group);
         }
+        // A group between the base and several of the changed paths is told once.
+        _reached.Clear();
+        _reachedOnce.Clear();
+        foreach (var (p, _) in sets) _groups.AlongAndUnder(p, basePath.Length + 1, _reached);
+        foreach (var group in _reached)
+            if (_reachedOnce.Add(group)) SendSubtree(group);
+        _reached.Clear();
+        _reachedOnce.Clear();
     }
 
     private void SendQueries(ListenerGroup group)
@@ -364,7 +377,9 @@ internal sealed class RealtimeDatabase : IDisposable
     {
         lock (_tree.Gate)
         {
-            foreach (var group in _groups.Values)
+            var all = new List<ListenerGroup>();
+            _groups.All(all);
+            foreach (var group in all)
                 foreach (var l in group.All()) l.Close();
             _groups.Clear();
             _listenersOf.Clear();
