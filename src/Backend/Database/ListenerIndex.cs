@@ -22,8 +22,14 @@ internal sealed class ListenerIndex
         return node.Group;
     }
 
-    public ListenerGroup GetOrAdd(string[] path, Func<ListenerGroup> create)
+    /// <summary>Puts <paramref name="group"/> at the path; null forgets the group there and the branches that led only to it.</summary>
+    public void Set(string[] path, ListenerGroup? group)
     {
+        if (group == null)
+        {
+            Remove(path);
+            return;
+        }
         var node = _root;
         foreach (var key in path)
         {
@@ -31,11 +37,10 @@ internal sealed class ListenerIndex
             if (!node.Children.TryGetValue(key, out var child)) node.Children[key] = child = new Node();
             node = child;
         }
-        return node.Group ??= create();
+        node.Group = group;
     }
 
-    /// <summary>Forgets the group at the path and the branches that lead only to it.</summary>
-    public void Remove(string[] path)
+    private void Remove(string[] path)
     {
         var trail = new Node[path.Length + 1];
         trail[0] = _root;

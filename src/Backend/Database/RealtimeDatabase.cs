@@ -20,9 +20,9 @@ internal sealed class RealtimeDatabase : IDisposable
     private readonly TimeProvider _time;
     private readonly Shared.Database.PushIdSource _pushIds = new();
     private readonly ListenerIndex _groups = new();
-    /// <summary>Groups a notification reaches; the writer thread's own, used under the gate.</summary>
-    private readonly List<ListenerGroup> _reached = new();
-    private readonly HashSet<ListenerGroup> _reachedOnce = new(ReferenceEqualityComparer.Instance);
+    // The groups a change reaches, taken under the gate and told after it; the writer thread's own.
+    private readonly List<ListenerGroup> _above = new(), _under = new();
+    private readonly HashSet<ListenerGroup> _underOnce = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _listenersOf = new(StringComparer.Ordinal);
     private readonly ListenerFanOut _fanOut;
     private readonly MemoryTrim _trim = new();
@@ -235,21 +235,29 @@ internal sealed class RealtimeDatabase : IDisposable
             run[0].Done.TrySetException(new StorageException(e));
             return;
         }
-        lock (_tree.Gate)
+        foreach (var op in run)
         {
-            foreach (var op in run)
+            // Readers and new listeners wait only while the change goes in and its listeners are taken; the
+            // frames are printed after, from the tree as it stands, which only this thread changes.
+            lock (_tree.Gate)
             {
                 _tree.Apply(op.Sets);
-                try
-                {
-                    if (op.RelKeys != null) NotifyUpdate(op.BasePath, op.Sets, op.RelKeys);
-                    else NotifySet(op.BasePath, op.Answer);
-                }
-                catch (Exception e)
-                {
-                    // Stored is stored: a listener that cannot be told is the listener's loss, not the writer's.
-                    Console.Error.WriteLine($"listener notification failed: {e.GetType().Name}: {e.Message}");
-                }
+                Reach(op);
+            }
+            try
+            {
+                if (op.RelKeys != null) NotifyUpdate(op.BasePath, op.Sets, op.RelKeys);
+                else NotifySet(op.BasePath, op.Answer);
+            }
+            catch (Exception e)
+            {
+                // Stored is stored: a listener that cannot be told is the listener's loss, not the writer's.
+                Console.Error.WriteLine($"listener notification failed: {e.GetType().Name}: {e.Message}");
+            }
+            finally
+            {
+                _above.Clear();
+                _under.Clear();
             }
         }
         foreach (var op in run) op.Done.TrySetResult(op.Answer);
@@ -277,7 +285,7 @@ internal sealed class RealtimeDatabase : IDisposable
                 listener.Send(ServerEvents.PutRaw("/", json));
             }
             else listener.Send(ServerEvents.Put("/", node));
-            _groups.GetOrAdd(path, () => new ListenerGroup(path, _fanOut.ShardCount)).Add(listener);
+            _groups.Set(path, (_groups.Find(path) ?? ListenerGroup.Empty(path, _fanOut.ShardCount)).With(listener));
         }
         return listener;
     }
@@ -286,9 +294,9 @@ internal sealed class RealtimeDatabase : IDisposable
     {
         lock (_tree.Gate)
         {
-            if (_groups.Find(listener.Path) is { } group && group.Remove(listener))
+            if (_groups.Find(listener.Path)?.Without(listener) is { } rest)
             {
-                if (group.Count == 0) _groups.Remove(listener.Path);
+                _groups.Set(listener.Path, rest.Count == 0 ? null : rest);
                 if (listener.Owner is { } owner)
                 {
                     if (_listenersOf[owner] <= 1) _listenersOf.Remove(owner);
@@ -300,41 +308,38 @@ internal sealed class RealtimeDatabase : IDisposable
         _trim.ListenerClosed();
     }
 
-    private void Post(ListenerGroup group, byte[] frame)
+    /// <summary>
+    /// Takes the groups a stored change reaches: those at or above its path, which hear the change itself, and
+    /// those under one of its changed paths, which hear their whole new value (each once). Under the gate.
+    /// </summary>
+    private void Reach(WriteOp op)
     {
-        _fanOut.Post(group, frame);
-        _trim.Posted((long)frame.Length * group.PlainCount);
+        _groups.AtOrAbove(op.BasePath, _above);
+        if (op.RelKeys == null)
+        {
+            _groups.Under(op.BasePath, _under);
+            return;
+        }
+        // An update's paths lie under its base; a group between the base and several of them is told once.
+        foreach (var (p, _) in op.Sets) _groups.AlongAndUnder(p, op.BasePath.Length + 1, _under);
+        _underOnce.Clear();
+        _under.RemoveAll(g => !_underOnce.Add(g));
     }
 
-    // Notifications run under the gate, right after the change, so frames are posted in write order; the
-    // fan-out threads do the writing.
+    // Frames are posted in write order by this one thread; the fan-out threads do the writing.
     private void NotifySet(string[] path, byte[] valueJson)
     {
-        _reached.Clear();
-        _groups.AtOrAbove(path, _reached);
-        foreach (var group in _reached)
+        foreach (var group in _above)
         {
             if (group.PlainCount > 0) Post(group, ServerEvents.PutRaw(DbPath.Relative(path, group.Path), valueJson));
             SendQueries(group);
         }
-        _reached.Clear();
-        _groups.Under(path, _reached);
-        foreach (var group in _reached) SendSubtree(group);
-        _reached.Clear();
-    }
-
-    /// <summary>A group under a change hears its whole value again.</summary>
-    private void SendSubtree(ListenerGroup group)
-    {
-        if (group.PlainCount > 0) Post(group, ServerEvents.Put("/", _tree.Root?.Get(group.Path)));
-        SendQueries(group);
+        foreach (var group in _under) SendSubtree(group);
     }
 
     private void NotifyUpdate(string[] basePath, List<(string[] Path, TreeNode? Value)> sets, List<string> relKeys)
     {
-        _reached.Clear();
-        _groups.AtOrAbove(basePath, _reached);
-        foreach (var group in _reached)
+        foreach (var group in _above)
         {
             if (group.PlainCount > 0)
             {
@@ -351,14 +356,20 @@ internal sealed class RealtimeDatabase : IDisposable
             }
             SendQueries(group);
         }
-        // A group between the base and several of the changed paths is told once.
-        _reached.Clear();
-        _reachedOnce.Clear();
-        foreach (var (p, _) in sets) _groups.AlongAndUnder(p, basePath.Length + 1, _reached);
-        foreach (var group in _reached)
-            if (_reachedOnce.Add(group)) SendSubtree(group);
-        _reached.Clear();
-        _reachedOnce.Clear();
+        foreach (var group in _under) SendSubtree(group);
+    }
+
+    /// <summary>A group under a change hears its whole value again.</summary>
+    private void SendSubtree(ListenerGroup group)
+    {
+        if (group.PlainCount > 0) Post(group, ServerEvents.Put("/", _tree.Root?.Get(group.Path)));
+        SendQueries(group);
+    }
+
+    private void Post(ListenerGroup group, byte[] frame)
+    {
+        _fanOut.Post(group, frame);
+        _trim.Posted((long)frame.Length * group.PlainCount);
     }
 
     private void SendQueries(ListenerGroup group)
