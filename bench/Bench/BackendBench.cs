@@ -46,7 +46,8 @@ public sealed class BackendBench : IBenchmark
         using var server = await BackendTrial.BackendProcess.StartAsync(dir, Guid.NewGuid().ToString("N"), TimeSpan.FromSeconds(60));
         using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = int.MaxValue }) { BaseAddress = server.BaseUrl, Timeout = Timeout.InfiniteTimeSpan };
         var (uid, token) = await SignUpAsync(http, "bench@players.test");
-        var path = $"db/users/{uid}/bench.json?auth=";
+        // A profile field the player may write and any signed-in player may read.
+        var path = $"db/users/{uid}/rank.json?auth=";
         var node = path + Uri.EscapeDataString(token);
         // Any signed-in player may read a profile: the listeners belong to players of their own.
         var listenerUrls = new List<string>();
@@ -114,7 +115,8 @@ public sealed class BackendBench : IBenchmark
         // being compiled and tuned on the first few thousand events.
         int warmWrites = 3 * rate;
         Console.WriteLine($"warm-up: {warmWrites} writes (not counted)");
-        await WriteAsync(http, node, warmWrites, rate, writers, null);
+        int refused = 0;
+        await WriteAsync(http, node, warmWrites, rate, writers, null, () => Interlocked.Increment(ref refused));
         var settle = Stopwatch.StartNew();
         while (warmHeard.Sum() < (long)warmWrites * listenerCount && settle.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
         Volatile.Write(ref measureFrom, Stopwatch.GetTimestamp());
@@ -124,7 +126,7 @@ public sealed class BackendBench : IBenchmark
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var serverCpuBefore = server.CpuTime();
         var wall = Stopwatch.StartNew();
-        var elapsed = await WriteAsync(http, node, total, rate, writers, writeTimes);
+        var elapsed = await WriteAsync(http, node, total, rate, writers, writeTimes, () => Interlocked.Increment(ref refused));
         settle.Restart();
         long expected = (long)total * listenerCount;
         while (measured.Sum(n => (long)n) < expected && settle.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
@@ -139,11 +141,12 @@ public sealed class BackendBench : IBenchmark
         Array.Sort(w);
         double P(double[] a, double p) => a.Length == 0 ? double.NaN : a[Math.Min(a.Length - 1, (int)(p * a.Length))];
         Console.WriteLine($"writes: {total} in {elapsed:F2} s ({total / elapsed:F0}/s); write round trip p50 {P(w, 0.5):F2} ms, p99 {P(w, 0.99):F2} ms");
+        if (refused > 0) Console.WriteLine($"writes refused: {refused}");
         Console.WriteLine($"events heard: {l.Length}/{expected}");
         Console.WriteLine($"cores used (process CPU time / wall time): server {serverCores:F2}, writing and listening clients {cores:F2}, of {Environment.ProcessorCount}");
         Console.WriteLine($"write-to-listener latency: p50 {P(l, 0.5):F2} ms, p90 {P(l, 0.9):F2} ms, p99 {P(l, 0.99):F2} ms, max {(l.Length > 0 ? l[^1] : double.NaN):F2} ms");
         try { Directory.Delete(dir, true); } catch (IOException) { }
-        bool ok = l.Length >= expected * 0.99 && P(l, 0.5) < 2 && P(l, 0.99) < 20;
+        bool ok = refused == 0 && l.Length >= expected * 0.99 && P(l, 0.5) < 2 && P(l, 0.99) < 20;
         Console.WriteLine(ok ? "targets met (p50 < 2 ms, p99 < 20 ms)" : "targets missed (p50 < 2 ms, p99 < 20 ms)");
         return ok ? 0 : 1;
     }
@@ -159,7 +162,7 @@ public sealed class BackendBench : IBenchmark
     /// Writes <paramref name="total"/> values at <paramref name="rate"/> a second; each writer sends its share on
     /// schedule and does not wait for a reply before the next. Returns the seconds taken until every reply came.
     /// </summary>
-    private static async Task<double> WriteAsync(HttpClient http, string node, int total, int rate, int writers, ConcurrentQueue<double>? roundTrips)
+    private static async Task<double> WriteAsync(HttpClient http, string node, int total, int rate, int writers, ConcurrentQueue<double>? roundTrips, Action refused)
     {
         // A bound on writes in flight, so a server that stops answering cannot pile up requests without end.
         using var inFlight = new SemaphoreSlim(4096);
@@ -189,6 +192,7 @@ public sealed class BackendBench : IBenchmark
                 using var content = new StringContent(start.ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json");
                 using var resp = await http.PutAsync(node, content);
                 roundTrips?.Enqueue(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (!resp.IsSuccessStatusCode) refused();
             }
             finally
             {
