@@ -74,16 +74,18 @@ public sealed class BackendBench : IBenchmark
             await stream.WriteAsync(Encoding.ASCII.GetBytes(request), stop.Token);
             var prefix = "data: {\"path\":\"/\",\"data\":"u8.ToArray();
             var buffer = new byte[64 * 1024];
+            var body = new ChunkedBody();
             int kept = 0;
             bool first = true;
             try
             {
                 while (true)
                 {
-                    int n = await stream.ReadAsync(buffer.AsMemory(kept), stop.Token);
+                    int n = await stream.ReadAsync(body.Room, stop.Token);
                     if (n == 0) break;
                     long now = Stopwatch.GetTimestamp();
-                    int end = kept + n, start = 0, nl;
+                    if (buffer.Length - kept < n) Array.Resize(ref buffer, kept + n);
+                    int end = kept + body.Take(n, buffer.AsSpan(kept)), start = 0, nl;
                     while ((nl = Array.IndexOf(buffer, (byte)'\n', start, end - start)) >= 0)
                     {
                         var line = buffer.AsSpan(start, nl - start);
@@ -101,7 +103,6 @@ public sealed class BackendBench : IBenchmark
                     }
                     kept = end - start;
                     buffer.AsSpan(start, kept).CopyTo(buffer);
-                    if (kept == buffer.Length) kept = 0;
                 }
             }
             catch (OperationCanceledException) { }
@@ -132,6 +133,7 @@ public sealed class BackendBench : IBenchmark
         while (measured.Sum(n => (long)n) < expected && settle.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
         var cores = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
         var serverCores = (server.CpuTime() - serverCpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+        int endedEarly = streams.Count(t => t.IsCompleted);
         stop.Cancel();
         try { await Task.WhenAll(streams); } catch (Exception) { }
 
@@ -143,12 +145,72 @@ public sealed class BackendBench : IBenchmark
         Console.WriteLine($"writes: {total} in {elapsed:F2} s ({total / elapsed:F0}/s); write round trip p50 {P(w, 0.5):F2} ms, p99 {P(w, 0.99):F2} ms");
         if (refused > 0) Console.WriteLine($"writes refused: {refused}");
         Console.WriteLine($"events heard: {l.Length}/{expected}");
+        var shortBy = measured.Where(n => n < total).Select(n => total - n).ToArray();
+        if (shortBy.Length > 0) Console.WriteLine($"listeners that missed events: {shortBy.Length}, missing {shortBy.Min()}..{shortBy.Max()} each; streams ended early: {endedEarly}");
         Console.WriteLine($"cores used (process CPU time / wall time): server {serverCores:F2}, writing and listening clients {cores:F2}, of {Environment.ProcessorCount}");
         Console.WriteLine($"write-to-listener latency: p50 {P(l, 0.5):F2} ms, p90 {P(l, 0.9):F2} ms, p99 {P(l, 0.99):F2} ms, max {(l.Length > 0 ? l[^1] : double.NaN):F2} ms");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         bool ok = refused == 0 && l.Length >= expected * 0.99 && P(l, 0.5) < 2 && P(l, 0.99) < 20;
         Console.WriteLine(ok ? "targets met (p50 < 2 ms, p99 < 20 ms)" : "targets missed (p50 < 2 ms, p99 < 20 ms)");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The body of a chunked HTTP/1.1 response read off a raw socket: the headers and the chunk sizes are taken
+    /// out, since a flush can end a chunk in the middle of an event line.
+    /// </summary>
+    private sealed class ChunkedBody
+    {
+        private readonly byte[] _raw = new byte[64 * 1024];
+        private int _rawKept;
+        private bool _inHeaders = true;
+        private long _chunkLeft;
+
+        /// <summary>Where the next read from the socket goes.</summary>
+        public Memory<byte> Room => _raw.AsMemory(_rawKept);
+
+        /// <summary>Takes <paramref name="n"/> bytes just read into <see cref="Room"/>; returns how many body bytes went to <paramref name="into"/>.</summary>
+        public int Take(int n, Span<byte> into)
+        {
+            int end = _rawKept + n, pos = 0, written = 0;
+            while (pos < end)
+            {
+                var rest = _raw.AsSpan(pos, end - pos);
+                if (_inHeaders)
+                {
+                    int h = rest.IndexOf("\r\n\r\n"u8);
+                    if (h < 0) break;
+                    pos += h + 4;
+                    _inHeaders = false;
+                }
+                else if (_chunkLeft > 0)
+                {
+                    int take = (int)Math.Min(_chunkLeft, rest.Length);
+                    rest[..take].CopyTo(into[written..]);
+                    written += take;
+                    pos += take;
+                    _chunkLeft -= take;
+                }
+                else
+                {
+                    // The line break that closes a chunk, then the next chunk's size in hex.
+                    int skip = 0;
+                    while (skip < rest.Length && rest[skip] is (byte)'\r' or (byte)'\n') skip++;
+                    int nl = rest[skip..].IndexOf((byte)'\n');
+                    if (nl < 0) break;
+                    var size = rest.Slice(skip, nl).TrimEnd((byte)'\r');
+                    if (!System.Buffers.Text.Utf8Parser.TryParse(size, out long len, out int used, 'x') || used != size.Length)
+                        throw new IOException("malformed chunk size");
+                    if (len == 0) throw new IOException("stream ended");
+                    _chunkLeft = len;
+                    pos += skip + nl + 1;
+                }
+            }
+            _rawKept = end - pos;
+            _raw.AsSpan(pos, _rawKept).CopyTo(_raw);
+            if (_rawKept == _raw.Length) throw new IOException("header or chunk size line too long");
+            return written;
+        }
     }
 
     private static async Task<(string Uid, string Token)> SignUpAsync(HttpClient http, string email)
