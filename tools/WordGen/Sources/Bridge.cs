@@ -52,34 +52,43 @@ public sealed class Bridge
     public IReadOnlyList<string> FromEnglish(string english) =>
         _fromEnglish.TryGetValue(FreeDict.Key(english), out var l) ? l : [];
 
+    /// <summary>The word's main translation that WordNet knows, and that translation's most frequent sense.</summary>
+    public (string English, WordNet.Synset Sense)? MainSense(string word, WordNet wn)
+    {
+        foreach (var en in ToEnglish(word))
+        {
+            if (en.Contains(' ')) continue;
+            var sense = wn.FirstSense(en);
+            if (sense != null) return (en, sense);
+        }
+        return null;
+    }
+
     /// <summary>
-    /// The class of a word named in its own language: the word's English translations, the first of them that
-    /// WordNet knows, that sense's broader class, and the first translation of that class which is itself a
-    /// known noun. Null when the chain breaks anywhere.
+    /// The class of a word named in its own language, only where each step is checked: the word's main
+    /// translation leads back to the word, that translation's most frequent sense is proven by the tagged corpus,
+    /// and the class's name in the language leads back to the class. Null when any step fails.
     /// </summary>
     public string? KindOf(string word, WordNet wn, Func<string, string?> knownNoun)
     {
         string self = FreeDict.Key(word);
-        foreach (var en in ToEnglish(word))
+        if (MainSense(word, wn) is not { } main) return null;
+        if (!FromEnglish(main.English).Any(x => FreeDict.Key(x) == self)) return null;
+        var sense = wn.ProvenFirstSense(main.English);
+        if (sense == null || wn.IsInstance(sense)) return null;
+        var hyper = wn.Hypernym(sense);
+        if (hyper == null) return null;
+        foreach (var lemma in hyper.Words)
         {
-            if (en.Contains(' ')) continue;
-            var sense = wn.FirstSense(en.Replace(' ', '_'));
-            if (sense == null || wn.IsInstance(sense)) continue;
-            var hyper = wn.Hypernym(sense);
-            for (int depth = 0; hyper != null && depth < 2; depth++)
+            string en = WordNet.Readable(lemma);
+            if (Senses.VagueClasses.Contains(en)) return null;
+            foreach (var x in FromEnglish(en))
             {
-                foreach (var lemma in hyper.Words)
-                {
-                    foreach (var x in FromEnglish(WordNet.Readable(lemma)))
-                    {
-                        if (FreeDict.Key(x) == self) continue;
-                        var display = knownNoun(x);
-                        if (display != null) return display;
-                    }
-                }
-                hyper = wn.Hypernym(hyper);
+                if (FreeDict.Key(x) == self || FreeDict.Key(x).Contains(self, StringComparison.Ordinal)) continue;
+                if (!ToEnglish(x).Any(back => FreeDict.Key(back) == FreeDict.Key(en))) continue;
+                var display = knownNoun(x);
+                if (display != null) return display;
             }
-            return null;
         }
         return null;
     }

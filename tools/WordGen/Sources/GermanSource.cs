@@ -42,21 +42,13 @@ public static class GermanSource
 
         var wn = EnglishSource.LoadWordNet(cache);
         var bridge = Bridge.Build(deuEng, engDeu, e => FreeDict.HeaderTags(e.Header).Contains("n"));
-        var bySynonym = entries.ToDictionary(e => e.Headword.Trim(), e => e, StringComparer.Ordinal, true);
         foreach (var (word, info) in lex.Nouns)
         {
+            if (bridge.MainSense(info.Display, wn) is { } main) (info.SenseWord, info.Sense) = (main.English, main.Sense);
             string? kind = bridge.KindOf(info.Display, wn, x => Known(lex, word, x));
-            if (kind != null)
-            {
-                info.Description = "eine Art " + kind;
-                continue;
-            }
-            if (bySynonym.TryGetValue(info.Display, out var entry))
-            {
-                var syn = FreeDict.Synonyms(entry).Select(x => Known(lex, word, x)).FirstOrDefault(x => x != null);
-                if (syn != null) info.Description = "dasselbe wie " + syn;
-            }
+            if (kind != null) info.Description = "eine Art " + kind;
         }
+        Senses.MarkSensitive(lex, wn);
         return lex;
     }
 

@@ -99,6 +99,7 @@ public static class RomanceSource
         string template = es ? "un tipo de " : "um tipo de ";
         foreach (var (word, info) in lex.Nouns)
         {
+            if (bridge.MainSense(info.Display, wn) is { } main) (info.SenseWord, info.Sense) = (main.English, main.Sense);
             string? kind = bridge.KindOf(info.Display, wn, x =>
             {
                 var f = Folding.Fold(lex.Lang, x);
@@ -106,5 +107,6 @@ public static class RomanceSource
             });
             if (kind != null) info.Description = template + kind;
         }
+        Senses.MarkSensitive(lex, wn);
     }
 }

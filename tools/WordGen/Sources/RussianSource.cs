@@ -92,7 +92,7 @@ public static class RussianSource
         foreach (var file in Directory.EnumerateFiles(Path.Combine(rbw, "src", "words"), "*.ts", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             foreach (var quoted in Quoted(File.ReadAllText(file)))
-                if (Folding.Fold("ru", quoted) is { } f) lex.Blocked.Add(f);
+                if (Folding.Fold("ru", quoted) is { } f) lex.Block(f, "npm russian-bad-words 0.5.0");
         }
     }
 
@@ -121,6 +121,7 @@ public static class RussianSource
                 if (Folding.Fold("ru", t) is { } f && lex.Nouns.TryGetValue(f, out var n)) n.Attested = true;
         foreach (var (word, info) in lex.Nouns)
         {
+            if (bridge.MainSense(info.Display, wn) is { } main) (info.SenseWord, info.Sense) = (main.English, main.Sense);
             if (info.Description != null) continue;
             string? kind = bridge.KindOf(info.Display, wn, x =>
             {
@@ -129,5 +130,6 @@ public static class RussianSource
             });
             if (kind != null) info.Description = "разновидность " + kind;
         }
+        Senses.MarkSensitive(lex, wn);
     }
 }
