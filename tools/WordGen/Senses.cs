@@ -22,7 +22,7 @@ public static class Senses
         "pathological_state", "injury", "death", "killing", "crime", "weapon", "weaponry", "bodily_waste", "excretion",
         "sexual_activity", "genitalia", "sex_organ", "torture", "violence", "criminal", "bad_person", "ethnic_group",
         "inhabitant", "slave", "prostitute", "addict", "drug_user", "drunkard", "corpse", "suicide", "abortion",
-        "military_action", "obscenity", "disparagement", "religious_person", "nationalist", "racist", "terrorist",
+        "military_action", "prisoner", "firearm", "gun", "explosive", "shooting", "funeral", "poison", "toxin", "obscenity", "disparagement", "religious_person", "nationalist", "racist", "terrorist",
     };
 
     public static bool IsConcrete(Synset? s) => s != null && ConcreteFiles.Contains(s.LexFile);
