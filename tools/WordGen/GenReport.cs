@@ -23,6 +23,9 @@ public static class GenReport
             sb.Append("| ").Append(filter).Append(" | ").Append(words.Count).Append(" | ").Append(Sample(words)).Append(" |\n");
         foreach (var g in t.RemovedBy.GroupBy(r => r.Reason).OrderBy(g => g.Key, StringComparer.Ordinal))
             sb.Append("| ").Append(g.Key).Append(" | ").Append(g.Count()).Append(" | ").Append(Sample(g.Select(r => r.Word))).Append(" |\n");
+        if (lex.KeptAgainstLists.Count > 0)
+            sb.Append("\nKept after review although a public list blocks them (everyday neutral words): ")
+              .Append(string.Join(", ", lex.KeptAgainstLists)).Append("\n");
         sb.Append("\n## Findable, but never a level, calendar or duel word\n\n| reason | words | most frequent of them |\n|---|---|---|\n");
         foreach (var g in t.NotLevel.GroupBy(r => r.Reason.StartsWith("sense:", StringComparison.Ordinal) ? "sense in a sensitive class" : r.Reason)
                      .OrderBy(g => g.Key, StringComparer.Ordinal))

@@ -104,6 +104,13 @@ public static class Generator
     public static void AddOwnData(Lexicon lex, string? dir = null)
     {
         dir ??= Path.Combine(AppContext.BaseDirectory, "Data", lex.Lang);
+        foreach (var line in FixtureSource.ReadLines(dir, "allow.txt"))
+            if (Folding.Fold(lex.Lang, line.Trim()) is { } f && lex.BlockedBy.TryGetValue(f, out var by) && by.StartsWith("npm ", StringComparison.Ordinal))
+            {
+                lex.Blocked.Remove(f);
+                lex.BlockedBy.Remove(f);
+                lex.KeptAgainstLists.Add(f);
+            }
         foreach (var line in FixtureSource.ReadLines(dir, "blocklist.txt"))
         {
             string l = line.Trim();

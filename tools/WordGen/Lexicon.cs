@@ -18,6 +18,8 @@ public sealed class Lexicon(string lang)
     public Dictionary<string, string> NotLevel { get; } = new(StringComparer.Ordinal);
     /// <summary>Words the sources offered and a filter left out, by filter (for the report).</summary>
     public SortedDictionary<string, List<string>> Removed { get; } = new(StringComparer.Ordinal);
+    /// <summary>Words a public list blocks that our review keeps (for the report).</summary>
+    public List<string> KeptAgainstLists { get; } = [];
     /// <summary>Roots that mark a word as offensive wherever they occur.</summary>
     public List<string> BlockedRoots { get; } = [];
     /// <summary>Raw word counts of the frequency list (word as listed, count).</summary>

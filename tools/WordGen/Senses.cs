@@ -54,11 +54,18 @@ public static class Senses
         "shape", "system", "process", "phenomenon", "change", "work", "product", "creation", "representation",
     };
 
-    /// <summary>Marks the words whose most frequent sense falls in a sensitive class as words that never lead.</summary>
+    /// <summary>
+    /// Blocks the words whose main sense is a proper noun (a country, a river: "kenia", "rhein") and marks the words
+    /// whose main sense falls in a sensitive class as words that never lead.
+    /// </summary>
     public static void MarkSensitive(Lexicon lex, WordNet wn)
     {
         foreach (var (w, info) in lex.Nouns)
-            if (info.SenseWord != null && SensitiveClass(wn, info.Sense, info.SenseWord) is { } c)
-                lex.NotLevel.TryAdd(w, "sense: " + c.Replace('_', ' '));
+        {
+            if (info.SenseWord == null || info.Sense == null) continue;
+            if (wn.Senses.TryGetValue(info.SenseWord, out var all) && all.All(o => wn.IsInstance(wn.Synsets[o])))
+                lex.Block(w, "main translation is only a proper noun");
+            else if (SensitiveClass(wn, info.Sense, info.SenseWord) is { } c) lex.NotLevel.TryAdd(w, "sense: " + c.Replace('_', ' '));
+        }
     }
 }
