@@ -34,7 +34,7 @@ public static class Generator
             }
             AddPublicLists(cache, lex);
         }
-        AddOwnData(lex);
+        AddOwnData(lex, o.DataDir == null ? null : Path.Combine(o.DataDir, lang));
 
         var t = Build(lex, shape, log);
         string dir = Path.Combine(o.OutDir, lang);
@@ -53,7 +53,7 @@ public static class Generator
         return t;
     }
 
-    private static void LoadFrequencyList(Lexicon lex, GenOptions o, TextWriter log)
+    public static void LoadFrequencyList(Lexicon lex, GenOptions o, TextWriter log)
     {
         string? path = o.FixtureDir != null
             ? Path.Combine(o.FixtureDir, lex.Lang, "freq.txt")
@@ -104,21 +104,31 @@ public static class Generator
     public static void AddOwnData(Lexicon lex, string? dir = null)
     {
         dir ??= Path.Combine(AppContext.BaseDirectory, "Data", lex.Lang);
+        var own = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in FixtureSource.ReadLines(dir, "blocklist.txt"))
+        {
+            string l = line.Trim();
+            if (l.StartsWith('*') && Folding.Fold(lex.Lang, l[1..]) is { } root) lex.BlockedRoots.Add(root);
+            else if (Folding.Fold(lex.Lang, l) is { } f)
+            {
+                lex.Block(f, "own blocklist");
+                own.Add(f);
+            }
+        }
+        foreach (var line in FixtureSource.ReadLines(dir, "notnoun.txt"))
+            if (Folding.Fold(lex.Lang, line.Trim()) is { } f)
+            {
+                lex.Block(f, "own list of words that are no everyday nouns");
+                own.Add(f);
+            }
+        // Our review keeps everyday words that a public list blocks, never one that our own lists block.
         foreach (var line in FixtureSource.ReadLines(dir, "allow.txt"))
-            if (Folding.Fold(lex.Lang, line.Trim()) is { } f && lex.BlockedBy.TryGetValue(f, out var by) && by.StartsWith("npm ", StringComparison.Ordinal))
+            if (Folding.Fold(lex.Lang, line.Trim()) is { } f && !own.Contains(f) && lex.BlockedBy.TryGetValue(f, out var by) && by.StartsWith("npm ", StringComparison.Ordinal))
             {
                 lex.Blocked.Remove(f);
                 lex.BlockedBy.Remove(f);
                 lex.KeptAgainstLists.Add(f);
             }
-        foreach (var line in FixtureSource.ReadLines(dir, "blocklist.txt"))
-        {
-            string l = line.Trim();
-            if (l.StartsWith('*') && Folding.Fold(lex.Lang, l[1..]) is { } root) lex.BlockedRoots.Add(root);
-            else if (Folding.Fold(lex.Lang, l) is { } f) lex.Block(f, "own blocklist");
-        }
-        foreach (var line in FixtureSource.ReadLines(dir, "notnoun.txt"))
-            if (Folding.Fold(lex.Lang, line.Trim()) is { } f) lex.Block(f, "own list of words that are no everyday nouns");
         foreach (var line in FixtureSource.ReadLines(dir, "notlevel.txt"))
             if (Folding.Fold(lex.Lang, line.Trim()) is { } f) lex.NotLevel.TryAdd(f, "own list of words that are no level words");
         foreach (var line in FixtureSource.ReadLines(dir, "descriptions.txt"))
