@@ -52,6 +52,7 @@ public static class Senses
         "someone", "somebody", "people", "social group", "collection", "set", "amount", "quantity", "time period",
         "period", "happening", "occurrence", "feeling", "message", "statement", "signal", "means", "way", "form",
         "shape", "system", "process", "phenomenon", "change", "work", "product", "creation", "representation",
+        "natural object", "mass", "access", "edge", "facility", "utility", "floor", "covering", "article", "commodity",
     };
 
     /// <summary>

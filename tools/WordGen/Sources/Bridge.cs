@@ -1,8 +1,9 @@
 namespace WordGen.Sources;
 
 /// <summary>
-/// Links between a language's words and English words, from bilingual dictionaries in both directions. It lets
-/// the English class of a word ("a kind of ...") be named in the word's own language.
+/// Links between a language's words and English words, from bilingual dictionaries in both directions. They give
+/// a word the senses of its main translation, which place it (a tangible thing, a sensitive class). Its class is
+/// not named from them: a class translated back through these dictionaries too often lands on another sense.
 /// </summary>
 public sealed class Bridge
 {
@@ -60,35 +61,6 @@ public sealed class Bridge
             if (en.Contains(' ')) continue;
             var sense = wn.FirstSense(en);
             if (sense != null) return (en, sense);
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// The class of a word named in its own language, only where each step is checked: the word's main
-    /// translation leads back to the word, that translation's most frequent sense is proven by the tagged corpus,
-    /// and the class's name in the language leads back to the class. Null when any step fails.
-    /// </summary>
-    public string? KindOf(string word, WordNet wn, Func<string, string?> knownNoun)
-    {
-        string self = FreeDict.Key(word);
-        if (MainSense(word, wn) is not { } main) return null;
-        if (!FromEnglish(main.English).Any(x => FreeDict.Key(x) == self)) return null;
-        var sense = wn.ProvenFirstSense(main.English);
-        if (sense == null || wn.IsInstance(sense)) return null;
-        var hyper = wn.Hypernym(sense);
-        if (hyper == null) return null;
-        foreach (var lemma in hyper.Words)
-        {
-            string en = WordNet.Readable(lemma);
-            if (Senses.VagueClasses.Contains(en)) return null;
-            foreach (var x in FromEnglish(en))
-            {
-                if (FreeDict.Key(x) == self || FreeDict.Key(x).Contains(self, StringComparison.Ordinal)) continue;
-                if (!ToEnglish(x).Any(back => FreeDict.Key(back) == FreeDict.Key(en))) continue;
-                var display = knownNoun(x);
-                if (display != null) return display;
-            }
         }
         return null;
     }

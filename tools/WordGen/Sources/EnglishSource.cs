@@ -51,7 +51,7 @@ public static class EnglishSource
             if (plurals.Contains(w)) continue;
             var f = Folding.Fold(lex.Lang, w);
             if (f == null) continue;
-            lex.AddNoun(f, w, Describe(wn, w));
+            lex.AddNoun(f, w, Describe(wn, w, common));
             lex.Nouns[f].Sense = wn.FirstSense(w);
             lex.Nouns[f].SenseWord = w;
             int noun = wn.NounTagCount.GetValueOrDefault(w), other = wn.OtherTagCount.GetValueOrDefault(w);
@@ -101,17 +101,26 @@ public static class EnglishSource
 
     /// <summary>
     /// "a kind of X", from the broader class of the word's most frequent sense, only where the tagged corpus shows
-    /// that sense to be the usual one and the class says something.
+    /// that sense to be the usual one, the sense is a tangible thing and the class says something.
     /// </summary>
-    public static string? Describe(WordNet wn, string lemma)
+    /// <param name="known">everyday spellings: each word of the class must be one</param>
+    public static string? Describe(WordNet wn, string lemma, ISet<string>? known = null)
     {
         var s = wn.ProvenFirstSense(lemma);
-        if (s == null || wn.IsInstance(s)) return null;
+        // Classes of ideas, acts and people too often name a learned or another sense ("cream": a kind of elite);
+        // those of tangible things read as a player expects.
+        if (s == null || wn.IsInstance(s) || !Senses.IsConcrete(s)) return null;
+        // "die" is mostly a verb: a hint about the noun would read as a riddle.
+        if (wn.OtherTagCount.GetValueOrDefault(lemma) > wn.NounTagCount.GetValueOrDefault(lemma)) return null;
         var h = wn.Hypernym(s);
         if (h == null) return null;
+        string stem = lemma[..Math.Min(5, lemma.Length)];
         string? kind = h.Words.Select(WordNet.Readable).FirstOrDefault(x => x.All(c => c is >= 'a' and <= 'z' or ' ')
-            && !x.Contains(lemma, StringComparison.Ordinal) && !lemma.Contains(x.Replace(" ", ""), StringComparison.Ordinal));
+            && !x.Contains(stem, StringComparison.Ordinal) && !lemma.Contains(x.Replace(" ", ""), StringComparison.Ordinal)
+            && (known == null || x.Split(' ').All(known.Contains)));
         if (kind == null || Senses.VagueClasses.Contains(kind)) return null;
+        // A plural class ("government officials") does not fit "a kind of".
+        if (kind.EndsWith('s') && wn.Senses.ContainsKey(kind[..^1].Replace(' ', '_'))) return null;
         return $"a kind of {kind}";
     }
 }

@@ -42,21 +42,12 @@ public static class GermanSource
 
         var wn = EnglishSource.LoadWordNet(cache);
         var bridge = Bridge.Build(deuEng, engDeu, e => FreeDict.HeaderTags(e.Header).Contains("n"));
-        foreach (var (word, info) in lex.Nouns)
-        {
+        foreach (var info in lex.Nouns.Values)
             if (bridge.MainSense(info.Display, wn) is { } main) (info.SenseWord, info.Sense) = (main.English, main.Sense);
-            string? kind = bridge.KindOf(info.Display, wn, x => Known(lex, word, x));
-            if (kind != null) info.Description = "eine Art " + kind;
-        }
         Senses.MarkSensitive(lex, wn);
         return lex;
     }
 
-    private static string? Known(Lexicon lex, string self, string candidate)
-    {
-        var f = Folding.Fold("de", candidate);
-        return f != null && f != self && lex.Nouns.TryGetValue(f, out var info) ? info.Display : null;
-    }
 }
 
 internal static class DictionaryExtensions

@@ -128,15 +128,15 @@ public sealed class WordNet
     }
 
     /// <summary>
-    /// The lemma's most frequent sense, when the tagged corpus shows that it is: met at least twice and at least
-    /// twice as often as every other sense. Null when the order of the senses is not backed by counts.
+    /// The lemma's most frequent sense, when the tagged corpus shows that it is: met at least three times and at least
+    /// three times as often as every other sense. Null when the order of the senses is not backed by counts.
     /// </summary>
     public Synset? ProvenFirstSense(string lemma)
     {
         var s = FirstSense(lemma);
         if (s == null || !SenseCounts.TryGetValue(lemma, out var c)) return null;
         int first = c[0], rest = c.Skip(1).DefaultIfEmpty(0).Max();
-        return first >= 2 && first >= 2 * rest ? s : null;
+        return first >= 3 && first >= 3 * rest ? s : null;
     }
 
     /// <summary>Every class above a synset, nearest first (a few levels are enough to place a word).</summary>
