@@ -70,6 +70,33 @@ public class PreferencesStoreTests
     }
 
     [Fact]
+    public void WritesNeverCheckpointAndSaveFoldsTheLogOnAnotherThread()
+    {
+        using var dir = new ScratchFolder();
+        var path = Path.Combine(dir.Path, "prefs.db");
+        var value = new string('x', 5000);
+        using (var store = SqlitePreferencesStore.Open(path))
+        {
+            // 900 values of 5 KB pass SQLite's own checkpoint size of 1000 pages several times over.
+            for (int i = 0; i < 900; i++) store.SetString($"k{i}", value + i);
+            Assert.True(new FileInfo(path + "-wal").Length > 6_000_000, "the log was folded inside a write");
+            Assert.Equal(0, store.CheckpointsDone);
+
+            store.Save();
+            store.WaitForCheckpoint();
+            Assert.Equal(1, store.CheckpointsDone);
+            Assert.True(new FileInfo(path).Length > 4_000_000, "the checkpoint moved the values into the file");
+            store.Save();
+            store.WaitForCheckpoint();
+            Assert.Equal(1, store.CheckpointsDone); // nothing new to fold
+            store.SetInt("after", 1);
+        }
+        using var reopened = SqlitePreferencesStore.Open(path);
+        Assert.Equal(value + 899, reopened.GetString("k899"));
+        Assert.Equal(1, reopened.GetInt("after"));
+    }
+
+    [Fact]
     public async Task AWriteThatReturnedSurvivesKillingTheProcess()
     {
         using var dir = new ScratchFolder();
@@ -109,12 +136,15 @@ public class PreferencesStoreTests
         Assert.Equal("s3cret", profile.OpenSecrets().Get("password"));
     }
 
-    [Fact]
-    public void AnUnreadableDatabaseIsKeptAsideAndTheStoreStartsEmpty()
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("zero bytes")]
+    public void AnUnreadableDatabaseIsKeptAsideAndTheStoreStartsEmpty(string damage)
     {
         using var dir = new ScratchFolder();
         var path = dir.File("prefs.db");
-        var garbage = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a database at all. ", 400)));
+        var garbage = damage == "zero bytes" ? Array.Empty<byte>()
+            : System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a database at all. ", 400)));
         File.WriteAllBytes(path, garbage);
         using var log = new LogRecorder();
 
@@ -265,5 +295,36 @@ public class PreferencesStoreTests
         proxy.SetString("name", "Ann");
         Assert.Equal("Ann", proxy.GetString("name"));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("in memory only"));
+    }
+    [Fact]
+    public void WritesOfOneAtomicBodyReachTheFileTogetherAndAFailedBodyLeavesNone()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File("prefs.db");
+        using var store = SqlitePreferencesStore.Open(path);
+        store.SetInt("coins", 10);
+        store.Atomically(() =>
+        {
+            store.SetString("stars", "100");
+            store.Atomically(() => store.SetInt("coins", 16));
+            // What a kill at this moment would leave on disk: nothing of the body yet.
+            using var meanwhile = SqlitePreferencesStore.Open(path);
+            Assert.False(meanwhile.HasKey("stars"));
+            Assert.Equal(10, meanwhile.GetInt("coins"));
+        });
+        Assert.Throws<InvalidOperationException>(() => store.Atomically(() =>
+        {
+            store.SetInt("coins", 99);
+            store.DeleteKey("stars");
+            store.SetInt("fresh", 1);
+            store.SetInt("coins", 98);
+            throw new InvalidOperationException("fault in the body");
+        }));
+        Assert.False(store.HasKey("fresh"));
+        Assert.Equal(16, store.GetInt("coins"));
+        Assert.Equal("100", store.GetString("stars"));
+        using var reopened = SqlitePreferencesStore.Open(path);
+        Assert.Equal(16, reopened.GetInt("coins"));
+        Assert.Equal("100", reopened.GetString("stars"));
     }
 }

@@ -38,6 +38,7 @@ public sealed class LaunchOptions
         "  --debug-tools      show the debug menu\n" +
         "  --gallery          show every UI widget on one screen (for checking the renderer)\n" +
         "  --demo             show a drawn test card (for checking the renderer)\n" +
+        "  --avatars          show 24 random avatars and the avatar constructor\n" +
         "  --help             print these options and exit";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -33,26 +34,62 @@ public static class WidgetTweens
     public static ValueTween<Color> ColorTo(this Label label, Color to, float duration) =>
         label.Tweens.Color(() => label.Color, c => label.Color = c, to, duration, label);
 
-    /// <summary>Shakes sideways around the current position <paramref name="cycles"/> times, dying out, and comes back to it.</summary>
+    /// <summary>
+    /// Shakes sideways around the widget's resting position <paramref name="cycles"/> times, dying out, and comes
+    /// back to it. A shake that starts while another runs shakes around the same resting position.
+    /// </summary>
     public static CallbackTween Shake(this Widget w, Vector2 strength, float duration, int cycles = 3)
     {
-        var origin = Vector2.Zero;
+        var rest = RestOf(w);
         var t = w.Tweens.Custom(duration, p =>
         {
             float wave = MathF.Sin(p * cycles * 2 * MathF.PI) * (1 - p);
-            w.AnchoredPosition = origin + strength * wave;
-        }, () => origin = w.AnchoredPosition, w);
+            w.AnchoredPosition = rest.Position + strength * wave;
+        }, null, w);
         t.SetEase(Ease.Linear);
+        Overlap(t, () => { if (rest.Shakes++ == 0) rest.Position = w.AnchoredPosition; },
+            () => { if (--rest.Shakes == 0) w.AnchoredPosition = rest.Position; });
         return t;
     }
 
-    /// <summary>Swells by <paramref name="amount"/> and settles back (a highlight pulse).</summary>
+    /// <summary>
+    /// Swells by <paramref name="amount"/> and settles back to the widget's resting scale (a highlight pulse).
+    /// Pulses that overlap all swell from that resting scale, so however often they overlap the widget ends at it.
+    /// </summary>
     public static CallbackTween Punch(this Widget w, float amount, float duration)
     {
-        var start = Vector2.One;
-        var t = w.Tweens.Custom(duration, p => w.Scale = start * (1 + amount * MathF.Sin(p * MathF.PI)), () => start = w.Scale, w);
+        var rest = RestOf(w);
+        var t = w.Tweens.Custom(duration, p => w.Scale = rest.Scale * (1 + amount * MathF.Sin(p * MathF.PI)), null, w);
         t.SetEase(Ease.Linear);
+        Overlap(t, () => { if (rest.Punches++ == 0) rest.Scale = w.Scale; },
+            () => { if (--rest.Punches == 0) w.Scale = rest.Scale; });
         return t;
+    }
+
+    /// <summary>What a widget returns to once its running punches and shakes are over.</summary>
+    private sealed class Rest
+    {
+        public Vector2 Scale = Vector2.One, Position;
+        public int Punches, Shakes;
+    }
+
+    private static readonly ConditionalWeakTable<Widget, Rest> Rests = new();
+
+    private static Rest RestOf(Widget w) => Rests.GetValue(w, _ => new Rest());
+
+    /// <summary>The resting value is taken when the first of the overlapping tweens starts and put back when the last one ends.</summary>
+    private static void Overlap(Tween t, Action begin, Action end)
+    {
+        bool running = false;
+        t.OnStart(() => { running = true; begin(); });
+        void Finish()
+        {
+            if (!running) return;
+            running = false;
+            end();
+        }
+        t.OnComplete(Finish);
+        t.OnKill(Finish);
     }
 
     /// <summary>Counts a number up (or down) in the label's text.</summary>

@@ -62,7 +62,7 @@ public class Dropdown : Button
     {
         if (IsOpen || Root == null || _options.Count == 0) return;
         var root = Root;
-        _overlay = root.Add(new InputBlocker(Name + "Overlay") { Lift = 50 });
+        _overlay = root.Add(new InputBlocker(Name + "Overlay") { Lift = 50, ClosesOnBack = true });
         _overlay.Tapped += Close;
         var r = Rect;
         float height = ItemHeight * _options.Count + 8;

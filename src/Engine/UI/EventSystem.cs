@@ -56,6 +56,15 @@ public sealed class EventSystem
     /// <summary>Every click delivered, after the widget handled it (sounds, analytics, tests).</summary>
     public event Action<Widget>? Clicked;
 
+    /// <summary>The front-most open overlay that the back key closes, if any.</summary>
+    private InputBlocker? FrontBackCloser()
+    {
+        InputBlocker? front = null;
+        foreach (var w in _root.Descendants())
+            if (w is InputBlocker { ClosesOnBack: true } b && b.ActiveInHierarchy && (front == null || b.Lift >= front.Lift)) front = b;
+        return front;
+    }
+
     public void Process(InputState input, UiFrame frame)
     {
         if (input.Focused != _windowFocused)
@@ -87,6 +96,7 @@ public sealed class EventSystem
             if (key == Key.Escape)
             {
                 if (_focused != null) SetFocus(null);
+                else if (FrontBackCloser() is { } closer) Safe(() => closer.OnClick(_event));
                 else Safe(() => BackPressed?.Invoke());
                 continue;
             }

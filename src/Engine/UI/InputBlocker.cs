@@ -18,5 +18,8 @@ public class InputBlocker : Image, IClickHandler
 
     public event Action? Tapped;
 
+    /// <summary>The back key taps it (a drop-down's list closes before the screen under it goes back).</summary>
+    public bool ClosesOnBack { get; set; }
+
     public void OnClick(PointerEvent e) => Tapped?.Invoke();
 }

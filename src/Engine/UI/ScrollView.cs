@@ -51,6 +51,8 @@ public class ScrollView : Widget, IDragHandler, IScrollHandler
 
     public Vector2 Velocity => _velocity;
     public bool IsDragging => _dragging;
+    /// <summary>A <see cref="ScrollTo"/> is moving the content.</summary>
+    public bool IsScrollAnimating => _scrollTween is { IsActive: true };
 
     public Vector2 ViewportSize => LocalRect.Size;
     public Vector2 ContentSize => Content.LocalRect.Size;

@@ -32,6 +32,15 @@ public partial class DataManager
     private int? _coinsChangeIndex;
     private bool _coinsChanged;
 
+    /// <summary>
+    /// Tells the player once, through the start-up messages, that the preferences were unreadable and this run
+    /// started with empty ones (the store has set the old file aside and logged it).
+    /// </summary>
+    public static void TellIfPreferencesReset(SqlitePreferencesStore store)
+    {
+        if (store.SetAsidePath != null) Screens.StartupMessages.Post("Local settings reset", "Local settings reset text");
+    }
+
     /// <summary>Where the account credentials are kept, apart from the plain preferences.</summary>
     public static ISecretStore Secrets { get; set; } = new MemorySecretStore();
 
@@ -77,7 +86,7 @@ public partial class DataManager
         FirebaseAdBanner.OnRewardedActionPerformed += OnRewardedActionPerformed;
     }
 
-    /// <summary>Per frame: saves a changed coin balance once and announces it.</summary>
+    /// <summary>Per frame: announces a changed coin balance once (it was stored when it changed).</summary>
     public void Update()
     {
         if (_coinsChangeIndex == null)
@@ -86,11 +95,8 @@ public partial class DataManager
             return;
         }
         if (!_coinsChanged) return;
-        int coins = Coins;
-        Prefs.SetInt("COINS", coins);
-        Prefs.SetInt("COINS_CHANGE_INDEX", _coinsChangeIndex.Value);
         _coinsChanged = false;
-        OnCoinsChanged(coins);
+        OnCoinsChanged(Coins);
     }
 
     public void OnDisable()
@@ -129,19 +135,27 @@ public partial class DataManager
         _coinsChanged = true;
         _coins = coins;
         _coinsChangeIndex = _coinsChangeIndex.Value + 1;
+        // Stored at once, so that whatever the coins pay for is committed with them (see Prefs.Atomically).
+        Prefs.Atomically(() =>
+        {
+            Prefs.SetInt("COINS", coins);
+            Prefs.SetInt("COINS_CHANGE_INDEX", _coinsChangeIndex.Value);
+        });
         DataSyncManager.PushChangeCoinsPurpose(_coinsChangeIndex.Value, coins, coins - old, purpose);
         AndroidIosFirebaseAnalyticsManager.LogResourceChange(ResourceItem.Coin, coins - old, coins, purpose);
     }
 
     // ---- Other resources ----
 
+    private const string BrainChargesKey = "BRAIN_CHARGES";
+
     public static int BrainCharges
     {
-        get => Prefs.GetInt("BRAIN_CHARGES", 1);
+        get => Prefs.GetInt(BrainChargesKey, 1);
         set
         {
-            Prefs.SetInt("BRAIN_CHARGES", Math.Max(0, value));
-            OnBrainChargeChanged(Prefs.GetInt("BRAIN_CHARGES", 1));
+            Prefs.SetInt(BrainChargesKey, Math.Max(0, value));
+            OnBrainChargeChanged(Prefs.GetInt(BrainChargesKey, 1));
         }
     }
 
@@ -227,14 +241,27 @@ public partial class DataManager
         foreach (var item in Enum.GetValues<ResourceItem>().OrderBy(i => (int)i)) DeliverPendingItem(item);
     }
 
+    /// <summary>Applies a pending delivery and forgets it in one store transaction: a kill never pays it twice.</summary>
     public static void DeliverPendingItem(ResourceItem item)
     {
         int quantity = Prefs.GetInt(PendingQuantityKey(item), 0);
         if (quantity == 0) return;
         string purpose = Prefs.GetString(PendingPurposeKey(item), "");
-        if (item == ResourceItem.IntellectualEnergy) EnergyManager.ChangeQuantity(quantity, purpose);
-        else ChangeQuantity(item, quantity, purpose);
-        ResetItemPendingDelivery(item);
+        Prefs.Atomically(() =>
+        {
+            if (item == ResourceItem.IntellectualEnergy)
+            {
+                // Energy is kept only up to its maximum: what did not fit stays pending for a later pass.
+                int rest = quantity - EnergyManager.ChangeQuantity(quantity, purpose);
+                if (quantity > 0 && rest > 0)
+                {
+                    Prefs.SetInt(PendingQuantityKey(item), rest);
+                    return;
+                }
+            }
+            else ChangeQuantity(item, quantity, purpose);
+            ResetItemPendingDelivery(item);
+        });
     }
 
     public static void ResetItemPendingDelivery(ResourceItem item)
@@ -246,8 +273,12 @@ public partial class DataManager
     public static void RewardUserIfNeeded()
     {
         if (!UserWaitForGiftCoins) return;
-        UserWaitForGiftCoins = false;
-        RequireInstance().IncCoins(RCManager.GetInt(RCManager.RATE_MOTIVATION_COINS_NUMBER, 30), "r_gift");
+        var store = RequireInstance();
+        Prefs.Atomically(() =>
+        {
+            UserWaitForGiftCoins = false;
+            store.IncCoins(RCManager.GetInt(RCManager.RATE_MOTIVATION_COINS_NUMBER, 30), "r_gift");
+        });
     }
 
     public static int GetTrnmKeyPrice(int index) =>
@@ -269,10 +300,12 @@ public partial class DataManager
         }
     }
 
+    private const string MaxSeasonRankKey = "MAX_SEASON_RANK";
+
     public static int MaxSeasonRank
     {
-        get => Prefs.HasKey("MAX_SEASON_RANK") ? Prefs.GetInt("MAX_SEASON_RANK", 12) : Rank;
-        set => Prefs.SetInt("MAX_SEASON_RANK", value);
+        get => Prefs.HasKey(MaxSeasonRankKey) ? Prefs.GetInt(MaxSeasonRankKey, 12) : Rank;
+        set => Prefs.SetInt(MaxSeasonRankKey, value);
     }
 
     /// <summary>Diplomas toward the next rank, 0 to 3; four or more promote, fewer than none demote.</summary>
@@ -395,15 +428,17 @@ public partial class DataManager
         set => Prefs.SetInt("DaysPlayedSequence", value);
     }
 
+    private const string LastPlayedDayKey = "LastPlayedDay";
+
     /// <summary>The day number of the last start; an absent value is first stored as today.</summary>
     public static int LastPlayedDay
     {
         get
         {
-            if (!Prefs.HasKey("LastPlayedDay")) Prefs.SetInt("LastPlayedDay", DateHelper.BorderedDayNumberFrom1970);
-            return Prefs.GetInt("LastPlayedDay", 0);
+            if (!Prefs.HasKey(LastPlayedDayKey)) Prefs.SetInt(LastPlayedDayKey, DateHelper.BorderedDayNumberFrom1970);
+            return Prefs.GetInt(LastPlayedDayKey, 0);
         }
-        set => Prefs.SetInt("LastPlayedDay", value);
+        set => Prefs.SetInt(LastPlayedDayKey, value);
     }
 
     public static int LastDailyRewardedDay

@@ -52,6 +52,8 @@ public static class GameBootstrap
         var prefs = new OpeningPreferencesStore(reads.Preferences);
         Prefs.Store = prefs;
         host.Add(new ClosingSystem(prefs));
+        host.Add(new PreferencesCheckpoints());
+        reads.Preferences.ContinueWith(t => DataManager.TellIfPreferencesReset(t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
         Log.Info($"game starting, profile {profile.Path}");
         DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));
         Debugging.Helper.DataFolder = profile.Path;
@@ -115,6 +117,7 @@ public static class GameBootstrap
         LoadingView.FirstScreenUp = () => Screens.DialogManager.Instance is not { } screens || screens.TopDialogType != null;
         Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
         WordGame.WordGameModule.RegisterScreens();
+        MetaGame.MetaGameModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
         if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))

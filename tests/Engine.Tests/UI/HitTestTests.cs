@@ -128,4 +128,26 @@ public class HitTestTests
         Assert.Equal(1, backs);
         Assert.Null(h.Ui.Events.Focused);
     }
+
+    [Fact]
+    public void BackKeyClosesAnOpenDropdownBeforeAnythingElse()
+    {
+        using var h = new UiHarness();
+        int backs = 0;
+        h.Ui.Events.BackPressed += () => backs++;
+        var menu = h.Root.Add(new Dropdown("Menu", new[] { "One", "Two" }));
+        menu.Place(System.Numerics.Vector2.Zero, new System.Numerics.Vector2(20, 20), new System.Numerics.Vector2(120, 44));
+        h.Step(2);
+        h.Tap(menu.Rect.Center);
+        Assert.True(menu.IsOpen);
+
+        h.Input.QueueKey(Engine.Input.Key.Escape);
+        h.Step(3);
+        Assert.False(menu.IsOpen);
+        Assert.Equal(0, backs);
+
+        h.Input.QueueKey(Engine.Input.Key.Escape);
+        h.Step(3);
+        Assert.Equal(1, backs);
+    }
 }

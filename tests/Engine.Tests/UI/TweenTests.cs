@@ -123,6 +123,33 @@ public class TweenTests
         Assert.Equal(Vector2.Zero, img.AnchoredPosition);
         Assert.Equal(0, h.Tweens.Count);
     }
+
+    [Theory]
+    [InlineData(1f, 0.05f)]   // each pulse starts while the one before is at its widest
+    [InlineData(1.5f, 0.12f)] // a widget resting at another scale comes back to that scale
+    public void OverlappingPulsesAndShakesEndWhereTheWidgetRests(float resting, float every)
+    {
+        using var h = new UiHarness();
+        var chip = h.Root.Add(new Image("Chip", Engine.Rendering.Color.White));
+        chip.Scale = new Vector2(resting);
+        chip.AnchoredPosition = new Vector2(40, 10);
+        for (int i = 0; i < 8; i++)
+        {
+            chip.Punch(0.12f, 0.25f);
+            chip.Shake(new Vector2(12, 0), 0.3f);
+            h.Step((int)MathF.Round(every * 60));
+        }
+        Assert.True(chip.Scale.X <= resting * 1.12f + 1e-4f, $"swelled to {chip.Scale.X}");
+        h.Step(40);
+        Assert.Equal(new Vector2(resting), chip.Scale);
+        Assert.Equal(new Vector2(40, 10), chip.AnchoredPosition);
+
+        // a pulse killed midway still puts the widget back
+        chip.Punch(0.3f, 0.5f);
+        h.Step(10);
+        h.Tweens.Kill(chip);
+        Assert.Equal(new Vector2(resting), chip.Scale);
+    }
 }
 
 internal static class ShakeHelper

@@ -110,6 +110,25 @@ public class FoundWordTests : GameTest
         Assert.True(h.Screen.ActualWordsBoard.IsWordShowed("lab"));
     }
 
+    [Theory]
+    [InlineData(true, new[] { "able", "ale", "bale", "bat", "lab", "tab", "table" })]
+    [InlineData(false, new[] { "table", "able", "bale", "ale", "bat", "lab", "tab" })]
+    public void ASortedBoardStaysSortedAfterLeavingTheLevel(bool byLetters, string[] sorted)
+    {
+        using var h = new ClassicHarness();
+        h.OpenLevel(0);
+        foreach (var w in new[] { "table", "able", "bale", "tab", "lab", "ale", "bat" }) h.Submit(w);
+        if (byLetters) h.Screen.OnSortAZClicked();
+        else h.Screen.OnSortLengthClicked();
+        h.Step(1);
+        Assert.Equal(sorted, h.Screen.ActualWordsBoard.ShownSlotsInVisualOrder().Select(s => s.Text));
+
+        h.OpenLevel(1);
+        h.OpenLevel(0);
+        h.Step(1);
+        Assert.Equal(sorted, h.Screen.ActualWordsBoard.ShownSlotsInVisualOrder().Select(s => s.Text));
+    }
+
     [Fact]
     public void NewRecordShowsOnceWhenMovingOnButNotFromTheMenu()
     {
@@ -127,6 +146,81 @@ public class FoundWordTests : GameTest
         h.Screen.OnNextLevelClicked();
         h.Step(0.5);
         Assert.Single(h.Screen.Messages, m => m.PreSavedMessage == 5);
+    }
+
+    [Theory]
+    [InlineData("earlier run")]  // words found in an earlier run, the player only pages through finished levels
+    [InlineData("tutorial")]     // the load that would show it opens a tutorial step instead
+    [InlineData("menu")]         // the level was left for another one through a menu
+    public void APendingNewRecordIsShownAtItsLoadOrDroppedNeverLater(string when)
+    {
+        using var h = new ClassicHarness();
+        TutorialsSeen();
+        h.Data.SetLastAvailableLevel(2);
+        h.Data.LoadLevelsCallAmount = 5;
+        void Page(int to)
+        {
+            while (LevelManager.CurrentLevelNumber != to)
+            {
+                if (LevelManager.CurrentLevelNumber < to) h.Screen.OnNextLevelClicked();
+                else h.Screen.OnPrevLevelClicked();
+                h.Step(0.5);
+            }
+        }
+        if (when == "earlier run")
+        {
+            h.Data.SaveLevelWords("tables", new[] { new BoardWordData(BoardWordType.Default, "table") });
+            h.Data.setLevelUpdated("tables", true);
+            h.OpenLevel(0);
+        }
+        else
+        {
+            h.OpenLevel(0);
+            h.Submit("table");
+            if (when == "tutorial")
+            {
+                Game.WordGame.Tutorials.TutorialDialog.SetShown(3, false);
+                Page(1);
+                Assert.Equal(new[] { 3 }, h.Tutorials);
+                Game.WordGame.Tutorials.TutorialDialog.SetShown(3, true);
+            }
+            else h.OpenLevel(1);
+            Page(0);
+        }
+        Page(2);
+        Assert.DoesNotContain(h.Screen.Messages, m => m.PreSavedMessage == 5);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // every pick tested at once, as Russian plays by default
+    public void EnterSubmitsInEitherModeAndAWrongWordShowsItsRejection(bool submitButton)
+    {
+        using var h = new ClassicHarness();
+        DataManager.SetNeedUseSubmitButton("en", submitButton);
+        h.OpenLevel(0);
+        var word = h.Screen.ActualWord;
+        Engine.Rendering.Color Pill() => submitButton ? word.SubmitButtonImage.NormalColor : word.AloneText.Color;
+        var composing = Pill();
+        Assert.NotEqual(Engine.UI.UiTheme.Positive, composing);
+
+        var input = new Engine.Input.InputState();
+        input.AddText("lest");
+        input.PressKey(Engine.Input.Key.Enter);
+        h.Screen.HandleKeyboard(input);
+        Assert.True(word.WrongWordTip.Active);
+        Assert.True(word.ShowsRejection);
+        Assert.Equal(Engine.UI.UiTheme.Negative, Pill());
+        Assert.Contains(AndroidIosFirebaseAnalyticsManager.RecordedEvents, e => e.Name == "submit_word" && Equals(e.Parameters["type"], "wrong"));
+
+        input = new Engine.Input.InputState();
+        input.PressKey(Engine.Input.Key.Backspace);
+        h.Screen.HandleKeyboard(input);
+        Assert.False(word.ShowsRejection);
+        Assert.False(word.WrongWordTip.Active);
+        Assert.Equal(composing, Pill());
+        Assert.Equal(submitButton ? "Tutorial 1 message" : "Tutorial 1 message silent",
+            Game.WordGame.Tutorials.TutorialDialog.MessageTerm(1, DataManager.NeedUseSubmitButtonForCurrentLang()));
     }
 
     [Fact]

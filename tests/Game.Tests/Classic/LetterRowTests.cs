@@ -81,6 +81,28 @@ public class LetterRowTests : GameTest
         Assert.True(twice.Chars[2].IsPicked);
     }
 
+    [Theory]
+    [InlineData("ru", "елка", "ёлка", "ЕЛКА")]
+    [InlineData("ru", "елка", "ЁЛКА", "ЕЛКА")]
+    [InlineData("de", "strasse", "straße", "STRASSE")]
+    [InlineData("de", "maerchen", "märchen", "MAERCHEN")]
+    [InlineData("de", "ueber", "Über", "UEBER")]
+    [InlineData("de", "schoen", "schön", "SCHOEN")]
+    [InlineData("de", "bar", "bä", "B")]      // no free "e": the umlaut picks nothing
+    [InlineData("de", "bus", "ß", "")]        // one "s" is not enough for "ss"
+    [InlineData("es-ES", "cancion", "canción", "CANCION")]
+    [InlineData("es-ES", "nino", "ñ", "")]    // the word data holds no "ñ"
+    [InlineData("pt", "avo", "avó", "AVO")]
+    [InlineData("pt", "irma", "irmã", "IRMA")]
+    [InlineData("en", "cafe", "café", "CAF")] // English words are not folded
+    public void TypedLettersAreFoldedAsTheWordDataIs(string lang, string word, string typed, string picked)
+    {
+        var (row, _) = Row(word);
+        row.Language = () => lang;
+        foreach (char c in typed) row.PickLetter(c.ToString());
+        Assert.Equal(picked, row.GetPickedText());
+    }
+
     [Fact]
     public void KeyMarksIgnoreCase()
     {

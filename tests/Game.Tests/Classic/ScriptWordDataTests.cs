@@ -41,3 +41,51 @@ public class ScriptWordDataTests : GameTest
         Assert.Equal('h', tasks.GetTask(0, 2)!.Value2);
     }
 }
+
+/// <summary>
+/// The five-level scripts tests/Desktop.Tests/Scripts/play_levels_*.txt type real words of each language; this pins
+/// them to the shipped word data: each level's word, its four words findable (typed letters folded as the row folds
+/// them) and the wrong word at its end not.
+/// </summary>
+[Collection(WordEngineCollection.Name)]
+public class PlayScriptWordDataTests : GameTest
+{
+    private static string RepoDir([CallerFilePath] string path = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", ".."));
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ru")]
+    [InlineData("de")]
+    public void EveryWordTheFiveLevelScriptTypesIsRightOrWrongAsItExpects(string lang)
+    {
+        string assets = Path.Combine(RepoDir(), "assets", lang);
+        string Read(string name, bool scrambled)
+        {
+            var file = Path.Combine(assets, name + ".txt");
+            return scrambled ? Game.Foundation.Utils.Unzip(File.ReadAllBytes(file)) : File.ReadAllText(file);
+        }
+        var h = new WordEngineHarness { Language = lang };
+        h.WithFiles(lang, Read("levels_v2", false), Read("levels_calendar", false), Read("descriptions", true),
+            Read("frequencies", true), Read("mlt_words", false));
+        h.Load();
+
+        var lines = File.ReadAllLines(Path.Combine(RepoDir(), "tests", "Desktop.Tests", "Scripts", $"play_levels_{lang}.txt"));
+        int levels = 0;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (!lines[i].StartsWith("# level ", StringComparison.Ordinal)) continue;
+            int level = int.Parse(lines[i]["# level ".Length..lines[i].IndexOf(':')]) - 1;
+            string word = lines[i][(lines[i].IndexOf(':') + 2)..];
+            Assert.Equal(word, WordsLogic.getWord(level));
+            var typed = lines.Skip(i + 1).TakeWhile(l => !l.StartsWith("# level ", StringComparison.Ordinal))
+                .Where(l => l.StartsWith("type ", StringComparison.Ordinal))
+                .Select(l => LetterFolding.Fold(lang, l[5..])!).ToList();
+            Assert.Equal(5, typed.Count);
+            foreach (var w in typed.Take(4)) Assert.True(WordsLogic.isPartOfWord(word, w), $"{lang} level {level + 1}: {w} is not a word of {word}");
+            Assert.False(WordsLogic.isPartOfWord(word, typed[4]), $"{lang} level {level + 1}: {typed[4]} is a word of {word}");
+            levels++;
+        }
+        Assert.Equal(5, levels);
+    }
+}

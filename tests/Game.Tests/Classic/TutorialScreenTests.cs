@@ -135,16 +135,22 @@ public class TutorialScreenTests : GameTest
     }
 
     [Fact]
-    public void AllLettersOfTheStartWordInAnyOrderCompleteTheFirstTutorial()
+    public void OnlyTheStartWordItselfCompletesTheFirstTutorial()
     {
         using var t = new FirstLaunch();
         Assert.Equal("WORD", t.Screen.StartWord.Text);
-        foreach (var c in "DROW")
+        foreach (var c in "WROD") Assert.True(t.Screen.StartWord.PickLetter(c.ToString()));
+        Assert.Equal("WROD", t.Screen.ActualWord.Text);
+        Assert.False(DataManager.FirstTutorialCompleted);
+        t.F.Step((int)(FirstTutorialDialog.WrongPickClearDelay * 60) + 2);
+        Assert.Empty(t.Screen.StartWord.SelectedCharTiles);
+        Assert.Equal(DialogType.FIRST_TUTORIAL, t.F.Manager.TopDialogType);
+
+        foreach (var c in "word")
         {
             Assert.False(DataManager.FirstTutorialCompleted);
             Assert.True(t.Screen.StartWord.PickLetter(c.ToString()));
         }
-        Assert.Equal("DROW", t.Screen.ActualWord.Text);
         Assert.True(DataManager.FirstTutorialCompleted);
         t.F.Settle();
         // the main menu is still a stand-in, so the player goes on to the configured start screen

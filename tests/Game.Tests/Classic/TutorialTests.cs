@@ -52,7 +52,7 @@ public class TutorialTests : GameTest
         h.Screen.OnNextLevelClicked();
         h.Step(0.5);
         Assert.Equal(2, h.Tutorials[^1]);
-        Assert.True(h.Data.isLevelUpdated(0));
+        Assert.False(h.Data.isLevelUpdated(0)); // dropped with its load, not carried to a later one
         Assert.DoesNotContain(h.Screen.Messages, m => m.PreSavedMessage == 5);
     }
 }

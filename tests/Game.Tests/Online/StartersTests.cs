@@ -88,7 +88,7 @@ public sealed class StartersTests : GameTest, IDisposable
         AppMetricaInitializer.Initialize();
         AppsFlyerIndependentScript.Initialize();
         Assert.Contains("The settings file is not found!", _log);
-        Assert.Contains("[AF] CXSettings.Instance == null. Пропускаю инициализацию AppsFlyer.", _log);
+        Assert.Contains("[AF] CXSettings.Instance == null. Skipping the AppsFlyer start.", _log);
         Assert.Null(AppMetricaInitializer.ActivatedWith);
         Assert.Null(GameObject.Find(AppsFlyerIndependentScript.GO_NAME));
         Assert.DoesNotContain("\"kind\":\"activation\"", Metrics);
@@ -102,7 +102,7 @@ public sealed class StartersTests : GameTest, IDisposable
         _host.StepFrames(3);
         AndroidIosFirebaseAnalyticsManager.UnlockLevelHit(10);
         Assert.Null(GameObject.Find(AppsFlyerIndependentScript.GO_NAME));
-        Assert.Contains("[AF] UseAppsFlyerSDK == false. Инициализация отключена настройками.", _log);
+        Assert.Contains("[AF] UseAppsFlyerSDK == false. Its start is switched off in the settings.", _log);
         Assert.False(AndroidIosFirebaseAnalyticsManager.Attribution!.Started);
         Assert.DoesNotContain("attribution_event", Metrics);
         Assert.Contains("unlock_level", Metrics);

@@ -46,7 +46,7 @@ public class Dialog : AnimatableUI
     /// <summary>The manager the screen is registered with.</summary>
     public DialogManager? Manager { get; internal set; }
 
-    /// <summary>The screen's named delayed calls; they end when it has hidden or is destroyed.</summary>
+    /// <summary>The screen's named delayed calls; they end when it has hidden (unless started to outlive it) or is destroyed.</summary>
     protected ScreenDelays Delays { get; }
 
     /// <summary>Run once, when the screen first becomes active.</summary>
@@ -90,7 +90,7 @@ public class Dialog : AnimatableUI
     {
         Active = false;
         StopOwnRoutines();
-        Delays.CancelAll();
+        Delays.CancelOnHide();
         StopAllAnimationParts();
         isHiding = false;
         InvokerID = "";
@@ -104,8 +104,14 @@ public class Dialog : AnimatableUI
         callback?.Invoke();
     }
 
+    /// <summary>Closes the screen, unless it is the only one open: the back key never leaves the player with no screen.</summary>
     public virtual void OnBackPressed()
     {
+        if (Manager is { DialogsStack.Count: <= 1 })
+        {
+            Engine.Core.Log.Info($"back on the bottom screen {Name}: nothing to go back to");
+            return;
+        }
         PlayButtonClickSound();
         Manager?.Hide(1, false, null, null);
     }

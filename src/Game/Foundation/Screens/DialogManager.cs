@@ -238,6 +238,7 @@ public sealed class DialogManager : Behaviour
         if (pair == null)
         {
             Engine.Core.Log.Error($"Show dialog: no screen is registered for {type}");
+            UI.ShortMessage.ComingSoon();
             return;
         }
         if (_stack.Count > 0 && _stack[0].Type != type) _stack[0].Object.OnPause();

@@ -6,7 +6,8 @@ using Game.Foundation.UI;
 namespace Game.Foundation.Screens;
 
 /// <summary>
-/// Stands in for a screen that is not built yet and says so plainly. As the first tutorial it lets the player
+/// Stands in for a screen that is not built yet and says so plainly, in the player's language. As the main menu it
+/// leads back into play (the last level played, or level selection); as the first tutorial it lets the player
 /// through (marking the tutorial done) to the start screen.
 /// </summary>
 public sealed class PlaceholderDialog : Dialog
@@ -15,6 +16,7 @@ public sealed class PlaceholderDialog : Dialog
     private readonly Label _title;
     private readonly Label _text;
     private readonly Button? _continue;
+    private readonly Button? _play, _levels;
 
     public PlaceholderDialog(DialogType type) : base("Placeholder" + type)
     {
@@ -34,8 +36,20 @@ public sealed class PlaceholderDialog : Dialog
         card.StretchTop(150, 390, Theme.MarginLarge, Theme.MarginLarge);
         _text = card.Add(Theme.BodyLabel("PlaceholderText", "", Theme.TextOnDark));
         _text.Stretch(Theme.MarginLarge, Theme.MarginSmall, Theme.MarginLarge, Theme.MarginSmall);
-        var name = content.Add(Theme.CaptionLabel("ScreenName", type.ToString(), Theme.TextOnDark.Fade(0.6f)));
-        name.StretchTop(24, 552, Theme.MarginLarge, Theme.MarginLarge);
+        if (type == DialogType.MAIN)
+        {
+            _play = content.Add(Theme.PrimaryButton("PlayButton", ""));
+            _play.Place(new Vector2(0.5f, 0), new Vector2(0, 572), new Vector2(300, Theme.PrimaryButtonHeight), new Vector2(0.5f, 0));
+            _play.Clicked += () => Open(DialogType.GAME, new DialogDataBundle().Add("startFromMainMenu", true));
+            _levels = content.Add(Theme.SecondaryButton("LevelsButton", ""));
+            _levels.Place(new Vector2(0.5f, 0), new Vector2(0, 572 + Theme.PrimaryButtonHeight + Theme.GapLarge), new Vector2(300, Theme.SecondaryButtonHeight), new Vector2(0.5f, 0));
+            _levels.Clicked += () => Open(DialogType.SELECT_LEVEL, null);
+        }
+        if (type == DialogType.MAIN)
+        {
+            var profile = content.Add(new MetaGame.Profile.ProfileButton());
+            profile.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), profile.SizeDelta, new Vector2(1, 0));
+        }
         if (type == DialogType.FIRST_TUTORIAL)
         {
             _continue = content.Add(Theme.PrimaryButton("ContinueButton", ""));
@@ -51,6 +65,14 @@ public sealed class PlaceholderDialog : Dialog
         _title.Text = ScriptLocalization.Get(_type == DialogType.MAIN ? "Main menu" : "Lets play") ?? "";
         _text.Text = ScriptLocalization.Get("Screen not ready message") ?? "";
         if (_continue != null) _continue.Text = ScriptLocalization.Get("Play") ?? "";
+        if (_play != null) _play.Text = ScriptLocalization.Get("Play") ?? "";
+        if (_levels != null) _levels.Text = ScriptLocalization.Get("Levels") ?? "";
+    }
+
+    private void Open(DialogType type, DialogDataBundle? bundle)
+    {
+        PlayButtonClickSound();
+        Manager?.Show(type, 1, false, bundle, null, null);
     }
 
     private void Continue()

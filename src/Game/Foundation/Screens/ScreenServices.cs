@@ -33,6 +33,7 @@ public static class ScreenServices
     public static Action<Action, Action> PushProgress { get; set; }
     public static Action<Action, Action> PullProgress { get; set; }
     public static Action ReloadFriends { get; set; }
+    /// <summary>Shares the last level's record; until sharing is built the player is told it is coming.</summary>
     public static Action ShareRecord { get; set; }
     public static Action<string> ShareText { get; set; }
     /// <summary>Reloads the word data after a language change (with the busy overlay when asked).</summary>
@@ -64,7 +65,11 @@ public static class ScreenServices
         PushProgress = (start, finish) => { start(); finish(); };
         PullProgress = (start, finish) => { start(); finish(); };
         ReloadFriends = () => { };
-        ShareRecord = () => { };
+        ShareRecord = () =>
+        {
+            Log.Info("share record: sharing is not built yet");
+            UI.ShortMessage.ComingSoon();
+        };
         ShareText = _ => { };
         ReloadLanguageData = _ => { };
         SendScreenHit = AndroidIosFirebaseAnalyticsManager.SendScreenHit;

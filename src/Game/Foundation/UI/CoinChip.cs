@@ -18,7 +18,6 @@ public sealed class CoinChip : Panel
     private const float PulseAmount = 0.12f, PulseDuration = 0.25f;
 
     private int _shown = -1;
-    private Tween? _pulse;
 
     /// <param name="onAdd">Where the "+" leads (the shop); without it the chip has no button.</param>
     public CoinChip(string name = "CoinsChip", Action? onAdd = null) : base(name, Theme.PanelOnDark)
@@ -70,5 +69,5 @@ public sealed class CoinChip : Panel
     }
 
     /// <summary>Swells and settles back at the resting scale, even when gains come quicker than the pulse.</summary>
-    public void Pulse() => _pulse = RestingPulse.Play(this, _pulse, PulseAmount, PulseDuration);
+    public void Pulse() => this.Punch(PulseAmount, PulseDuration);
 }

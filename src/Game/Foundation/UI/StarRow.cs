@@ -14,7 +14,6 @@ public sealed class StarRow : Widget
 
     private readonly IconView[] _stars;
     private readonly ParticleEmitter?[] _bursts;
-    private readonly Tween?[] _pulses;
 
     /// <param name="count">How many stars, 1 to 3.</param>
     /// <param name="starSize">The side of each star.</param>
@@ -25,7 +24,6 @@ public sealed class StarRow : Widget
         if (count < 1 || count > MaxStars) throw new ArgumentOutOfRangeException(nameof(count), count, "a star row has 1 to 3 stars");
         _stars = new IconView[count];
         _bursts = new ParticleEmitter?[count];
-        _pulses = new Tween?[count];
         float width = count * starSize + (count - 1) * gap;
         SizeDelta = new Vector2(width, starSize);
         for (int i = 0; i < count; i++)
@@ -63,7 +61,7 @@ public sealed class StarRow : Widget
     /// <summary>The star pulses and, when the row has bursts, throws its particles.</summary>
     public void Celebrate(int index)
     {
-        _pulses[index] = RestingPulse.Play(_stars[index], _pulses[index], 0.25f, 0.4f);
+        _stars[index].Punch(0.25f, 0.4f);
         _bursts[index]?.Burst(10);
     }
 }

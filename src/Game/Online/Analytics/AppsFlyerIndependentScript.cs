@@ -31,12 +31,12 @@ public class AppsFlyerIndependentScript : Behaviour, IConversionDataListener
         var settings = StarterSettings.Load();
         if (settings == null)
         {
-            Log.Error("[AF] CXSettings.Instance == null. Пропускаю инициализацию AppsFlyer.");
+            Log.Error("[AF] CXSettings.Instance == null. Skipping the AppsFlyer start.");
             return;
         }
         if (!settings.UseAppsFlyerSDK)
         {
-            Log.Info("[AF] UseAppsFlyerSDK == false. Инициализация отключена настройками.");
+            Log.Info("[AF] UseAppsFlyerSDK == false. Its start is switched off in the settings.");
             return;
         }
         var go = new GameObject(GO_NAME);
@@ -47,7 +47,7 @@ public class AppsFlyerIndependentScript : Behaviour, IConversionDataListener
         script.appID = settings.AppsFlyerAppID;
         script.isDebug = settings.AppsFlyerDebugMode;
         script.getConversionData = true;
-        Log.Info("[AF] Runtime GO создан и заполнен из CXSettings.");
+        Log.Info("[AF] Runtime object made and filled from CXSettings.");
     }
 
     protected override void Awake()

@@ -75,6 +75,30 @@ public sealed class BoardLayout
         return (long)s.Column * WordsInGroup + s.Child;
     }
 
+    /// <summary>Columns open: the middle one and the pairs around it.</summary>
+    public int ColumnCount => 2 * OpenPairs + 1;
+
+    /// <summary>
+    /// Where each occupied fill position is drawn: the records in reading order (the slots' visual order) shared
+    /// out evenly over the open columns, left to right, so no column holds a lone pill while another is full.
+    /// Index: fill position; value: column from the left, row from the top, and the rows of that column.
+    /// </summary>
+    public (int Column, int Row, int Rows)[] VisualCells()
+    {
+        int n = _showed.Count + _empty.Count;
+        var cells = new (int, int, int)[n];
+        if (n == 0) return cells;
+        int k = Math.Min(ColumnCount, n);
+        var reading = Enumerable.Range(0, n).OrderBy(VisualKey).ToArray();
+        int rank = 0;
+        for (int c = 0; c < k; c++)
+        {
+            int rows = n / k + (c < n % k ? 1 : 0);
+            for (int r = 0; r < rows; r++) cells[reading[rank++]] = (c + (ColumnCount - k) / 2, r, rows);
+        }
+        return cells;
+    }
+
     public int IndexOfShowed(string unmaskedText)
     {
         for (int i = 0; i < _showed.Count; i++)

@@ -1,13 +1,16 @@
 using System.Numerics;
 using Engine.Mathx;
 using Engine.UI;
+using Game.Foundation.UI;
 using static Game.WordGame.Board.BoardWord;
 
 namespace Game.WordGame.Board;
 
 /// <summary>
 /// The play field's list of words, laid out in columns that fill from the middle outwards and open in pairs as
-/// needed. A saved board is shown at once or one word every <see cref="TIME_TO_SHOW"/> seconds.
+/// needed. A saved board is shown at once or one word every <see cref="TIME_TO_SHOW"/> seconds. The board always
+/// shows whole pills: the words are shared evenly over the open columns, the columns narrow to fit, and when even
+/// narrowed they do not fit the board scrolls by whole columns with a chevron on each side that has more.
 /// </summary>
 public class WordsBoard : Widget
 {
@@ -24,6 +27,10 @@ public class WordsBoard : Widget
     private float _showClock;
     private bool _showWordDescription;
     private float _verticalSpacing = 8;
+    private BoardGeometry _geometry = new(1, BoardGeometry.NaturalColumnWidth, BoardWord.SlotWidth, 1);
+    private (int Column, int Row, int Rows)[] _cells = Array.Empty<(int, int, int)>();
+
+    public const float CueWidth = 24f;
 
     public WordsBoard(string? name = null) : base(name ?? "WordsBoard")
     {
@@ -31,8 +38,25 @@ public class WordsBoard : Widget
         CustomScrollRect.Stretch();
         CustomScrollRect.ClipChildren = true;
         Groups = CustomScrollRect.SetContent(new Widget("Groups"));
+        LeftCue = Cue("BoardScrollLeft", "\u2039", new Vector2(0, 0.5f), -1);
+        RightCue = Cue("BoardScrollRight", "\u203A", new Vector2(1, 0.5f), 1);
         InitBoard(6, 30);
     }
+
+    private Button Cue(string name, string text, Vector2 anchor, int direction)
+    {
+        var cue = Add(new Button(name, text, Theme.PanelOnDark, Theme.Secondary) { CornerRadius = Theme.PillRadius, Active = false });
+        cue.Place(anchor, Vector2.Zero, new Vector2(CueWidth - 2, 64), anchor);
+        cue.Clicked += () => ScrollColumns(direction * _geometry.VisibleColumns);
+        return cue;
+    }
+
+    /// <summary>Shown while whole columns are hidden on the left / on the right; a tap scrolls a view's width.</summary>
+    public Button LeftCue { get; }
+    public Button RightCue { get; }
+
+    /// <summary>How the open columns take the board's width now.</summary>
+    public BoardGeometry Geometry => _geometry;
 
     public ScrollView CustomScrollRect { get; }
     /// <summary>The widget holding every slot; as wide as the open columns.</summary>
@@ -72,8 +96,8 @@ public class WordsBoard : Widget
     public void ShowWord(BoardWordData wordData, bool dontScroll = false, bool animated = true)
     {
         var placement = _layout.Place(wordData);
-        if (placement.Widened) ApplyWidth();
         var slot = Slot(placement.Position);
+        ApplyWidth();
         if (placement.UpdatedInPlace) slot.UpdateWord(wordData);
         else slot.Show(wordData, animated);
         if (!dontScroll) ScrollTo(slot);
@@ -119,7 +143,36 @@ public class WordsBoard : Widget
         ShowWord(last, dontScroll: true, animated: true);
     }
 
-    protected override void OnUpdate(UiFrame frame) => AdvanceTimedShowing(frame.DeltaTime);
+    protected override void OnUpdate(UiFrame frame)
+    {
+        AdvanceTimedShowing(frame.DeltaTime);
+        RestOnWholeColumns();
+    }
+
+    /// <summary>Once a drag or a fling has stopped, the board settles on whole columns.</summary>
+    private void RestOnWholeColumns()
+    {
+        var scroll = CustomScrollRect;
+        if (_geometry.Scrolls && !scroll.IsDragging && scroll.Velocity == Vector2.Zero && !scroll.IsScrollAnimating)
+        {
+            float rest = _geometry.Rest(scroll.ScrollOffset.X);
+            if (MathF.Abs(rest - scroll.ScrollOffset.X) > 0.5f) scroll.ScrollTo(new Vector2(rest, 0), 0.15f);
+        }
+        UpdateCues();
+    }
+
+    private void UpdateCues()
+    {
+        float x = CustomScrollRect.ScrollOffset.X, max = CustomScrollRect.MaxOffset.X;
+        LeftCue.Active = _geometry.Scrolls && x > 0.5f;
+        RightCue.Active = _geometry.Scrolls && x < max - 0.5f;
+    }
+
+    private void ScrollColumns(int columns)
+    {
+        float target = _geometry.Rest(CustomScrollRect.ScrollOffset.X) + columns * _geometry.ColumnWidth;
+        CustomScrollRect.ScrollTo(new Vector2(_geometry.Rest(target), 0), 0.2f);
+    }
 
     public List<BoardWordData> SortByBoardMagic(IReadOnlyList<BoardWordData> toShow) => _layout.SortByBoardMagic(toShow);
 
@@ -182,31 +235,53 @@ public class WordsBoard : Widget
 
     /// <summary>Shown slots in visual order, for reading the board top-left to bottom-right.</summary>
     public IEnumerable<BoardWord> ShownSlotsInVisualOrder() => _slots
-        .Where(kv => kv.Value.IsShown)
-        .OrderBy(kv => _layout.SlotOf(kv.Key).Column).ThenBy(kv => _layout.SlotOf(kv.Key).Child)
+        .Where(kv => kv.Value.IsShown && kv.Key < _cells.Length)
+        .OrderBy(kv => _cells[kv.Key].Column).ThenBy(kv => _cells[kv.Key].Row)
         .Select(kv => kv.Value);
 
     private void PlaceSlot(int position, BoardWord slot)
     {
-        var s = _layout.SlotOf(position);
         float rowHeight = BoardWord.SlotHeight + _verticalSpacing;
-        float columnsHeight = _layout.WordsInGroup * rowHeight - _verticalSpacing;
-        float top = Math.Max(0, (LocalRect.Height - columnsHeight) / 2);
-        slot.Place(new Vector2(0.5f, 0), new Vector2(s.Column * BETWEEN_WORD_COLUMNS_SPACE, top + s.Child * rowHeight),
-            new Vector2(BoardWord.SlotWidth, BoardWord.SlotHeight), new Vector2(0.5f, 0));
+        int column, row, rows;
+        if (position < _cells.Length) (column, row, rows) = _cells[position];
+        else
+        {
+            var s = _layout.SlotOf(position);
+            (column, row, rows) = (s.Column + _layout.ColumnCount / 2, s.Child, _layout.WordsInGroup);
+        }
+        float columnsHeight = rows * rowHeight - _verticalSpacing;
+        float top = Math.Max(0, (CustomScrollRect.LocalRect.Height - columnsHeight) / 2);
+        float viewport = CustomScrollRect.LocalRect.Width;
+        float left = _geometry.Scrolls ? 0 : Math.Max(0, (viewport - _geometry.ContentWidth) / 2);
+        slot.Place(Vector2.Zero, new Vector2(left + (column + 0.5f) * _geometry.ColumnWidth, top + row * rowHeight),
+            new Vector2(_geometry.SlotWidth, BoardWord.SlotHeight), new Vector2(0.5f, 0));
     }
 
+    /// <summary>Shares the words over the open columns and fits the columns to the board (or lets it scroll).</summary>
     private void ApplyWidth()
     {
-        float viewport = LocalRect.Width;
-        float width = Math.Max(_layout.Width, viewport);
-        CustomScrollRect.SetContentSize(width, LocalRect.Height);
+        float width = LocalRect.Width;
+        _geometry = BoardGeometry.Fit(_layout.ColumnCount, width, BoardWord.SlotWidth);
+        float inset = 0;
+        if (_geometry.Scrolls)
+        {
+            inset = CueWidth;
+            _geometry = BoardGeometry.Fit(_layout.ColumnCount, width - 2 * inset, BoardWord.SlotWidth);
+        }
+        CustomScrollRect.Stretch(inset, 0, inset, 0);
+        CustomScrollRect.EnsureLayout();
+        _cells = _layout.VisualCells();
+        CustomScrollRect.SetContentSize(Math.Max(_geometry.ContentWidth, width - 2 * inset), LocalRect.Height);
         foreach (var (position, slot) in _slots) PlaceSlot(position, slot);
+        UpdateCues();
     }
 
     private void ScrollTo(BoardWord slot)
     {
-        if (_layout.Width <= LocalRect.Width) return;
-        CustomScrollRect.ScrollIntoView(slot, 8, 0.15f);
+        if (!_geometry.Scrolls) return;
+        var position = _slots.FirstOrDefault(kv => kv.Value == slot).Key;
+        if (position >= _cells.Length) return;
+        float target = _geometry.OffsetShowing(_cells[position].Column, CustomScrollRect.ScrollOffset.X);
+        CustomScrollRect.ScrollTo(new Vector2(target, 0), 0.15f);
     }
 }

@@ -12,8 +12,8 @@ public partial class GameDialogWords
 {
     public void UpdatePrices()
     {
-        HintPrice.Text = RCManager.GetLastFetchedIntOrDefault(RCManager.HINT_PRICE).ToString(CultureInfo.InvariantCulture);
-        KeyPrice.Text = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE).ToString(CultureInfo.InvariantCulture);
+        HintPrice.Price = RCManager.GetLastFetchedIntOrDefault(RCManager.HINT_PRICE);
+        KeyPrice.Price = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE);
     }
 
     private static bool DescriptionsMatter => GameLanguage.Code is "en" or "ru";
@@ -57,7 +57,7 @@ public partial class GameDialogWords
             return;
         }
         string word = ChooseAndRemember(candidates);
-        OpenMessage(new ClassicMessage(null, Term("Help"), WordsLogic.getDescription(word)), null);
+        OpenMessage(new ClassicMessage(null, Term("Hint title"), WordsLogic.getDescription(word)), null);
         Data.IncCoins(-RCManager.GetInt(RCManager.HINT_PRICE, 3), "hint_used");
     }
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Input;
 using Engine.UI;
+using Game.Foundation;
 
 namespace Game.WordGame.LetterRow;
 
@@ -109,21 +111,35 @@ public class WordPickable : Widget
         OnCharPick(_selectedChars[^1]);
     }
 
-    /// <summary>Keyboard picking: the first shown tile not yet picked whose letter is <paramref name="letter"/>.</summary>
+    /// <summary>The language whose word data the row holds: typed letters are folded as its words were.</summary>
+    public Func<string> Language { get; set; } = () => GameLanguage.Code;
+
+    /// <summary>
+    /// Keyboard picking: a typed letter is folded as the word data folds it and takes the first free shown tile of
+    /// each letter it folds into ("ß" takes two free "s" tiles); when those tiles are not all free nothing is picked.
+    /// </summary>
     public bool PickLetter(string letter)
     {
-        if (string.IsNullOrEmpty(letter)) return false;
-        foreach (var t in _chars)
+        if (string.IsNullOrEmpty(letter) || !char.IsLetter(letter[0])) return false;
+        string? folded = LetterFolding.Fold(Language(), letter);
+        if (string.IsNullOrEmpty(folded)) return false;
+        var tiles = new List<CharTile>(folded.Length);
+        foreach (char f in folded)
         {
-            if (!t.Active || t.IsPicked) continue;
-            if (string.Equals(t.Letter, letter, StringComparison.OrdinalIgnoreCase)
-                || string.Equals(t.Letter, letter.ToUpperInvariant(), StringComparison.Ordinal))
-            {
-                OnCharPick(t);
-                return true;
-            }
+            var tile = _chars.FirstOrDefault(t => t.Active && !t.IsPicked && !tiles.Contains(t)
+                && t.Letter.Length == 1 && char.ToLowerInvariant(t.Letter[0]) == f);
+            if (tile == null) return false;
+            tiles.Add(tile);
         }
-        return false;
+        foreach (var t in tiles) OnCharPick(t);
+        return true;
+    }
+
+    /// <summary>The keyboard on a computer: typed letters pick tiles, Backspace takes the last one back.</summary>
+    public void TakeKeyboard(InputState input)
+    {
+        foreach (char c in input.Text) PickLetter(c.ToString());
+        if (input.IsKeyPressed(Key.Backspace)) RemoveLastChar();
     }
 
     public void ResetSelected()

@@ -14,8 +14,8 @@ using Game.WordGame.LetterRow;
 namespace Game.WordGame.Tutorials;
 
 /// <summary>
-/// The first-launch tutorial (screen FIRST_TUTORIAL): the player builds the localized start word from its letters,
-/// in any order, and goes on to the game. The back key cannot leave it; a language selector switches the texts
+/// The first-launch tutorial (screen FIRST_TUTORIAL): the player builds the localized start word from its letters
+/// and goes on to the game; the same letters in another order are not the word. The back key cannot leave it; a language selector switches the texts
 /// and the word data.
 /// </summary>
 public class FirstTutorialDialog : Dialog
@@ -23,7 +23,6 @@ public class FirstTutorialDialog : Dialog
     public const float BottomMessageDelay = 6.5f;
     public const float StartWordDelayAfterLanguageChange = 0.1f;
 
-    private TimerHandle? _bottomMessageTimer;
     private bool _subscribed;
 
     public FirstTutorialDialog() : base("FirstTutorialDialog")
@@ -34,7 +33,7 @@ public class FirstTutorialDialog : Dialog
 
         LanguageSelector = Content.Add(new Dropdown("LanguageSelector", LocalizationService.SupportedLanguages.Select(l => l.NativeName))
             { CornerRadius = Theme.PillRadius });
-        LanguageSelector.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), new Vector2(168, 44), new Vector2(1, 0));
+        LanguageSelector.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), new Vector2(168, Theme.ChipHeight), new Vector2(1, 0));
         LanguageSelector.ItemSelected += (index, _) => OnLanguageChanged(index);
 
         var icon = Content.Add(new IconView("StarIcon", IconKind.Star));
@@ -53,7 +52,7 @@ public class FirstTutorialDialog : Dialog
         Placeholder.Stretch(Theme.MarginSmall, 0, Theme.MarginSmall, 0);
 
         StartWord = Content.Add(new WordPickable("StartWord"));
-        StartWord.Place(new Vector2(0.5f, 0), new Vector2(0, 480), new Vector2(508, 140), new Vector2(0.5f, 0));
+        StartWord.Place(new Vector2(0.5f, 0), new Vector2(0, 480), new Vector2(Theme.PlayFieldWidth, Theme.LetterRowHeight), new Vector2(0.5f, 0));
 
         BottomHelpMessage = Content.Add(new Panel("BottomHelpMessage", Theme.PanelOnDark) { CornerRadius = Theme.PanelRadius, RaycastTarget = false });
         BottomHelpMessage.StretchBottom(88, 96, Theme.MarginLarge, Theme.MarginLarge);
@@ -89,9 +88,7 @@ public class FirstTutorialDialog : Dialog
         base.Show(bundle);
         if (isHiding) return;
         BottomHelpMessage.Active = false;
-        CancelBottomMessage();
-        var timers = SceneSystem.Current?.Timers;
-        if (timers != null) _bottomMessageTimer = timers.After(BottomMessageDelay, ShowBottomMessage);
+        Delays.Start(nameof(ShowBottomMessage), BottomMessageDelay, ShowBottomMessage);
         RefreshTexts();
         UpdateStartWord();
         if (!_subscribed)
@@ -102,12 +99,6 @@ public class FirstTutorialDialog : Dialog
     }
 
     public override void Hide(DialogDataBundle? bundle) => base.Hide(bundle);
-
-    public override void OnHided()
-    {
-        CancelBottomMessage();
-        base.OnHided();
-    }
 
     /// <summary>The back key cannot leave the first tutorial.</summary>
     public override void OnBackPressed() { }
@@ -122,9 +113,7 @@ public class FirstTutorialDialog : Dialog
         var language = LocalizationService.SupportedLanguages.ElementAtOrDefault(index);
         if (language != null) LocalizationService.Current.SetLanguage(language.Code);
         RefreshTexts();
-        var timers = SceneSystem.Current?.Timers;
-        if (timers != null) timers.After(StartWordDelayAfterLanguageChange, UpdateStartWord);
-        else UpdateStartWord();
+        Delays.Start(nameof(UpdateStartWord), StartWordDelayAfterLanguageChange, UpdateStartWord);
         if (Manager == null) return;
         Manager.StartRoutine(WordsLogic.LoadCurrentLangDataCoroutine(SplashScreen != null, false, false));
         Manager.StartRoutine(MultiplayerManager.InitializeCoroutine());
@@ -139,24 +128,45 @@ public class FirstTutorialDialog : Dialog
 
     public void ShowBottomMessage()
     {
-        _bottomMessageTimer = null;
         if (!Active || isHided) return;
         BottomHelpMessage.Active = true;
         BottomHelpMessage.Alpha = 0;
         Tweens.Float(() => BottomHelpMessage.Alpha, a => BottomHelpMessage.Alpha = a, 1f, Theme.ScreenEnter, BottomHelpMessage);
     }
 
+    /// <summary>Seconds a wrong full pick stays shown, shaking, before the row clears for another try.</summary>
+    public const float WrongPickClearDelay = 0.6f;
+
+    /// <summary>Only the start word itself completes the tutorial; its letters in another order shake and clear.</summary>
     public void OnWordChanged(string oldWord, string newWord)
     {
         ShowPicked(newWord);
         if (isHided || newWord.Length < StartWordText.Length || StartWordText.Length == 0) return;
+        if (!string.Equals(newWord, StartWordText, StringComparison.Ordinal))
+        {
+            RejectPick(newWord);
+            return;
+        }
         DataManager.FirstTutorialCompleted = true;
         Manager?.Show(WordGameModule.MainMenuType(Manager), 1, false);
+    }
+
+    private void RejectPick(string picked)
+    {
+        ActualWord.Color = Theme.Negative;
+        Tweens.Kill(ActualWord, complete: true);
+        ActualWord.Shake(new Vector2(12, 0), Theme.Shake, Theme.ShakeCycles);
+        void Clear()
+        {
+            if (StartWord.GetPickedText() == picked) StartWord.ResetSelected();
+        }
+        Delays.Start(nameof(RejectPick), WrongPickClearDelay, Clear);
     }
 
     private void ShowPicked(string picked)
     {
         ActualWord.Text = picked;
+        if (picked.Length < StartWordText.Length) ActualWord.Color = Theme.TextOnDark;
         int missing = Math.Max(0, StartWordText.Length - picked.Length);
         Placeholder.Text = picked.Length == 0 ? string.Join(" ", Enumerable.Repeat("\u2022", missing)) : "";
     }
@@ -173,21 +183,13 @@ public class FirstTutorialDialog : Dialog
         if (current >= 0) LanguageSelector.SelectedIndex = current;
     }
 
-    private void CancelBottomMessage()
-    {
-        if (_bottomMessageTimer is { } handle) SceneSystem.Current?.Timers.Cancel(handle);
-        _bottomMessageTimer = null;
-    }
-
-    /// <summary>Letters typed on a computer pick the first free tile with that letter; Backspace takes the last back.</summary>
+    /// <summary>Letters typed on a computer pick tiles; Backspace takes the last back.</summary>
     protected override void OnUpdate(UiFrame frame)
     {
         base.OnUpdate(frame);
         if (isHided || Manager?.TopDialogType != DialogType.FIRST_TUTORIAL) return;
         var ui = UiSystem.Current;
         if (ui == null || ui.Events.Focused != null) return;
-        foreach (char c in ui.Input.Text)
-            if (char.IsLetter(c)) StartWord.PickLetter(c.ToString());
-        if (ui.Input.IsKeyPressed(Engine.Input.Key.Backspace)) StartWord.RemoveLastChar();
+        StartWord.TakeKeyboard(ui.Input);
     }
 }

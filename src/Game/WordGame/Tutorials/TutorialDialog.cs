@@ -66,6 +66,10 @@ public partial class TutorialDialog : Dialog
 
     private static IEnumerable<Widget> NoTargets(int step) => Array.Empty<Widget>();
 
+    /// <summary>The first step tells how a word is sent in the mode in force: pressing it, or at once when complete.</summary>
+    public static string MessageTerm(int step, bool submitButton) =>
+        step == 1 && !submitButton ? "Tutorial 1 message silent" : $"Tutorial {step} message";
+
     public override void Show(DialogDataBundle? bundle)
     {
         base.Show(bundle);
@@ -80,7 +84,7 @@ public partial class TutorialDialog : Dialog
         }
         int i = _chosenTutorialIndex;
         step.Title.Text = ScriptLocalization.Get($"Tutorial {i} title") ?? "";
-        step.Text.Text = ScriptLocalization.Get($"Tutorial {i} message") ?? "";
+        step.Text.Text = ScriptLocalization.Get(MessageTerm(i, DataManager.NeedUseSubmitButtonForCurrentLang())) ?? "";
         step.CloseButton.Text = ScriptLocalization.Get("Got it") ?? "";
         step.Fit();
         step.SetTargets(TargetsOfStep(i));
