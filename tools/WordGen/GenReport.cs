@@ -43,12 +43,21 @@ public static class GenReport
               .Append(template).Append(" | ").Append(words.Count - hand - template).Append(" |\n");
         }
         var levels = t.Levels.Select(l => l.Word).ToList();
-        foreach (var (from, to) in new[] { (0, shape.DescribedLevels), (shape.DescribedLevels, 300), (300, levels.Count) })
-            if (to > from && from < levels.Count)
-                Range($"levels {from + 1}-{Math.Min(to, levels.Count)}", levels.Skip(from).Take(to - from));
-        foreach (var (from, to) in new[] { (0, shape.DescribedDays), (shape.DescribedDays, t.Calendar.Count) })
+        void Levels(int from, int to)
+        {
+            if (to > from && from < levels.Count) Range($"levels {from + 1}-{Math.Min(to, levels.Count)}", levels.Skip(from).Take(to - from));
+        }
+        void Days(int from, int to)
+        {
             if (to > from && from < t.Calendar.Count)
                 Range($"calendar days {from + 1}-{Math.Min(to, t.Calendar.Count)}", t.Calendar.Skip(from).Take(to - from));
+        }
+        // The levels and days whose words all get hand-written hints come first.
+        Levels(0, shape.DescribedLevels);
+        Days(0, shape.DescribedDays);
+        Levels(shape.DescribedLevels, 300);
+        Levels(300, levels.Count);
+        Days(shape.DescribedDays, t.Calendar.Count);
         int allHand = t.Dictionary.Count(t.HandWritten.Contains);
         int allDescribed = t.Dictionary.Count(t.Descriptions.ContainsKey);
         sb.Append("| whole dictionary | ").Append(t.Dictionary.Count).Append(" | ").Append(allHand).Append(" | ")
