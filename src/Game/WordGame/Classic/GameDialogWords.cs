@@ -6,6 +6,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.Foundation;
 using Game.MetaGame;
+using Game.MetaGame.DailyTasks;
 using Game.Online.Analytics;
 using Game.Online.RemoteConfig;
 using Game.Online.Share;
