@@ -115,6 +115,7 @@ public static class GameBootstrap
         LoadingView.FirstScreenUp = () => Screens.DialogManager.Instance is not { } screens || screens.TopDialogType != null;
         Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
         WordGame.WordGameModule.RegisterScreens();
+        MetaGame.MetaGameModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
         if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))
@@ -163,6 +164,7 @@ public static class GameBootstrap
         SubsystemLinks.LevelTaskComplete = (level, i) =>
             TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
         WordGame.WordGameModule.Install();
+        MetaGame.MetaGameModule.Install();
     }
 
     /// <summary>The settings asset's start screen; an unknown name falls back to the main menu.</summary>

@@ -21,7 +21,7 @@ public class SettingsAssetTests : GameTest
         var read = CXSettings.Parse(text);
         var reference = JsonSerializer.Deserialize<CXSettings>(text, SerializerOptions)!;
         Assert.Equal(JsonSerializer.Serialize(reference, SerializerOptions), JsonSerializer.Serialize(read, SerializerOptions));
-        Assert.Equal("SELECT_LEVEL", read.startDialogType);
+        Assert.Equal("MAIN", read.startDialogType);
         Assert.NotNull(read.adConfigAndroid);
     }
 

@@ -1,0 +1,28 @@
+using Game.Foundation;
+using Game.Foundation.Screens;
+using Game.MetaGame.DailyTasks;
+using Game.MetaGame.Menu;
+
+namespace Game.MetaGame;
+
+/// <summary>Registers the meta-game's screens (main menu, settings, daily tasks) and its banner, and its links.</summary>
+public static class MetaGameModule
+{
+    private static bool _registered;
+
+    public static void Install()
+    {
+        SubsystemLinks.ShowMainMenu = hideAmount => DialogManager.Instance?.Show(DialogType.MAIN, hideAmount, false);
+    }
+
+    /// <summary>Adds the screens to every main scene the screen framework builds; a second call adds nothing.</summary>
+    public static void RegisterScreens()
+    {
+        if (_registered) return;
+        _registered = true;
+        MainSceneScreens.Register(DialogType.MAIN, () => new MainDialog());
+        MainSceneScreens.Register(DialogType.SETTINGS, () => new SettingsDialog());
+        MainSceneScreens.Register(DialogType.DAILY_TASKS, () => new DailyTaskDialog());
+        MainSceneScreens.RegisterBanner(NotificationsManager.NotificationType.DailyTaskNotificaton, () => new DailyTaskNotificationView());
+    }
+}
