@@ -15,6 +15,9 @@ public static class MetaGameModule
         SubsystemLinks.ShowMainMenu = hideAmount => DialogManager.Instance?.Show(DialogType.MAIN, hideAmount, false);
     }
 
+    /// <summary>Draws the daily tasks from a seeded source, so that a script sees the same tasks on every run.</summary>
+    public static void UseSeed(int seed) => DailyTaskManager.Random = new Random(seed);
+
     /// <summary>Adds the screens to every main scene the screen framework builds; a second call adds nothing.</summary>
     public static void RegisterScreens()
     {

@@ -10,7 +10,7 @@ namespace Game.MetaGame.Menu;
 /// </summary>
 public sealed class MenuTile : Button
 {
-    public const float Width = 246, Height = 84;
+    public const float Width = 240, Height = 84;
 
     public MenuTile(string name, IconKind icon, Action onClick) : base(name, null, Theme.PanelOnDark, Engine.Rendering.Color.White.WithAlpha(0.22f))
     {

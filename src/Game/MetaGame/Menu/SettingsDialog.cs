@@ -20,7 +20,7 @@ namespace Game.MetaGame.Menu;
 public sealed class SettingsDialog : Dialog
 {
     public const string PrivacyTerm = "Privacy policy", TermsTerm = "Terms of use";
-    private const float CardWidth = Theme.PopupWidth, CardHeight = 640;
+    private const float CardWidth = Theme.PopupWidth, CardHeight = 560;
 
     public SettingsDialog() : base("SettingsDialog")
     {
@@ -41,7 +41,7 @@ public sealed class SettingsDialog : Dialog
 
         LanguageLabel = Card.Add(new Label("LanguageLabel", "", Theme.Body, Theme.TextOnPanel) { Align = TextAlign.Left });
         LanguageLabel.StretchTop(Theme.MinTouchTarget, y, Theme.MarginLarge, 220);
-        LanguageSelector = Card.Add(new Dropdown("LanguageSelector", LocalizationService.SupportedLanguages.Select(l => l.NativeName)) { CornerRadius = Theme.PillRadius, ListWidth = 200 });
+        LanguageSelector = Card.Add(new Dropdown("LanguageSelector", LocalizationService.SupportedLanguages.Select(l => l.NativeName)) { CornerRadius = Theme.PillRadius, ListWidth = 200, OutlineColor = Theme.Disabled });
         LanguageSelector.Place(new Vector2(1, 0), new Vector2(-Theme.MarginLarge, y), new Vector2(200, Theme.SecondaryButtonHeight), new Vector2(1, 0));
         LanguageSelector.ItemSelected += (index, _) => OnLanguageChanged(index);
         y += Theme.MinTouchTarget + Theme.GapLarge * 2;
