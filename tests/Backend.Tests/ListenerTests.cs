@@ -39,7 +39,7 @@ public sealed class ListenerTests
             l.Send(Frame($"[{i}]"));
             expected.Append($"[{i}]");
         }
-        Assert.True(l.Backlog > 0, "the tight pipe should have stalled a flush");
+        Assert.True(l.BacklogBytes > 0, "the tight pipe should have stalled a flush");
         Assert.False(l.Ended.IsCompleted);
         l.Close(Frame("[last]"));
         l.Send(Frame("[after close]"));
@@ -54,13 +54,15 @@ public sealed class ListenerTests
     [Fact]
     public async Task AStalledStreamIsDroppedPastTheBacklogOrWhenStopped()
     {
+        // The backlog is counted in bytes: a few large frames overflow it as surely as many small ones.
+        var large = new byte[256 * 1024];
         foreach (bool overflow in new[] { true, false })
         {
             var pipe = TightPipe();
             var l = new Listener(new[] { "a" }, null, DateTimeOffset.MaxValue);
             l.Attach(pipe.Writer);
-            int sends = overflow ? Listener.MaxBacklog + 10 : 100;
-            for (int i = 0; i < sends; i++) l.Send(Frame("[stuck frame]"));
+            int sends = overflow ? Listener.MaxBacklogBytes / large.Length + 2 : 30;
+            for (int i = 0; i < sends; i++) l.Send(large);
             if (!overflow)
             {
                 Assert.False(l.Closed);
@@ -68,9 +70,37 @@ public sealed class ListenerTests
             }
             Assert.True(l.Closed);
             await l.Ended.WaitAsync(Patience);
-            Assert.Equal(0, l.Backlog);
+            Assert.Equal(0, l.BacklogBytes);
             l.Send(Frame("[ignored]"));
-            Assert.Equal(0, l.Backlog);
+            Assert.Equal(0, l.BacklogBytes);
+        }
+    }
+
+    [Fact]
+    public async Task ListenersThatReadSlowlyHoldASliceOfALargeFrameNotACopyOfIt()
+    {
+        var frame = Enumerable.Range(0, 1 << 20).Select(i => (byte)('a' + i % 26)).ToArray();
+        var pipes = new[] { TightPipe(), TightPipe() };
+        var listeners = pipes.Select(_ => new Listener(new[] { "a" }, null, DateTimeOffset.MaxValue)).ToArray();
+        for (int i = 0; i < 2; i++)
+        {
+            listeners[i].Attach(pipes[i].Writer);
+            listeners[i].Send(frame);
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.True(pipes[i].Reader.TryRead(out var unread));
+            Assert.InRange(unread.Buffer.Length, 1, Listener.SliceBytes);
+            Assert.Equal(frame.Length - unread.Buffer.Length, listeners[i].BacklogBytes);
+            pipes[i].Reader.AdvanceTo(unread.Buffer.Start);
+        }
+        foreach (var l in listeners) l.Close();
+        for (int i = 0; i < 2; i++)
+        {
+            var read = ReadAllAsync(pipes[i].Reader);
+            await listeners[i].Ended.WaitAsync(Patience);
+            await pipes[i].Writer.CompleteAsync();
+            Assert.Equal(Encoding.UTF8.GetString(frame), await read.WaitAsync(Patience));
         }
     }
 

@@ -109,12 +109,15 @@ public class PreferencesStoreTests
         Assert.Equal("s3cret", profile.OpenSecrets().Get("password"));
     }
 
-    [Fact]
-    public void AnUnreadableDatabaseIsKeptAsideAndTheStoreStartsEmpty()
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("zero bytes")]
+    public void AnUnreadableDatabaseIsKeptAsideAndTheStoreStartsEmpty(string damage)
     {
         using var dir = new ScratchFolder();
         var path = dir.File("prefs.db");
-        var garbage = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a database at all. ", 400)));
+        var garbage = damage == "zero bytes" ? Array.Empty<byte>()
+            : System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("not a database at all. ", 400)));
         File.WriteAllBytes(path, garbage);
         using var log = new LogRecorder();
 
@@ -265,5 +268,33 @@ public class PreferencesStoreTests
         proxy.SetString("name", "Ann");
         Assert.Equal("Ann", proxy.GetString("name"));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("in memory only"));
+    }
+    [Fact]
+    public void WritesOfOneAtomicBodyReachTheFileTogetherAndAFailedBodyLeavesNone()
+    {
+        using var dir = new ScratchFolder();
+        var path = dir.File("prefs.db");
+        using var store = SqlitePreferencesStore.Open(path);
+        store.SetInt("coins", 10);
+        store.Atomically(() =>
+        {
+            store.SetString("stars", "100");
+            store.Atomically(() => store.SetInt("coins", 16));
+            // What a kill at this moment would leave on disk: nothing of the body yet.
+            using var meanwhile = SqlitePreferencesStore.Open(path);
+            Assert.False(meanwhile.HasKey("stars"));
+            Assert.Equal(10, meanwhile.GetInt("coins"));
+        });
+        Assert.Throws<InvalidOperationException>(() => store.Atomically(() =>
+        {
+            store.SetInt("coins", 99);
+            store.DeleteKey("stars");
+            throw new InvalidOperationException("fault in the body");
+        }));
+        Assert.Equal(16, store.GetInt("coins"));
+        Assert.Equal("100", store.GetString("stars"));
+        using var reopened = SqlitePreferencesStore.Open(path);
+        Assert.Equal(16, reopened.GetInt("coins"));
+        Assert.Equal("100", reopened.GetString("stars"));
     }
 }

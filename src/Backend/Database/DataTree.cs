@@ -3,23 +3,55 @@ using Microsoft.Data.Sqlite;
 namespace Backend.Database;
 
 /// <summary>
-/// The JSON tree held in memory and mirrored leaf by leaf into SQLite. Every change happens under
-/// <see cref="Gate"/>; callers hold it while they also notify listeners, so events go out in write order.
+/// The JSON tree held in memory and mirrored leaf by leaf into SQLite. A change is committed to disk first and
+/// put into the tree only after that, so nobody is ever shown a value that a crash could take back. Readers
+/// hold <see cref="Gate"/>; changes to the tree happen under it too, on the one thread that writes.
 /// </summary>
 internal sealed class DataTree : IDisposable
 {
     private readonly SqliteConnection _conn;
-    private TreeNode? _root;
+    private SqliteCommand? _delRange, _delExact, _delAll, _insert;
 
     public object Gate { get; } = new();
+
+    public TreeNode? Root { get; private set; }
 
     public DataTree(string dbFile)
     {
         _conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = dbFile, Pooling = false }.ToString());
         _conn.Open();
-        Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL;");
+        // In WAL mode a committed transaction is in the log before COMMIT returns, so a killed process loses
+        // nothing that was acknowledged; only a power cut can take back the last few (synchronous=NORMAL).
+        // The log is folded back into the file by a timer of its own, so no write waits for that.
+        Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0;");
         Exec("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY, raw TEXT NOT NULL) WITHOUT ROWID;");
         Load();
+        _checkpointConn = new SqliteConnection(_conn.ConnectionString);
+        _checkpointConn.Open();
+        _checkpoints = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
+    }
+
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(1);
+    private readonly SqliteConnection _checkpointConn;
+    private readonly Timer _checkpoints;
+    private bool _disposed;
+
+    private void Checkpoint()
+    {
+        // Never overlaps itself or the close; a checkpoint that fails is simply tried again later.
+        if (!Monitor.TryEnter(_checkpointConn)) return;
+        try
+        {
+            if (_disposed) return;
+            using var c = _checkpointConn.CreateCommand();
+            c.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            c.ExecuteNonQuery();
+        }
+        catch (SqliteException) { }
+        finally
+        {
+            Monitor.Exit(_checkpointConn);
+        }
     }
 
     private void Exec(string sql)
@@ -41,88 +73,61 @@ internal sealed class DataTree : IDisposable
             var parts = path.Length == 0 ? Array.Empty<string>() : path.Split('/');
             root = TreeNode.SetAt(root, parts, TreeNode.FromLeaf(raw));
         }
-        _root = root;
+        Root = root;
     }
 
-    /// <summary>The node at <paramref name="path"/>, or null. Callers hold <see cref="Gate"/> or accept a racing read.</summary>
-    public TreeNode? Get(ReadOnlySpan<string> path)
+    /// <summary>Stores every change of <paramref name="writes"/> in one transaction; on failure nothing of it is stored.</summary>
+    public void Commit(IEnumerable<IReadOnlyList<(string[] Path, TreeNode? Value)>> writes)
     {
-        lock (Gate) return _root?.Get(path);
-    }
-
-    public TreeNode? Root => _root;
-
-    private readonly Queue<(IReadOnlyList<(string[] Path, TreeNode? Value)> Sets, TaskCompletionSource Done)> _pending = new();
-    private readonly object _diskGate = new();
-    private Thread? _writer;
-    private bool _closing;
-
-    /// <summary>
-    /// Applies several sets in memory at once (the caller holds the gate) and queues them for the disk; the task
-    /// ends when they are committed. Queued writes are committed together, in order, by one writer thread.
-    /// </summary>
-    public Task Apply(IReadOnlyList<(string[] Path, TreeNode? Value)> sets)
-    {
-        var leafSets = new List<(string[] Path, TreeNode? Value)>(sets.Count);
-        foreach (var (path, value) in sets)
+        using var tx = _conn.BeginTransaction();
+        var delRange = Prepare(ref _delRange, "DELETE FROM leaves WHERE path = $p OR (path >= $lo AND path < $hi)", "$p", "$lo", "$hi");
+        var delExact = Prepare(ref _delExact, "DELETE FROM leaves WHERE path = $a", "$a");
+        var delAll = Prepare(ref _delAll, "DELETE FROM leaves");
+        var insert = Prepare(ref _insert, "INSERT OR REPLACE INTO leaves (path, raw) VALUES ($p, $r)", "$p", "$r");
+        foreach (var c in new[] { delRange, delExact, delAll, insert }) c.Transaction = tx;
+        foreach (var sets in writes)
         {
-            _root = TreeNode.SetAt(_root, path, value);
-            // The disk gets its own copy: the tree goes on changing in place.
-            leafSets.Add((path, value == null ? null : Copy(value)));
-        }
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (_diskGate)
-        {
-            if (_closing)
+            foreach (var (path, value) in sets)
             {
-                done.SetException(new ObjectDisposedException(nameof(DataTree)));
-                return done.Task;
+                var joined = string.Join('/', path);
+                if (path.Length == 0) delAll.ExecuteNonQuery();
+                else
+                {
+                    delRange.Parameters[0].Value = joined;
+                    delRange.Parameters[1].Value = joined + "/";
+                    delRange.Parameters[2].Value = joined + "0";
+                    delRange.ExecuteNonQuery();
+                }
+                if (value == null) continue;
+                // A leaf on the way down is replaced by the object that now holds the new value.
+                for (int i = 0; i < path.Length; i++)
+                {
+                    delExact.Parameters[0].Value = string.Join('/', path, 0, i);
+                    delExact.ExecuteNonQuery();
+                }
+                InsertLeaves(insert, joined, value);
             }
-            _pending.Enqueue((leafSets, done));
-            if (_writer == null)
-            {
-                _writer = new Thread(WriterLoop) { IsBackground = true, Name = "database writer" };
-                _writer.Start();
-            }
-            Monitor.Pulse(_diskGate);
         }
-        return done.Task;
+        tx.Commit();
     }
 
-    private static TreeNode Copy(TreeNode node)
+    private static void InsertLeaves(SqliteCommand insert, string path, TreeNode node)
     {
-        if (node.IsLeaf) return TreeNode.FromLeaf(node.Leaf!);
-        var copy = TreeNode.NewObject();
-        foreach (var (k, v) in node.Children!) copy.Children![k] = Copy(v);
-        return copy;
-    }
-
-    private void WriterLoop()
-    {
-        var batch = new List<(IReadOnlyList<(string[] Path, TreeNode? Value)> Sets, TaskCompletionSource Done)>();
-        while (true)
+        if (node.IsLeaf)
         {
-            lock (_diskGate)
-            {
-                while (_pending.Count == 0 && !_closing) Monitor.Wait(_diskGate);
-                if (_pending.Count == 0 && _closing) return;
-                while (_pending.Count > 0) batch.Add(_pending.Dequeue());
-            }
-            try
-            {
-                Persist(batch.SelectMany(b => b.Sets));
-                foreach (var b in batch) b.Done.SetResult();
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine($"database write failed: {e.Message}");
-                foreach (var b in batch) b.Done.TrySetException(e);
-            }
-            batch.Clear();
+            insert.Parameters[0].Value = path;
+            insert.Parameters[1].Value = node.Leaf;
+            insert.ExecuteNonQuery();
+            return;
         }
+        foreach (var (k, v) in node.Children!) InsertLeaves(insert, path.Length == 0 ? k : path + "/" + k, v);
     }
 
-    private SqliteCommand? _delRange, _delExact, _delAll, _insert;
+    /// <summary>Puts committed changes into the tree; the caller holds <see cref="Gate"/>.</summary>
+    public void Apply(IReadOnlyList<(string[] Path, TreeNode? Value)> sets)
+    {
+        foreach (var (path, value) in sets) Root = TreeNode.SetAt(Root, path, value);
+    }
 
     private SqliteCommand Prepare(ref SqliteCommand? cmd, string sql, params string[] names)
     {
@@ -134,59 +139,14 @@ internal sealed class DataTree : IDisposable
         return cmd;
     }
 
-    private void Persist(IEnumerable<(string[] Path, TreeNode? Value)> sets)
-    {
-        using var tx = _conn.BeginTransaction();
-        var delRange = Prepare(ref _delRange, "DELETE FROM leaves WHERE path = $p OR (path >= $lo AND path < $hi)", "$p", "$lo", "$hi");
-        var delExact = Prepare(ref _delExact, "DELETE FROM leaves WHERE path = $a", "$a");
-        var delAll = Prepare(ref _delAll, "DELETE FROM leaves");
-        var insert = Prepare(ref _insert, "INSERT OR REPLACE INTO leaves (path, raw) VALUES ($p, $r)", "$p", "$r");
-        foreach (var c in new[] { delRange, delExact, delAll, insert }) c.Transaction = tx;
-        var leaves = new List<(string, string)>();
-        foreach (var (path, value) in sets)
-        {
-            var joined = string.Join('/', path);
-            if (path.Length == 0) delAll.ExecuteNonQuery();
-            else
-            {
-                delRange.Parameters[0].Value = joined;
-                delRange.Parameters[1].Value = joined + "/";
-                delRange.Parameters[2].Value = joined + "0";
-                delRange.ExecuteNonQuery();
-            }
-            if (value == null) continue;
-            // A leaf on the way down is replaced by the object that now holds the new value.
-            if (path.Length > 0)
-            {
-                for (int i = 0; i < path.Length; i++)
-                {
-                    delExact.Parameters[0].Value = string.Join('/', path, 0, i);
-                    delExact.ExecuteNonQuery();
-                }
-            }
-            leaves.Clear();
-            value.CollectLeaves(joined, leaves);
-            foreach (var (p, raw) in leaves)
-            {
-                insert.Parameters[0].Value = p;
-                insert.Parameters[1].Value = raw;
-                insert.ExecuteNonQuery();
-            }
-        }
-        tx.Commit();
-    }
-
-    /// <summary>Commits what is queued and stops the writer.</summary>
     public void Dispose()
     {
-        Thread? writer;
-        lock (_diskGate)
+        _checkpoints.Dispose();
+        lock (_checkpointConn)
         {
-            _closing = true;
-            Monitor.Pulse(_diskGate);
-            writer = _writer;
+            _disposed = true;
+            _checkpointConn.Dispose();
         }
-        writer?.Join(TimeSpan.FromSeconds(10));
         foreach (var c in new[] { _delRange, _delExact, _delAll, _insert }) c?.Dispose();
         _conn.Dispose();
     }

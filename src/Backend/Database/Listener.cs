@@ -4,28 +4,42 @@ using System.IO.Pipelines;
 namespace Backend.Database;
 
 /// <summary>
-/// One open event stream on a path (or a query of it). Frames go straight into the response pipe on the
-/// thread that delivers them; frames that arrive while a flush is still going out wait and leave together
-/// with the next flush, so a slow reader costs a backlog, never a blocked deliverer.
+/// One open event stream on a path (or a query of it). Frames are shared by every listener they go to: each
+/// keeps only references to them in its backlog, and copies a slice at a time into its response pipe on the
+/// thread that delivers them. A slow reader therefore costs its own small pipe and a hold on frames that exist
+/// once, never a copy of each frame per listener, and never a blocked deliverer.
 /// </summary>
 internal sealed class Listener
 {
-    /// <summary>Frames waiting; a stream that falls this far behind is dropped and the client starts over.</summary>
-    public const int MaxBacklog = 20_000;
+    /// <summary>Bytes of frames waiting; a stream that falls this far behind is dropped and the client starts over.</summary>
+    public const int MaxBacklogBytes = 4 * TreeNode.MaxWriteBytes;
+
+    /// <summary>Bytes copied into the response pipe per flush.</summary>
+    public const int SliceBytes = 16 * 1024;
 
     private readonly object _gate = new();
-    private readonly List<byte[]> _waiting = new();
+    private readonly Action<Listener>? _resume;
+    private readonly Queue<byte[]> _waiting = new();
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private PipeWriter? _out;
+    private int _headOffset;
+    private long _waitingBytes;
     private bool _flushing;
     private volatile bool _closing;
 
-    public Listener(string[] path, QuerySpec? query, DateTimeOffset expires, int shard = 0)
+    /// <param name="resume">
+    /// Called when a flush that was still going out has finished and frames wait: the delivery thread then writes
+    /// them, so the thread pool that serves requests is not the one that feeds the streams. Without it the
+    /// waiting frames are written at once.
+    /// </param>
+    public Listener(string[] path, QuerySpec? query, DateTimeOffset expires, int shard = 0, string? owner = null, Action<Listener>? resume = null)
     {
+        _resume = resume;
         Path = path;
         Query = query;
         Expires = expires;
         Shard = shard;
+        Owner = owner;
     }
 
     public string[] Path { get; }
@@ -34,6 +48,9 @@ internal sealed class Listener
 
     /// <summary>Which delivery thread serves this listener.</summary>
     public int Shard { get; }
+
+    /// <summary>Whose listener limit this one counts against (signed out is ""); null for the server's own.</summary>
+    public string? Owner { get; }
 
     /// <summary>Last query answer sent (query listeners only; touched under the database gate).</summary>
     public byte[]? LastQueryResult { get; set; }
@@ -44,18 +61,45 @@ internal sealed class Listener
     /// <summary>Completes once the stream is over and nothing is being written to its pipe any more.</summary>
     public Task Ended => _ended.Task;
 
-    /// <summary>Frames waiting for the pipe (before it is attached, or behind a flush in flight).</summary>
-    public int Backlog
+    /// <summary>Bytes waiting for the pipe (before it is attached, or behind a flush in flight).</summary>
+    public long BacklogBytes
     {
-        get { lock (_gate) return _waiting.Count; }
+        get { lock (_gate) return _waitingBytes; }
     }
 
     public void Send(byte[] frame)
     {
-        if (_closing) return;
+        if (Queue(frame)) Pump();
+    }
+
+    /// <summary>
+    /// Adds a frame to the backlog without writing it yet; true when the stream is ready for <see cref="Pump"/>.
+    /// A deliverer queues all it has for a listener and then pumps once, so a busy stream gets one flush for
+    /// many frames.
+    /// </summary>
+    public bool Queue(byte[] frame)
+    {
+        if (_closing) return false;
         lock (_gate)
         {
-            if (!_closing) Enqueue(frame);
+            if (_closing) return false;
+            if (_waitingBytes + frame.Length > MaxBacklogBytes)
+            {
+                Stop();
+                return false;
+            }
+            _waiting.Enqueue(frame);
+            _waitingBytes += frame.Length;
+            return _out != null && !_flushing;
+        }
+    }
+
+    /// <summary>Writes what waits into the response unless a flush is already under way.</summary>
+    public void Pump()
+    {
+        lock (_gate)
+        {
+            if (_out != null && !_flushing && _waiting.Count > 0) WriteWaiting();
         }
     }
 
@@ -77,7 +121,7 @@ internal sealed class Listener
         lock (_gate)
         {
             if (_closing) return;
-            if (last != null) Enqueue(last);
+            if (last != null && Queue(last)) WriteWaiting();
             _closing = true;
             if (_out != null && !_flushing && _waiting.Count == 0) _ended.TrySetResult();
         }
@@ -90,35 +134,40 @@ internal sealed class Listener
         {
             _closing = true;
             _waiting.Clear();
+            _waitingBytes = 0;
+            _headOffset = 0;
             if (_flushing) _out!.CancelPendingFlush();
             else _ended.TrySetResult();
         }
     }
 
-    private void Enqueue(byte[] frame)
-    {
-        if (_out == null || _flushing)
-        {
-            if (_waiting.Count >= MaxBacklog)
-            {
-                Stop();
-                return;
-            }
-            _waiting.Add(frame);
-            return;
-        }
-        _out.Write<byte>(frame);
-        Flush();
-    }
-
+    // Copies at most a slice of what waits into the pipe and flushes; goes on while flushes finish at once.
     private void WriteWaiting()
     {
-        foreach (var f in _waiting) _out!.Write<byte>(f);
-        _waiting.Clear();
-        Flush();
+        while (_waiting.Count > 0)
+        {
+            int room = SliceBytes;
+            while (room > 0 && _waiting.Count > 0)
+            {
+                var head = _waiting.Peek();
+                int n = Math.Min(room, head.Length - _headOffset);
+                _out!.Write(head.AsSpan(_headOffset, n));
+                room -= n;
+                _headOffset += n;
+                _waitingBytes -= n;
+                if (_headOffset == head.Length)
+                {
+                    _waiting.Dequeue();
+                    _headOffset = 0;
+                }
+            }
+            if (!Flush()) return;
+        }
+        if (_closing) _ended.TrySetResult();
     }
 
-    private void Flush()
+    /// <summary>True when the flush finished at once and the stream goes on.</summary>
+    private bool Flush()
     {
         ValueTask<FlushResult> flush;
         try
@@ -128,17 +177,18 @@ internal sealed class Listener
         catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
         {
             Stop();
-            return;
+            return false;
         }
         if (flush.IsCompletedSuccessfully)
         {
             var r = flush.Result;
-            if (r.IsCompleted || r.IsCanceled) Stop();
-            else if (_closing) _ended.TrySetResult();
-            return;
+            if (!r.IsCompleted && !r.IsCanceled) return true;
+            Stop();
+            return false;
         }
         _flushing = true;
         _ = AwaitFlushAsync(flush);
+        return false;
     }
 
     private async Task AwaitFlushAsync(ValueTask<FlushResult> flush)
@@ -153,12 +203,18 @@ internal sealed class Listener
         {
             gone = true;
         }
+        bool resume = false;
         lock (_gate)
         {
             _flushing = false;
             if (gone) Stop();
-            else if (_waiting.Count > 0) WriteWaiting();
+            else if (_waiting.Count > 0)
+            {
+                if (_resume == null) WriteWaiting();
+                else resume = true;
+            }
             else if (_closing) _ended.TrySetResult();
         }
+        if (resume) _resume!(this);
     }
 }

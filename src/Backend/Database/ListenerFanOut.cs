@@ -19,7 +19,7 @@ internal sealed class ListenerFanOut : IDisposable
     }
 
     /// <summary>A fair share of the machine: delivery is mostly pipe writes, and the sockets have threads of their own.</summary>
-    public static int DefaultShards => Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+    public static int DefaultShards => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 
     public int ShardCount => _shards.Length;
 
@@ -39,28 +39,65 @@ internal sealed class ListenerFanOut : IDisposable
     /// <summary>Queues a frame for one listener.</summary>
     public void Post(Listener target, byte[] frame) => _shards[target.Shard].Enqueue(new Delivery(null, target, frame));
 
-    private void Deliver(in Delivery d)
+    /// <summary>Has the listener's delivery thread write out what waits for it (its last flush has finished).</summary>
+    public void Resume(Listener target) => _shards[target.Shard].Enqueue(new Delivery(null, target, null));
+
+    // Everything queued since the last round is added to the listeners' backlogs first and written out after,
+    // one flush per listener per round: under load a round carries many frames, when idle only one.
+    /// <summary>Streams written in one round past which the next round waits <see cref="CoalesceFor"/>.</summary>
+    private const int CoalesceFrom = 256;
+
+    private static readonly TimeSpan CoalesceFor = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>Returns how many streams were written to.</summary>
+    private int Deliver(List<Delivery> batch, HashSet<Listener> ready)
     {
         var now = _time.GetUtcNow();
-        if (d.One != null) Deliver(d.One, d.Frame, now);
-        else
-            foreach (var l in d.Many!) Deliver(l, d.Frame, now);
+        foreach (var d in batch)
+        {
+            if (d.Frame == null)
+            {
+                if (!d.One!.Closed) ready.Add(d.One);
+            }
+            else if (d.One != null) Queue(d.One, d.Frame, now, ready);
+            else
+                foreach (var l in d.Many!) Queue(l, d.Frame, now, ready);
+        }
+        foreach (var l in ready)
+        {
+            try
+            {
+                l.Pump();
+            }
+            catch (Exception e)
+            {
+                Drop(l, e);
+            }
+        }
+        int pumped = ready.Count;
+        ready.Clear();
+        return pumped;
     }
 
-    private static void Deliver(Listener l, byte[] frame, DateTimeOffset now)
+    private static void Queue(Listener l, byte[] frame, DateTimeOffset now, HashSet<Listener> ready)
     {
         if (l.Closed) return;
         try
         {
             if (now >= l.Expires) l.Close(ServerEvents.AuthRevoked);
-            else l.Send(frame);
+            else if (l.Queue(frame)) ready.Add(l);
         }
         catch (Exception e)
         {
-            // One broken stream must not hold up the others.
-            Console.Error.WriteLine($"listener delivery failed: {e.Message}");
-            l.Stop();
+            Drop(l, e);
         }
+    }
+
+    private static void Drop(Listener l, Exception e)
+    {
+        // One broken stream must not hold up the others.
+        Console.Error.WriteLine($"listener delivery failed: {e.Message}");
+        l.Stop();
     }
 
     public void Dispose()
@@ -68,7 +105,8 @@ internal sealed class ListenerFanOut : IDisposable
         foreach (var s in _shards) s.Stop();
     }
 
-    private readonly record struct Delivery(Listener[]? Many, Listener? One, byte[] Frame);
+    /// <summary>A frame for some listeners, or (without a frame) one listener to write out again.</summary>
+    private readonly record struct Delivery(Listener[]? Many, Listener? One, byte[]? Frame);
 
     private sealed class Shard
     {
@@ -116,6 +154,7 @@ internal sealed class ListenerFanOut : IDisposable
 
         private void Run()
         {
+            var ready = new HashSet<Listener>(ReferenceEqualityComparer.Instance);
             while (true)
             {
                 List<Delivery> batch;
@@ -126,9 +165,12 @@ internal sealed class ListenerFanOut : IDisposable
                     batch = _queue;
                     _queue = _spare;
                 }
-                foreach (var d in batch) _owner.Deliver(d);
+                int pumped = _owner.Deliver(batch, ready);
                 batch.Clear();
                 lock (_gate) _spare = batch;
+                // A round that wrote to many streams costs a socket send each; letting the next frames gather for
+                // a moment sends them together, which keeps the sockets' own work from crowding out the requests.
+                if (pumped >= CoalesceFrom) Thread.Sleep(CoalesceFor);
             }
         }
     }

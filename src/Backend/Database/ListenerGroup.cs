@@ -41,21 +41,19 @@ internal sealed class ListenerGroup
         PlainCount++;
     }
 
-    public void Remove(Listener l)
+    /// <summary>False when the listener was not in the group.</summary>
+    public bool Remove(Listener l)
     {
-        if (l.Query != null)
-        {
-            Queries.Remove(l);
-            return;
-        }
+        if (l.Query != null) return Queries.Remove(l);
         var old = _byShard[l.Shard];
         int i = Array.IndexOf(old, l);
-        if (i < 0) return;
+        if (i < 0) return false;
         var shrunk = new Listener[old.Length - 1];
         Array.Copy(old, 0, shrunk, 0, i);
         Array.Copy(old, i + 1, shrunk, i, old.Length - i - 1);
         _byShard[l.Shard] = shrunk;
         PlainCount--;
+        return true;
     }
 
     public IEnumerable<Listener> All()

@@ -5,14 +5,28 @@ namespace Backend.Database;
 /// <summary>
 /// Reads, writes and listeners over the tree, with the access rules checked on each. A caller is a user id,
 /// or null when signed out; the server's own functions and the operator pass <c>admin</c> and skip the rules.
+/// Writes are checked, stored and announced in arrival order by one thread: a change reaches the tree, the
+/// readers and the listeners only once it is committed, and a write the disk refuses is seen by nobody.
 /// </summary>
 internal sealed class RealtimeDatabase : IDisposable
 {
+    /// <summary>Open listeners one player (or all signed-out callers together) may hold.</summary>
+    public const int MaxListenersPerAccount = 100;
+
+    /// <summary>Writes stored in one transaction at most.</summary>
+    private const int MaxBatch = 256;
+
     private readonly DataTree _tree;
     private readonly TimeProvider _time;
     private readonly Shared.Database.PushIdSource _pushIds = new();
     private readonly Dictionary<string, ListenerGroup> _groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _listenersOf = new(StringComparer.Ordinal);
     private readonly ListenerFanOut _fanOut;
+    private readonly MemoryTrim _trim = new();
+    private readonly object _queueGate = new();
+    private readonly Queue<WriteOp> _queue = new();
+    private readonly Thread _writer;
+    private bool _closing;
 
     public AccessRules Rules { get; }
 
@@ -22,6 +36,8 @@ internal sealed class RealtimeDatabase : IDisposable
         Rules = rules;
         _time = time;
         _fanOut = new ListenerFanOut(time, ListenerFanOut.DefaultShards);
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "database writer" };
+        _writer.Start();
     }
 
     private long NowMillis => _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -42,22 +58,14 @@ internal sealed class RealtimeDatabase : IDisposable
         }
     }
 
-    /// <summary>Sets the value at the path; returns what was stored (server values resolved).</summary>
-    public async Task<byte[]> Set(Caller caller, string[] path, JsonElement value)
+    /// <summary>Sets the value at the path; returns what was stored (server values resolved) once it is.</summary>
+    public Task<byte[]> Set(Caller caller, string[] path, JsonElement value)
     {
-        // The new node is nobody else's until it is in the tree: build and print it before taking the gate.
-        var node = TreeNode.Parse(value, NowMillis);
+        // Parsed and printed on the caller's thread: the node is nobody else's until it is in the tree.
+        long budget = TreeNode.MaxWriteBytes;
+        var node = TreeNode.Parse(value, NowMillis, path.Length, ref budget);
         var answer = node == null ? "null"u8.ToArray() : node.ToJsonBytes();
-        Task stored;
-        lock (_tree.Gate)
-        {
-            var old = _tree.Root?.Get(path);
-            if (!caller.Admin && !Rules.CanWrite(caller.Uid, path, old, node)) throw new PermissionDeniedException();
-            stored = _tree.Apply(new[] { (path, node) });
-            NotifySet(path, answer);
-        }
-        await stored.ConfigureAwait(false);
-        return answer;
+        return Enqueue(new WriteOp(caller, path, new() { (path, node) }, null, answer));
     }
 
     public async Task<string> Push(Caller caller, string[] path, JsonElement value)
@@ -71,72 +79,185 @@ internal sealed class RealtimeDatabase : IDisposable
     /// Merges the members of <paramref name="value"/> into the node at the path; a member name may be a
     /// deeper path ("a/b"), and a null member removes that child. All or nothing.
     /// </summary>
-    public async Task<byte[]> Update(Caller caller, string[] path, JsonElement value)
+    public Task<byte[]> Update(Caller caller, string[] path, JsonElement value)
     {
         if (value.ValueKind != JsonValueKind.Object) throw new DataException("an update is a JSON object");
-        Task stored;
-        byte[] answer;
-        lock (_tree.Gate)
+        long now = NowMillis, budget = TreeNode.MaxWriteBytes;
+        var sets = new List<(string[] Path, TreeNode? Value)>();
+        var relKeys = new List<string>();
+        foreach (var p in value.EnumerateObject())
         {
-            long now = NowMillis;
-            var sets = new List<(string[] Path, TreeNode? Value)>();
-            var relKeys = new List<string>();
-            foreach (var p in value.EnumerateObject())
-            {
-                var rel = DbPath.Parse(p.Name);
-                if (rel.Length == 0) throw new DataException("empty update key");
-                sets.Add((path.Concat(rel).ToArray(), TreeNode.Parse(p.Value, now)));
-                relKeys.Add(string.Join('/', rel));
-            }
-            for (int i = 0; i < sets.Count; i++)
-                for (int j = 0; j < sets.Count; j++)
-                    if (i != j && DbPath.IsPrefix(sets[i].Path, sets[j].Path)) throw new DataException("update paths overlap");
-            if (!caller.Admin)
-            {
-                foreach (var (p, v) in sets)
-                    if (!Rules.CanWrite(caller.Uid, p, _tree.Root?.Get(p), v)) throw new PermissionDeniedException();
-            }
-            if (sets.Count == 0) return "{}"u8.ToArray();
-            stored = _tree.Apply(sets);
-            NotifyUpdate(path, sets, relKeys);
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-            using (var w = new Utf8JsonWriter(buffer))
-            {
-                w.WriteStartObject();
-                for (int i = 0; i < sets.Count; i++)
-                {
-                    w.WritePropertyName(relKeys[i]);
-                    TreeNode.Write(w, sets[i].Value);
-                }
-                w.WriteEndObject();
-            }
-            answer = buffer.WrittenSpan.ToArray();
+            string name;
+            try { name = p.Name; }
+            catch (InvalidOperationException) { throw new DataException("invalid UTF-8 in a key or value"); }
+            var rel = DbPath.Parse(name);
+            if (rel.Length == 0) throw new DataException("empty update key");
+            var full = path.Concat(rel).ToArray();
+            if (full.Length > TreeNode.MaxDepth) throw new DataException("path too deep");
+            sets.Add((full, TreeNode.Parse(p.Value, now, full.Length, ref budget)));
+            relKeys.Add(string.Join('/', rel));
         }
-        await stored.ConfigureAwait(false);
-        return answer;
+        for (int i = 0; i < sets.Count; i++)
+            for (int j = 0; j < sets.Count; j++)
+                if (i != j && DbPath.IsPrefix(sets[i].Path, sets[j].Path)) throw new DataException("update paths overlap");
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            for (int i = 0; i < sets.Count; i++)
+            {
+                w.WritePropertyName(relKeys[i]);
+                TreeNode.Write(w, sets[i].Value);
+            }
+            w.WriteEndObject();
+        }
+        var answer = buffer.WrittenSpan.ToArray();
+        if (sets.Count == 0) return Task.FromResult(answer);
+        return Enqueue(new WriteOp(caller, path, sets, relKeys, answer));
     }
 
-    public async Task Remove(Caller caller, string[] path)
+    public Task Remove(Caller caller, string[] path)
+        => Enqueue(new WriteOp(caller, path, new() { (path, null) }, null, "null"u8.ToArray()));
+
+    private Task<byte[]> Enqueue(WriteOp op)
     {
-        Task stored;
+        lock (_queueGate)
+        {
+            if (_closing) throw new ObjectDisposedException(nameof(RealtimeDatabase));
+            _queue.Enqueue(op);
+            if (_queue.Count == 1) Monitor.Pulse(_queueGate);
+        }
+        return op.Done.Task;
+    }
+
+    /// <summary>One write waiting for the writer thread: the changes it makes and the answer it gives once stored.</summary>
+    private sealed class WriteOp(Caller caller, string[] basePath, List<(string[] Path, TreeNode? Value)> sets, List<string>? relKeys, byte[] answer)
+    {
+        public Caller Caller { get; } = caller;
+        public string[] BasePath { get; } = basePath;
+        public List<(string[] Path, TreeNode? Value)> Sets { get; } = sets;
+
+        /// <summary>The member names of an update; null for a set or a removal.</summary>
+        public List<string>? RelKeys { get; } = relKeys;
+
+        public byte[] Answer { get; } = answer;
+        public TaskCompletionSource<byte[]> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public bool Touches(WriteOp other)
+        {
+            foreach (var (a, _) in Sets)
+                foreach (var (b, _) in other.Sets)
+                    if (DbPath.IsPrefix(a, b) || DbPath.IsPrefix(b, a)) return true;
+            return false;
+        }
+    }
+
+    private void WriterLoop()
+    {
+        var batch = new List<WriteOp>();
+        var run = new List<WriteOp>();
+        while (true)
+        {
+            lock (_queueGate)
+            {
+                while (_queue.Count == 0 && !_closing) Monitor.Wait(_queueGate);
+                if (_queue.Count == 0) return;
+                while (_queue.Count > 0 && batch.Count < MaxBatch) batch.Add(_queue.Dequeue());
+            }
+            // Writes that touch no common path are judged against the same tree and stored together; one that
+            // overlaps an earlier write of the run waits for the next run, so it is judged after that one is in.
+            int next = 0;
+            while (next < batch.Count)
+            {
+                for (; next < batch.Count; next++)
+                {
+                    var op = batch[next];
+                    if (run.Exists(op.Touches)) break;
+                    if (Admit(op)) run.Add(op);
+                }
+                Store(run);
+                run.Clear();
+            }
+            batch.Clear();
+        }
+    }
+
+    /// <summary>Whether the write goes ahead; a denied or empty one is answered here. Only the writer thread calls this.</summary>
+    private bool Admit(WriteOp op)
+    {
+        try
+        {
+            bool changes = false;
+            foreach (var (p, v) in op.Sets)
+            {
+                // The tree changes only on this thread, so it can be read here without the gate.
+                var old = _tree.Root?.Get(p);
+                if (!op.Caller.Admin && !Rules.CanWrite(op.Caller.Uid, p, old, v)) throw new PermissionDeniedException();
+                changes |= old != null || v != null;
+            }
+            if (changes) return true;
+            op.Done.TrySetResult(op.Answer);
+        }
+        catch (Exception e)
+        {
+            op.Done.TrySetException(e);
+        }
+        return false;
+    }
+
+    private void Store(List<WriteOp> run)
+    {
+        if (run.Count == 0) return;
+        try
+        {
+            _tree.Commit(run.Select(op => (IReadOnlyList<(string[], TreeNode?)>)op.Sets));
+        }
+        catch (Exception e)
+        {
+            if (run.Count > 1)
+            {
+                // One bad write must not sink the others: store each on its own.
+                foreach (var op in run) Store(new List<WriteOp> { op });
+                return;
+            }
+            Console.Error.WriteLine($"database write failed: {e.GetType().Name}: {e.Message}");
+            run[0].Done.TrySetException(new StorageException(e));
+            return;
+        }
         lock (_tree.Gate)
         {
-            var old = _tree.Root?.Get(path);
-            if (!caller.Admin && !Rules.CanWrite(caller.Uid, path, old, null)) throw new PermissionDeniedException();
-            if (old == null) return;
-            stored = _tree.Apply(new[] { (path, (TreeNode?)null) });
-            NotifySet(path, "null"u8.ToArray());
+            foreach (var op in run)
+            {
+                _tree.Apply(op.Sets);
+                try
+                {
+                    if (op.RelKeys != null) NotifyUpdate(op.BasePath, op.Sets, op.RelKeys);
+                    else NotifySet(op.BasePath, op.Answer);
+                }
+                catch (Exception e)
+                {
+                    // Stored is stored: a listener that cannot be told is the listener's loss, not the writer's.
+                    Console.Error.WriteLine($"listener notification failed: {e.GetType().Name}: {e.Message}");
+                }
+            }
         }
-        await stored.ConfigureAwait(false);
+        foreach (var op in run) op.Done.TrySetResult(op.Answer);
     }
 
     /// <summary>Opens a listener; its first queued event is the current value.</summary>
     public Listener Listen(Caller caller, string[] path, QuerySpec? query, DateTimeOffset expires)
     {
         if (!caller.Admin && !Rules.CanRead(caller.Uid, path)) throw new PermissionDeniedException();
-        var listener = new Listener(path, query, expires, _fanOut.NextShard());
+        var owner = caller.Admin ? null : caller.Uid ?? "";
+        var listener = new Listener(path, query, expires, _fanOut.NextShard(), owner, _fanOut.Resume);
         lock (_tree.Gate)
         {
+            if (owner != null)
+            {
+                int open = _listenersOf.GetValueOrDefault(owner);
+                if (open >= MaxListenersPerAccount) throw new DataException($"too many open listeners (at most {MaxListenersPerAccount} per player)", 429);
+                _listenersOf[owner] = open + 1;
+            }
             var node = _tree.Root?.Get(path);
             if (query != null)
             {
@@ -157,13 +278,24 @@ internal sealed class RealtimeDatabase : IDisposable
         lock (_tree.Gate)
         {
             var key = string.Join('/', listener.Path);
-            if (_groups.TryGetValue(key, out var group))
+            if (_groups.TryGetValue(key, out var group) && group.Remove(listener))
             {
-                group.Remove(listener);
                 if (group.Count == 0) _groups.Remove(key);
+                if (listener.Owner is { } owner)
+                {
+                    if (_listenersOf[owner] <= 1) _listenersOf.Remove(owner);
+                    else _listenersOf[owner]--;
+                }
             }
         }
         listener.Close();
+        _trim.ListenerClosed();
+    }
+
+    private void Post(ListenerGroup group, byte[] frame)
+    {
+        _fanOut.Post(group, frame);
+        _trim.Posted((long)frame.Length * group.PlainCount);
     }
 
     // Notifications run under the gate, right after the change, so frames are posted in write order; the
@@ -175,12 +307,12 @@ internal sealed class RealtimeDatabase : IDisposable
             var at = group.Path;
             if (DbPath.IsPrefix(at, path))
             {
-                if (group.PlainCount > 0) _fanOut.Post(group, ServerEvents.PutRaw(DbPath.Relative(path, at), valueJson));
+                if (group.PlainCount > 0) Post(group, ServerEvents.PutRaw(DbPath.Relative(path, at), valueJson));
                 SendQueries(group);
             }
             else if (DbPath.IsPrefix(path, at))
             {
-                if (group.PlainCount > 0) _fanOut.Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
+                if (group.PlainCount > 0) Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
                 SendQueries(group);
             }
         }
@@ -195,7 +327,7 @@ internal sealed class RealtimeDatabase : IDisposable
             {
                 if (group.PlainCount > 0)
                 {
-                    _fanOut.Post(group, ServerEvents.Frame("patch", DbPath.Relative(basePath, at), w =>
+                    Post(group, ServerEvents.Frame("patch", DbPath.Relative(basePath, at), w =>
                     {
                         w.WriteStartObject();
                         for (int i = 0; i < sets.Count; i++)
@@ -208,9 +340,9 @@ internal sealed class RealtimeDatabase : IDisposable
                 }
                 SendQueries(group);
             }
-            else if (sets.Any(s => DbPath.IsPrefix(s.Path, at) || DbPath.IsPrefix(at, s.Path)))
+            else if (sets.Exists(s => DbPath.IsPrefix(s.Path, at) || DbPath.IsPrefix(at, s.Path)))
             {
-                if (group.PlainCount > 0) _fanOut.Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
+                if (group.PlainCount > 0) Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
                 SendQueries(group);
             }
         }
@@ -235,13 +367,22 @@ internal sealed class RealtimeDatabase : IDisposable
             foreach (var group in _groups.Values)
                 foreach (var l in group.All()) l.Close();
             _groups.Clear();
+            _listenersOf.Clear();
         }
     }
 
+    /// <summary>Stores what is queued, then stops the writer and closes the file.</summary>
     public void Dispose()
     {
+        lock (_queueGate)
+        {
+            _closing = true;
+            Monitor.Pulse(_queueGate);
+        }
+        _writer.Join(TimeSpan.FromSeconds(10));
         CloseListeners();
         _fanOut.Dispose();
+        _trim.Dispose();
         _tree.Dispose();
     }
 }

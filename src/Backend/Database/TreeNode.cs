@@ -35,8 +35,35 @@ internal sealed class TreeNode
         return node;
     }
 
-    /// <summary>Parses a written value; null and empty objects give null (nothing stored).</summary>
-    public static TreeNode? Parse(JsonElement e, long serverNowMillis, int depth = 0)
+    /// <summary>What one write may carry: key and value text together.</summary>
+    public const int MaxWriteBytes = 2 * 1024 * 1024;
+
+    /// <summary>
+    /// Parses a value written at a path <paramref name="depth"/> keys deep; null and empty objects give null
+    /// (nothing stored). Every write path goes through here, so the depth, size and key rules are the same for
+    /// all; <paramref name="budget"/> is what is left of <see cref="MaxWriteBytes"/> for this write.
+    /// </summary>
+    public static TreeNode? Parse(JsonElement e, long serverNowMillis, int depth, ref long budget)
+    {
+        try
+        {
+            return ParseAt(e, serverNowMillis, depth, ref budget);
+        }
+        catch (InvalidOperationException)
+        {
+            // The reader found text that is not UTF-8.
+            throw new DataException("invalid UTF-8 in a key or value");
+        }
+    }
+
+    /// <summary>A value on its own (query bounds), within one write's limits.</summary>
+    public static TreeNode? Parse(JsonElement e, long serverNowMillis)
+    {
+        long budget = MaxWriteBytes;
+        return Parse(e, serverNowMillis, 0, ref budget);
+    }
+
+    private static TreeNode? ParseAt(JsonElement e, long serverNowMillis, int depth, ref long budget)
     {
         if (depth > MaxDepth) throw new DataException("value nested too deeply");
         switch (e.ValueKind)
@@ -45,17 +72,32 @@ internal sealed class TreeNode
             case JsonValueKind.Undefined:
                 return null;
             case JsonValueKind.String:
+            {
+                var raw = e.GetRawText();
+                Spend(ref budget, raw.Length);
+                if (raw.Contains("\\u", StringComparison.Ordinal) && DbPath.HasLoneSurrogate(e.GetString()!))
+                    throw new DataException("a text holds half of a surrogate pair");
+                return FromLeaf(raw);
+            }
             case JsonValueKind.Number:
-                return FromLeaf(e.GetRawText());
-            case JsonValueKind.True: return FromLeaf("true");
-            case JsonValueKind.False: return FromLeaf("false");
+            {
+                var raw = e.GetRawText();
+                Spend(ref budget, raw.Length);
+                return FromLeaf(raw);
+            }
+            case JsonValueKind.True:
+                Spend(ref budget, 4);
+                return FromLeaf("true");
+            case JsonValueKind.False:
+                Spend(ref budget, 5);
+                return FromLeaf("false");
             case JsonValueKind.Array:
             {
                 var node = NewObject();
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    var child = Parse(item, serverNowMillis, depth + 1);
+                    var child = ParseAt(item, serverNowMillis, depth + 1, ref budget);
                     if (child != null) node.Children!.Add(i.ToString(System.Globalization.CultureInfo.InvariantCulture), child);
                     i++;
                 }
@@ -68,7 +110,8 @@ internal sealed class TreeNode
                 foreach (var p in e.EnumerateObject())
                 {
                     DbPath.ValidateKey(p.Name);
-                    var child = Parse(p.Value, serverNowMillis, depth + 1);
+                    Spend(ref budget, p.Name.Length + 4);
+                    var child = ParseAt(p.Value, serverNowMillis, depth + 1, ref budget);
                     if (child != null) node.Children![p.Name] = child;
                     else node.Children!.Remove(p.Name);
                 }
@@ -77,6 +120,12 @@ internal sealed class TreeNode
             default:
                 throw new DataException("unsupported value");
         }
+    }
+
+    private static void Spend(ref long budget, int bytes)
+    {
+        budget -= bytes;
+        if (budget < 0) throw new DataException($"a write may carry at most {MaxWriteBytes} bytes", 413);
     }
 
     private static bool IsTimestampPlaceholder(JsonElement e)
@@ -131,17 +180,6 @@ internal sealed class TreeNode
             if (!b.Children.TryGetValue(k, out var w) || !DeepEquals(v, w)) return false;
         }
         return true;
-    }
-
-    /// <summary>Every leaf below this node with its path relative to <paramref name="prefix"/>.</summary>
-    public void CollectLeaves(string prefix, List<(string Path, string Raw)> into)
-    {
-        if (Leaf != null)
-        {
-            into.Add((prefix, Leaf));
-            return;
-        }
-        foreach (var (k, v) in Children!) v.CollectLeaves(prefix.Length == 0 ? k : prefix + "/" + k, into);
     }
 
     public byte[] ToJsonBytes()

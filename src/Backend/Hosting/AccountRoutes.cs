@@ -105,8 +105,8 @@ internal static class AccountRoutes
 
         app.MapPost("/auth/v1/token", async (HttpRequest r) =>
         {
-            if (!r.HasFormContentType) return AuthError("INVALID_GRANT_TYPE");
-            var form = await r.ReadFormAsync(r.HttpContext.RequestAborted);
+            var form = await ReadFormAsync(r);
+            if (form == null) return AuthError("INVALID_GRANT_TYPE");
             if (form["grant_type"] != "refresh_token") return AuthError("INVALID_GRANT_TYPE");
             var refresh = form["refresh_token"].ToString();
             if (string.IsNullOrEmpty(refresh) || refresh.Length > 256) return AuthError("INVALID_REFRESH_TOKEN");

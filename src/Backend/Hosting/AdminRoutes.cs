@@ -59,7 +59,11 @@ internal static class AdminRoutes
             }
             catch (DataException e)
             {
-                return Json(new { error = e.Message }, 400);
+                return Json(new { error = e.Message }, e.Status);
+            }
+            catch (StorageException e)
+            {
+                return Json(new { error = e.Message }, 500);
             }
         });
 

@@ -57,8 +57,9 @@ internal static class DatabaseRoutes
                     await db.Remove(caller, path);
                     return Json("null"u8.ToArray());
             }
-            using var doc = await ReadJsonAsync(req);
-            if (doc == null) return DbError("Invalid data; couldn't parse JSON object, array, or value.", 400);
+            // Room for the JSON around the values a write may carry.
+            using var doc = await ReadJsonAsync(req, 2L * TreeNode.MaxWriteBytes);
+            if (doc == null) return DbError("Invalid data; couldn't parse JSON object, array, or value, or it is not UTF-8.", 400);
             return req.Method switch
             {
                 "PUT" => Json(await db.Set(caller, path, doc.RootElement)),
@@ -72,7 +73,15 @@ internal static class DatabaseRoutes
         }
         catch (DataException e)
         {
-            return DbError(e.Message, 400);
+            return DbError(e.Message, e.Status);
+        }
+        catch (TooLargeException e)
+        {
+            return DbError(e.Message, 413);
+        }
+        catch (StorageException e)
+        {
+            return DbError(e.Message + "; try again", 500);
         }
     }
 }

@@ -9,13 +9,67 @@ internal static class HttpHelpers
 {
     public const long MaxBody = 16 * 1024 * 1024;
 
+    /// <summary>The body as JSON; null when it is not JSON, not UTF-8 or too large.</summary>
     public static async Task<JsonDocument?> ReadJsonAsync(HttpRequest request)
     {
         try
         {
-            return await JsonDocument.ParseAsync(request.Body, new JsonDocumentOptions { MaxDepth = 64 }, request.HttpContext.RequestAborted);
+            return await ReadJsonAsync(request, MaxBody);
+        }
+        catch (TooLargeException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The body as JSON, read whole first so its size is known before anything is parsed; null when it is not
+    /// JSON or not UTF-8. A body past <paramref name="maxBytes"/> throws <see cref="TooLargeException"/>.
+    /// </summary>
+    public static async Task<JsonDocument?> ReadJsonAsync(HttpRequest request, long maxBytes)
+    {
+        if (request.ContentLength > maxBytes) throw new TooLargeException(maxBytes);
+        var body = new MemoryStream(request.ContentLength is > 0 and var n ? (int)n : 256);
+        var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            int read;
+            while ((read = await request.Body.ReadAsync(chunk, request.HttpContext.RequestAborted)) > 0)
+            {
+                if (body.Length + read > maxBytes) throw new TooLargeException(maxBytes);
+                body.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        var bytes = body.GetBuffer().AsMemory(0, (int)body.Length);
+        // The reader leaves strings unchecked until they are read; a bad byte anywhere makes it all bad input.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.Span)) return null;
+        try
+        {
+            return JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 64 });
         }
         catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A body larger than the route takes; answered 413.</summary>
+    public sealed class TooLargeException(long maxBytes) : Exception($"the body may be at most {maxBytes} bytes");
+
+    /// <summary>The form of a form post (URL-encoded or multipart); null when the body is not a well-formed one.</summary>
+    public static async Task<IFormCollection?> ReadFormAsync(HttpRequest request)
+    {
+        if (!request.HasFormContentType) return null;
+        try
+        {
+            return await request.ReadFormAsync(request.HttpContext.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or DecoderFallbackException
+                                      || (e is IOException && !request.HttpContext.RequestAborted.IsCancellationRequested))
         {
             return null;
         }

@@ -21,7 +21,8 @@ internal static class ServiceRoutes
             {
                 if (ctx.Request.HasFormContentType)
                 {
-                    var f = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+                    var f = await ReadFormAsync(ctx.Request);
+                    if (f == null) return Text("Bad request: the form is not well formed", 400);
                     foreach (var (k, v) in f) form[k] = v.ToString();
                 }
             }

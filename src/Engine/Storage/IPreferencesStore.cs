@@ -21,4 +21,10 @@ public interface IPreferencesStore
     /// <summary>Flushes anything buffered; writes are already durable when they return.</summary>
     void Save();
     IEnumerable<string> Keys { get; }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> so that its writes become durable together or not at all: a kill during it
+    /// leaves none of them stored. A store without durability just runs it.
+    /// </summary>
+    void Atomically(Action body) => body();
 }

@@ -50,6 +50,7 @@ public sealed class OpeningPreferencesStore : IPreferencesStore, IDisposable
     public void DeleteAll() => Store.DeleteAll();
     public void Save() => Store.Save();
     public IEnumerable<string> Keys => Store.Keys;
+    public void Atomically(Action body) => Store.Atomically(body);
 
     /// <summary>Closes the opened store (waiting for the open to end).</summary>
     public void Dispose()

@@ -23,4 +23,5 @@ public static class Prefs
     public static void DeleteAll() => Store.DeleteAll();
     public static void Save() => Store.Save();
     public static IEnumerable<string> Keys => Store.Keys;
+    public static void Atomically(Action body) => Store.Atomically(body);
 }

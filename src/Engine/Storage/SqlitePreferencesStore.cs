@@ -55,6 +55,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         try
         {
+            if (IsTruncated()) throw new InvalidDataException("the file is empty (0 bytes)");
             Connect();
             return;
         }
@@ -90,6 +91,18 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
             Log.Error($"Preferences database {FilePath} could not be created ({e.Message}); " +
                       "this run keeps its preferences in memory only");
         }
+    }
+
+    /// <summary>
+    /// A database file cut to zero bytes with no log beside it holding its pages: the store never leaves one (its
+    /// first open writes the header), so the player's values were lost and the file counts as unreadable.
+    /// </summary>
+    private bool IsTruncated()
+    {
+        var file = new FileInfo(FilePath);
+        if (!file.Exists || file.Length > 0) return false;
+        var wal = new FileInfo(FilePath + "-wal");
+        return !wal.Exists || wal.Length == 0;
     }
 
     // SQLITE_NOMEM, SQLITE_READONLY, SQLITE_BUSY, SQLITE_LOCKED, SQLITE_IOERR, SQLITE_FULL
@@ -256,6 +269,60 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     }
 
     public IEnumerable<string> Keys { get { lock (_gate) return _values.Keys.ToList(); } }
+
+    /// <summary>
+    /// Runs <paramref name="body"/> inside one database transaction, so that a kill leaves all of its writes or
+    /// none. When the body throws, the file and the in-memory values go back to where they were. Nested calls join
+    /// the outer transaction.
+    /// </summary>
+    public void Atomically(Action body)
+    {
+        lock (_gate)
+        {
+            if (_db == null || _transactionDepth > 0 || !TryExec("BEGIN IMMEDIATE"))
+            {
+                _transactionDepth++;
+                try { body(); }
+                finally { _transactionDepth--; }
+                return;
+            }
+            var before = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+            _transactionDepth++;
+            try
+            {
+                body();
+            }
+            catch
+            {
+                TryExec("ROLLBACK");
+                _values.Clear();
+                foreach (var (k, v) in before) _values[k] = v;
+                throw;
+            }
+            finally
+            {
+                _transactionDepth--;
+            }
+            // A failed commit keeps the values in memory for this run, as a failed single write does.
+            if (!TryExec("COMMIT")) TryExec("ROLLBACK");
+        }
+    }
+
+    private int _transactionDepth;
+
+    private bool TryExec(string sql)
+    {
+        try
+        {
+            Exec(sql);
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"Preferences: '{sql}' on {FilePath} failed: {e.Message}");
+            return false;
+        }
+    }
 
     public void Dispose()
     {

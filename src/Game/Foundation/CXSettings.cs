@@ -7,7 +7,7 @@ namespace Game.Foundation;
 /// <summary>
 /// The settings asset built with the game (assets/settings/Corvex.json): scene names, the loading screen and its
 /// minimum time, SDK keys and switches, ad configuration defaults and links. Loaded once by its resource name;
-/// a missing or malformed asset gives the built-in defaults and an error in the log.
+/// a missing or malformed asset gives the copy of the shipped asset built into the game, and an error in the log.
 /// </summary>
 public sealed class CXSettings
 {
@@ -168,8 +168,8 @@ public sealed class CXSettings
         var text = GameResources.LoadText(resourceName);
         if (text == null)
         {
-            Log.Error($"settings asset '{resourceName}' not found; using built-in settings");
-            return new CXSettings();
+            Log.Error($"settings asset '{resourceName}' not found; using the built-in copy of the shipped settings");
+            return BuiltIn();
         }
         return Parse(text, resourceName);
     }
@@ -180,13 +180,27 @@ public sealed class CXSettings
         {
             // Read by field name without serializer metadata: building that for this many fields took a tenth
             // of a second of every start.
-            return Engine.Json.JsonFields.Read<CXSettings>(json);
+            return Engine.Json.JsonFields.Read<CXSettings>(json) ?? throw new JsonException("the asset is empty");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException)
         {
-            Log.Error($"settings asset '{sourceName}' is not valid ({e.Message}); using built-in settings");
-            return new CXSettings();
+            Log.Error($"settings asset '{sourceName}' is not valid ({e.Message}); using the built-in copy of the shipped settings");
+            return BuiltIn();
         }
+    }
+
+    private const string BuiltInResource = "WordWeave.Settings.Corvex.json";
+
+    /// <summary>
+    /// The shipped asset as it was built into the game: the settings a missing or broken asset falls back to, so
+    /// the game still starts on its real start screen.
+    /// </summary>
+    public static CXSettings BuiltIn()
+    {
+        using var stream = typeof(CXSettings).Assembly.GetManifestResourceStream(BuiltInResource)
+                           ?? throw new InvalidOperationException("the built-in settings are missing from the game");
+        using var reader = new StreamReader(stream);
+        return Engine.Json.JsonFields.Read<CXSettings>(reader.ReadToEnd())!;
     }
 
     public AmazonPlatformSettings? GetAmazonPlatformSettings() => _amazonAndroidSettings;

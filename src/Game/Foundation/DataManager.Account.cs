@@ -83,6 +83,18 @@ public partial class DataManager
     }
 
     /// <summary>
+    /// Marks the anonymous account as existing again with its e-mail, when <paramref name="email"/> is one of the
+    /// anonymous accounts' addresses and its password is still kept; otherwise nothing changes.
+    /// </summary>
+    public void RestoreAnonymousAccount(string? email)
+    {
+        if (string.IsNullOrEmpty(email) || !email.EndsWith("@" + AnonymousMailDomain, StringComparison.OrdinalIgnoreCase)) return;
+        if (string.IsNullOrEmpty(ReadSecret(UserAnonymousPasswordKey))) return;
+        Prefs.SetString("UserIDEmail", email);
+        AnonymousUserRegistered = true;
+    }
+
+    /// <summary>
     /// The anonymous account's password, made once from a cryptographic generator; a credential, kept in the
     /// secret store and never logged.
     /// </summary>

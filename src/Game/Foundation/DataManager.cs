@@ -32,6 +32,15 @@ public partial class DataManager
     private int? _coinsChangeIndex;
     private bool _coinsChanged;
 
+    /// <summary>
+    /// Tells the player once, through the start-up messages, that the preferences were unreadable and this run
+    /// started with empty ones (the store has set the old file aside and logged it).
+    /// </summary>
+    public static void TellIfPreferencesReset(SqlitePreferencesStore store)
+    {
+        if (store.SetAsidePath != null) Screens.StartupMessages.Post("Local settings reset", "Local settings reset text");
+    }
+
     /// <summary>Where the account credentials are kept, apart from the plain preferences.</summary>
     public static ISecretStore Secrets { get; set; } = new MemorySecretStore();
 
@@ -77,7 +86,7 @@ public partial class DataManager
         FirebaseAdBanner.OnRewardedActionPerformed += OnRewardedActionPerformed;
     }
 
-    /// <summary>Per frame: saves a changed coin balance once and announces it.</summary>
+    /// <summary>Per frame: announces a changed coin balance once (it was stored when it changed).</summary>
     public void Update()
     {
         if (_coinsChangeIndex == null)
@@ -86,11 +95,8 @@ public partial class DataManager
             return;
         }
         if (!_coinsChanged) return;
-        int coins = Coins;
-        Prefs.SetInt("COINS", coins);
-        Prefs.SetInt("COINS_CHANGE_INDEX", _coinsChangeIndex.Value);
         _coinsChanged = false;
-        OnCoinsChanged(coins);
+        OnCoinsChanged(Coins);
     }
 
     public void OnDisable()
@@ -129,6 +135,12 @@ public partial class DataManager
         _coinsChanged = true;
         _coins = coins;
         _coinsChangeIndex = _coinsChangeIndex.Value + 1;
+        // Stored at once, so that whatever the coins pay for is committed with them (see Prefs.Atomically).
+        Prefs.Atomically(() =>
+        {
+            Prefs.SetInt("COINS", coins);
+            Prefs.SetInt("COINS_CHANGE_INDEX", _coinsChangeIndex.Value);
+        });
         DataSyncManager.PushChangeCoinsPurpose(_coinsChangeIndex.Value, coins, coins - old, purpose);
         AndroidIosFirebaseAnalyticsManager.LogResourceChange(ResourceItem.Coin, coins - old, coins, purpose);
     }
@@ -227,14 +239,18 @@ public partial class DataManager
         foreach (var item in Enum.GetValues<ResourceItem>().OrderBy(i => (int)i)) DeliverPendingItem(item);
     }
 
+    /// <summary>Applies a pending delivery and forgets it in one store transaction: a kill never pays it twice.</summary>
     public static void DeliverPendingItem(ResourceItem item)
     {
         int quantity = Prefs.GetInt(PendingQuantityKey(item), 0);
         if (quantity == 0) return;
         string purpose = Prefs.GetString(PendingPurposeKey(item), "");
-        if (item == ResourceItem.IntellectualEnergy) EnergyManager.ChangeQuantity(quantity, purpose);
-        else ChangeQuantity(item, quantity, purpose);
-        ResetItemPendingDelivery(item);
+        Prefs.Atomically(() =>
+        {
+            if (item == ResourceItem.IntellectualEnergy) EnergyManager.ChangeQuantity(quantity, purpose);
+            else ChangeQuantity(item, quantity, purpose);
+            ResetItemPendingDelivery(item);
+        });
     }
 
     public static void ResetItemPendingDelivery(ResourceItem item)
@@ -246,8 +262,12 @@ public partial class DataManager
     public static void RewardUserIfNeeded()
     {
         if (!UserWaitForGiftCoins) return;
-        UserWaitForGiftCoins = false;
-        RequireInstance().IncCoins(RCManager.GetInt(RCManager.RATE_MOTIVATION_COINS_NUMBER, 30), "r_gift");
+        var store = RequireInstance();
+        Prefs.Atomically(() =>
+        {
+            UserWaitForGiftCoins = false;
+            store.IncCoins(RCManager.GetInt(RCManager.RATE_MOTIVATION_COINS_NUMBER, 30), "r_gift");
+        });
     }
 
     public static int GetTrnmKeyPrice(int index) =>

@@ -22,18 +22,15 @@ public static class RewardsManager
         new Dictionary<int, IReadOnlyDictionary<ResourceItem, int>>();
 
     /// <summary>
-    /// Flies up to ten coins from <paramref name="fromPosition"/> to the coin counter; the whole amount is credited
-    /// once, with <paramref name="purpose"/>, when the last coin lands ((count) x 0.1 s later).
+    /// Credits the whole amount at once, with <paramref name="purpose"/>, then flies up to ten coins from
+    /// <paramref name="fromPosition"/> to the coin counter. The credit is immediate so that a caller committing
+    /// the reward's paid mark in the same store transaction can never leave one without the other.
     /// </summary>
     public static void RewardCoinsAnimated(System.Numerics.Vector2 fromPosition, int coinsNumber, string purpose)
     {
         if (coinsNumber <= 0) return;
-        int count = Math.Min(coinsNumber, 10);
-        CoinsFlying(fromPosition, count);
-        void Credit() => DataManager.Instance?.IncCoins(coinsNumber, purpose);
-        var timers = Engine.Scenes.SceneSystem.Current?.Timers;
-        if (timers == null) Credit();
-        else timers.After(count * 0.1f, Credit);
+        DataManager.Instance?.IncCoins(coinsNumber, purpose);
+        CoinsFlying(fromPosition, Math.Min(coinsNumber, 10));
     }
 
     /// <summary>Draws the flying coins (the coin counter's owner sets this); no effect on the balance.</summary>

@@ -121,6 +121,7 @@ public static partial class WordsLogic
             mQueryBytes = new Dictionary<string, byte[]>(CacheCapacity);
 
             ParseLevels(levels);
+            CheckLevels(lang);
             ParseCalendar(calendar);
 
             var lines = WordFileParser.SplitLines(descriptions);
@@ -285,6 +286,7 @@ public static partial class WordsLogic
 
     private static void ParseLevels(string text)
     {
+        _malformedLevelLine = null;
         var words = new List<string>();
         var pass = new List<int>();
         var task2 = new List<int>();
@@ -293,7 +295,10 @@ public static partial class WordsLogic
         foreach (var line in WordFileParser.SplitLines(text))
         {
             if (!WordFileParser.TryParseLevelLine(line, out var level))
+            {
                 Log.Error("malformed levels_v2 line: " + line);
+                _malformedLevelLine ??= line;
+            }
             words.Add(level.Word);
             pass.Add(level.PassNumber);
             task2.Add(level.Task2Target);
@@ -306,6 +311,42 @@ public static partial class WordsLogic
         Task3V2 = letters;
         MinWordsNumber = pass.ToArray();
     }
+
+    /// <summary>
+    /// Why the loaded level file cannot be played, or null when it passes its checks: it has levels, every line
+    /// is well formed, every level word is made of letters and asks for at least one word.
+    /// </summary>
+    public static string? LevelFileProblem { get; private set; }
+
+    private static void CheckLevels(string lang)
+    {
+        LevelFileProblem = FindLevelProblem();
+        if (LevelFileProblem == null) return;
+        var message = $"Word file levels_v2 of '{lang}' fails its checks ({LevelFileProblem}); it offers no levels";
+        Log.Error(message);
+        WordGameServices.ReportException(new InvalidDataException(message));
+        mWords = new List<string>();
+        Task2V1Values = new List<int>();
+        Task3V1 = new List<int>();
+        Task3V2 = new List<char>();
+        MinWordsNumber = Array.Empty<int>();
+    }
+
+    private static string? FindLevelProblem()
+    {
+        if (mWords.Count == 0) return "no levels";
+        for (int i = 0; i < mWords.Count; i++)
+        {
+            string word = mWords[i];
+            if (word.Length < 2 || !word.All(char.IsLetter)) return $"level {i + 1}: '{Shorten(word)}' is not a level word";
+            if (MinWordsNumber[i] < 1) return $"level {i + 1}: asks for no words";
+        }
+        return _malformedLevelLine is { } line ? $"malformed line '{Shorten(line)}'" : null;
+    }
+
+    private static string? _malformedLevelLine;
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     private static void ParseCalendar(string text)
     {
@@ -360,6 +401,7 @@ public static partial class WordsLogic
     /// <summary>Drops every table, cache and load state, as at process start (tests and tools).</summary>
     internal static void ResetProcessState()
     {
+        LevelFileProblem = null;
         mWords = new();
         mWordsCalendar = new();
         mIndex = new(16);

@@ -21,7 +21,7 @@ public class PlayerStoreTests : GameTest
     }
 
     [Fact]
-    public void CoinChangesFloorAtZeroAndAreSavedAndAnnouncedOncePerFrame()
+    public void CoinChangesFloorAtZeroAreStoredAtOnceAndAnnouncedOncePerFrame()
     {
         FoundationWorld.Reset();
         var store = FoundationWorld.Store();
@@ -30,8 +30,10 @@ public class PlayerStoreTests : GameTest
         store.Update(); // loads the change index
 
         store.IncCoins(5, "star_reward_0");
+        Assert.Equal(30, Prefs.GetInt("COINS", -1));
         store.IncCoins(-100, "hint_used");
-        Assert.False(Prefs.HasKey("COINS"));
+        Assert.Equal(0, Prefs.GetInt("COINS", -1));
+        Assert.Empty(announced);
         store.Update();
         store.Update();
 
@@ -128,6 +130,61 @@ public class PlayerStoreTests : GameTest
         Assert.Equal("video_ads_reward", DataSyncManager.CoinChanges.Single().Purpose);
         Assert.False(Prefs.HasKey("RI_Coin_PendingDeliveryQuantity"));
         Assert.False(Prefs.HasKey("RI_IntellectualEnergy_PendingDeliveryPurpose"));
+    }
+
+    /// <summary>Remembers, for each write, which atomic body it belonged to (0: none).</summary>
+    private sealed class TransactionRecordingStore : IPreferencesStore
+    {
+        private readonly MemoryPreferencesStore _inner = new();
+        private int _depth, _bodies, _current;
+        public readonly Dictionary<string, int> BodyOfLastWrite = new();
+
+        private void Note(string key) => BodyOfLastWrite[key] = _depth > 0 ? _current : 0;
+        public void Atomically(Action body)
+        {
+            if (_depth++ == 0) _current = ++_bodies;
+            try { body(); } finally { _depth--; }
+        }
+        public bool HasKey(string key) => _inner.HasKey(key);
+        public int GetInt(string key, int defaultValue = 0) => _inner.GetInt(key, defaultValue);
+        public long GetLong(string key, long defaultValue = 0) => _inner.GetLong(key, defaultValue);
+        public float GetFloat(string key, float defaultValue = 0f) => _inner.GetFloat(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => _inner.GetString(key, defaultValue);
+        public bool GetBool(string key, bool defaultValue = false) => _inner.GetBool(key, defaultValue);
+        public void SetInt(string key, int value) { Note(key); _inner.SetInt(key, value); }
+        public void SetLong(string key, long value) { Note(key); _inner.SetLong(key, value); }
+        public void SetFloat(string key, float value) { Note(key); _inner.SetFloat(key, value); }
+        public void SetString(string key, string value) { Note(key); _inner.SetString(key, value); }
+        public void SetBool(string key, bool value) { Note(key); _inner.SetBool(key, value); }
+        public void DeleteKey(string key) { Note(key); _inner.DeleteKey(key); }
+        public void DeleteAll() => _inner.DeleteAll();
+        public void Save() { }
+        public IEnumerable<string> Keys => _inner.Keys;
+    }
+
+    [Fact]
+    public void ARewardAndTheMarkThatItWasPaidAreCommittedTogether()
+    {
+        FoundationWorld.Reset();
+        FoundationWorld.RegisterRemoteDefaults();
+        var store = FoundationWorld.Store();
+        var recording = new TransactionRecordingStore();
+        Prefs.Store = recording;
+        DataManager.SetItemPendingDelivery(ResourceItem.Coin, 10, "video_ads_reward");
+        DataManager.SetItemPendingDelivery(ResourceItem.BrainCharge, 2, "shop_brain");
+        DataManager.UserWaitForGiftCoins = true;
+
+        DataManager.DeliverAllPendingItems();
+        var w = recording.BodyOfLastWrite;
+        Assert.NotEqual(0, w["COINS"]);
+        Assert.Equal(w["COINS"], w["RI_Coin_PendingDeliveryQuantity"]);
+        Assert.NotEqual(0, w["BRAIN_CHARGES"]);
+        Assert.Equal(w["BRAIN_CHARGES"], w["RI_BrainCharge_PendingDeliveryQuantity"]);
+
+        DataManager.RewardUserIfNeeded();
+        Assert.NotEqual(0, w["UserWaitForGiftCoins"]);
+        Assert.Equal(w["UserWaitForGiftCoins"], w["COINS"]);
+        Assert.Equal(35 + 30, store.Coins);
     }
 
     [Theory]

@@ -38,10 +38,24 @@ public class SettingsAssetTests : GameTest
     [Theory]
     [InlineData("{\"splashDelay\": \"three\"}")]
     [InlineData("{\"loadingSceneName\": ")]
-    public void AnAssetThatDoesNotFitGivesTheBuiltInSettings(string json)
+    [InlineData("")]
+    [InlineData("null")]
+    [InlineData("[1, 2]")]
+    public void AnAssetThatDoesNotFitGivesTheShippedSettingsAndIsReported(string json)
     {
-        var s = CXSettings.Parse(json, "test");
-        Assert.Equal(3f, s.splashDelay);
-        Assert.Equal(CXSettings.DefaultMainSceneName, s.mainSceneName);
+        var errors = new List<string>();
+        void Record(Engine.Core.LogLevel level, string message)
+        {
+            if (level == Engine.Core.LogLevel.Error && message.Contains("'test'")) lock (errors) errors.Add(message);
+        }
+        Engine.Core.Log.Written += Record;
+        CXSettings s;
+        try { s = CXSettings.Parse(json, "test"); }
+        finally { Engine.Core.Log.Written -= Record; }
+        var shipped = CXSettings.Parse(GameResources.LoadText(CXSettings.SETTINGS_NAME)!);
+        Assert.Equal(JsonSerializer.Serialize(shipped, SerializerOptions), JsonSerializer.Serialize(s, SerializerOptions));
+        Assert.Equal("SELECT_LEVEL", s.startDialogType);
+        Assert.Equal("CustomLoading", s.loadingPrefab);
+        lock (errors) Assert.Single(errors);
     }
 }

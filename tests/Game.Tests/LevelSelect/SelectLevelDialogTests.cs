@@ -260,4 +260,21 @@ public class SelectLevelDialogTests : GameTest
         Assert.Equal(fill, bar.PercentBar.FillAmount, 4);
         Assert.Equal(stick, bar.PercentStick!.AnchorMin.X, 4);
     }
+    [Fact]
+    public void ABrokenWordFileShowsAMessageThePlayerCanLeaveAndNoBoard()
+    {
+        using var h = new LevelSelectHarness(levels: 0, lastAvailable: 0);
+        h.Open();
+        Assert.Equal(DialogType.MESSAGE, h.Manager.TopDialogType);
+        Assert.Equal("Words unavailable", h.Message.CurrentLayout.TitleLabel.Text);
+        Assert.Contains("word file", h.Message.CurrentLayout.TextSlot!.Text);
+        Assert.Empty(h.Game.Shows);
+        Assert.False(h.Screen.PlayButton.Active);
+        h.Message.OnBackPressed();
+        h.Step(60);
+        Assert.Equal(DialogType.SELECT_LEVEL, h.Manager.TopDialogType);
+        Assert.Equal("Words unavailable", h.Screen.SelectedLevelTitle.Text);
+        Assert.False(h.Screen.PlayButton.Active);
+        Assert.Empty(h.Game.Shows);
+    }
 }

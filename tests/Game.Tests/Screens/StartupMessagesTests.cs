@@ -69,4 +69,37 @@ public class StartupMessagesTests : GameTest
         StartupMessages.ResetForTests();
         AuthenticateManager.Authenticated = false;
     }
+    /// <summary>Preferences found unreadable at start: the player is told once, in their language, that local settings were reset.</summary>
+    [Fact]
+    public void UnreadablePreferencesAreToldOnce()
+    {
+        StartupMessages.ResetForTests();
+        using var f = new ScreenFixture(register: m =>
+        {
+            m.Register(DialogType.MAIN, new TraceDialog("Main"));
+            m.Register(DialogType.MESSAGE, new MessageDialog());
+        });
+        Engine.Localization.LocalizationService.Current.SetLanguage("ru");
+        var dir = Directory.CreateTempSubdirectory("ww-prefs-notice-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "prefs.db");
+            File.WriteAllBytes(path, Array.Empty<byte>());
+            using (var damaged = SqlitePreferencesStore.Open(path)) DataManager.TellIfPreferencesReset(damaged);
+            using (var healthy = SqlitePreferencesStore.Open(path)) DataManager.TellIfPreferencesReset(healthy);
+            f.Settle();
+            var message = f.Manager.GetDialog<MessageDialog>(DialogType.MESSAGE)!;
+            Assert.Equal(DialogType.MESSAGE, f.Manager.TopDialogType);
+            Assert.Equal("Настройки сброшены", message.Title!.Text);
+            Assert.Contains("повреждены", message.Message!.Text);
+            message.OnBackPressed();
+            f.Settle();
+            Assert.Equal(DialogType.MAIN, f.Manager.TopDialogType);
+            Assert.False(StartupMessages.HasPending);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

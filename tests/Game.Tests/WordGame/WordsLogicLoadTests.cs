@@ -257,3 +257,36 @@ public class WordsLogicLoadTests : GameTest
         Assert.Equal("hide language", h.Overlay[^1]);
     }
 }
+
+[Collection(WordEngineCollection.Name)]
+public class LevelFileCheckTests : GameTest
+{
+    [Theory]
+    [InlineData("", "no levels")]
+    [InlineData("\n\n", "no levels")]
+    [InlineData("PK\u0003\u0004\u0014\u0000garbage\u0001\u0002\nzz zz zz\n", "is not a level word")]
+    [InlineData("tables, 3, 4, 1 t\nmoon, 1, 2\n", "malformed line")]
+    [InlineData("tables, 0, 4, 1 t\n", "asks for no words")]
+    public void AFileThatFailsItsChecksOffersNoLevelsAndIsReported(string levels, string reason)
+    {
+        var h = new WordEngineHarness().WithFiles("en", levels, "", "tables furniture\ntable\n", "", "");
+        h.Language = "en";
+        h.Load(force: true);
+        Assert.Contains(reason, WordsLogic.LevelFileProblem);
+        Assert.Equal(0, LevelManager.getLevelAmount());
+        Assert.Contains(h.Reports, e => e is InvalidDataException && e.Message.Contains("levels_v2"));
+    }
+
+    [Fact]
+    public void AGoodFilePassesAndAFailedOneIsForgottenOnTheNextGoodLoad()
+    {
+        var h = new WordEngineHarness().WithFiles("en", "", "", "", "", "");
+        h.Language = "en";
+        h.Load(force: true);
+        Assert.NotNull(WordsLogic.LevelFileProblem);
+        h.WithFiles("en", "tables, 3, 4, 1 t\nmoon, 1, 2, 1 m\n", "", "tables furniture\n", "", "");
+        h.Load(force: true);
+        Assert.Null(WordsLogic.LevelFileProblem);
+        Assert.Equal(2, LevelManager.getLevelAmount());
+    }
+}

@@ -110,7 +110,19 @@ public static class AuthenticateManager
         }
         if (DataManager.TokenRegistered) SignInWithCustomToken(auth, onSuccess, onError);
         else if (Store.AnonymousUserRegistered) SignInAnonymous(auth, onSuccess, onError);
+        else if (auth.CurrentUser is { } saved) ResumeSaved(saved, onSuccess, onError);
         else CreateAnonymous(auth, onSuccess, onError);
+    }
+
+    /// <summary>
+    /// The preferences name no account (they were reset or lost) while the account service still holds a saved
+    /// account: that account is the player's, so it is resumed and the anonymous account values are written back.
+    /// </summary>
+    private static void ResumeSaved(AuthUser saved, Action? onSuccess, Action<string>? onError)
+    {
+        Log.Warning("Sign-in: the preferences name no account; resuming the saved account " + saved.UserId);
+        Store.RestoreAnonymousAccount(saved.Email);
+        LoadUserInfo(saved, onSuccess, onError);
     }
 
     /// <summary>
@@ -124,6 +136,8 @@ public static class AuthenticateManager
         DataManager.PermanentToken = "";
         DataManager.TokenRegistered = false;
         Store.AnonymousUserRegistered = false;
+        // The saved session names the lost account too; left in place, sign-in would resume it.
+        Auth?.SignOut();
     }
 
     private static void CreateAnonymous(AuthClient auth, Action? onSuccess, Action<string>? onError)

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Mathx;
 using Engine.Routines;
 using Engine.Scenes;
+using Engine.Storage;
 using Engine.UI;
 using Game.Foundation;
 using Game.MetaGame;
@@ -385,8 +386,13 @@ public partial class GameDialogWords
         return result;
     }
 
-    /// <summary>The found-word road, in its fixed order.</summary>
-    public void AddAndSaveWord(string word)
+    /// <summary>
+    /// The found-word road, in its fixed order. Its writes (the word, the progress, the stars and their coins) are
+    /// one store transaction, so a kill never keeps a star without its coins.
+    /// </summary>
+    public void AddAndSaveWord(string word) => Prefs.Atomically(() => AddAndSaveWordNow(word));
+
+    private void AddAndSaveWordNow(string word)
     {
         int level = LevelManager.CurrentLevelNumber;
         string levelWord = LevelWordOf(level);

@@ -119,6 +119,15 @@ public class SelectLevelDialog : Dialog
         CompletedLevelsAmount.Text = Math.Max(0, last).ToString(CultureInfo.InvariantCulture);
         AllLevelsAmount.Text = count.ToString(CultureInfo.InvariantCulture);
         _jumpIn = JumpDelay;
+        if (WordsLogic.LevelFileProblem != null) ShowWordsUnavailable();
+    }
+
+    /// <summary>The language's word file failed its checks: no level can be played, and the player is told why.</summary>
+    private void ShowWordsUnavailable()
+    {
+        _jumpIn = -1;
+        Manager?.Show(DialogType.MESSAGE, 0, true, new DialogDataBundle()
+            .Add("source", "words_unavailable").Add("title", T("Words unavailable")).Add("message", T("Words unavailable text")));
     }
 
     public override void Hide(DialogDataBundle? bundle)
@@ -153,6 +162,9 @@ public class SelectLevelDialog : Dialog
         SelectedLevelTitle.Text = (ScriptLocalization.Level + " " + (level + 1).ToString(CultureInfo.InvariantCulture)).Trim();
         SelectedLevelWord.Text = (WordsLogic.getWord(level) ?? "").ToUpper(CultureInfo.CurrentCulture);
         PlayButton.Interactable = !IsLocked(level);
+        bool unavailable = WordsLogic.LevelFileProblem != null;
+        PlayButton.Active = !unavailable;
+        if (unavailable) SelectedLevelTitle.Text = T("Words unavailable");
     }
 
     public override void UpdateData(DialogDataBundle? bundle)

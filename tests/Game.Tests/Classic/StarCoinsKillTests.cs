@@ -1,0 +1,48 @@
+using Engine.Storage;
+
+namespace Game.Tests.Classic;
+
+[Collection(Game.Tests.WordGame.WordEngineCollection.Name)]
+public class StarCoinsKillTests : GameTest
+{
+    /// <summary>
+    /// The process dies right after the word that lights two stars: no frame runs, no timer fires, the store is
+    /// never closed. What the file holds then must pair every stored star with its coins.
+    /// </summary>
+    [Fact]
+    public void AKillRightAfterAStarKeepsItsCoins()
+    {
+        var dir = Directory.CreateTempSubdirectory("ww-kill-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "prefs.db");
+            var store = SqlitePreferencesStore.Open(path);
+            int coins;
+            using (var h = new ClassicHarness(store))
+            {
+                h.OpenLevel(0);
+                coins = h.Data.Coins;
+                foreach (var w in new[] { "table", "able", "bale" }) h.Submit(w);
+                Assert.Equal("101", h.Data.GetLevelProgress(0).Stars);
+            }
+            // Left open on purpose: a killed process never closes it.
+            var afterKill = SqlitePreferencesStore.Open(path);
+            using (var again = new ClassicHarness(afterKill))
+            {
+                Assert.Equal(new[] { "table", "able", "bale" }, again.Data.GetLevelWords("tables").Select(w => w.UnmaskedText));
+                Assert.Equal("101", again.Data.GetLevelProgress(0).Stars);
+                Assert.Equal(coins + 12, again.Data.Coins);
+                again.OpenLevel(0);
+                again.Step(2);
+                Assert.Equal(coins + 12, again.Data.Coins);
+            }
+            afterKill.Dispose();
+            store.Dispose();
+        }
+        finally
+        {
+            Prefs.Store = new MemoryPreferencesStore();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
