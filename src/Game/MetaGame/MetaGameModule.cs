@@ -15,6 +15,9 @@ public static class MetaGameModule
         SubsystemLinks.ShowMainMenu = hideAmount => DialogManager.Instance?.Show(DialogType.MAIN, hideAmount, false);
     }
 
+    /// <summary>After a language change the screens not open now are built anew when next shown, in the new language.</summary>
+    public static void RebuildClosedScreens() => DialogManager.Instance?.ForgetClosedScreens();
+
     /// <summary>Draws the daily tasks from a seeded source, so that a script sees the same tasks on every run.</summary>
     public static void UseSeed(int seed) => DailyTaskManager.Random = new Random(seed);
 

@@ -160,8 +160,12 @@ public static partial class DailyTaskManager
         if (!task.IsCompleted || !DailyTasks.Any(t => ReferenceEquals(t, task))) return false;
         int open = DailyTasks.Count(t => !t.IsCompleted);
         Online.Analytics.AndroidIosFirebaseAnalyticsManager.SendEvent(string.Format(System.Globalization.CultureInfo.InvariantCulture, "dt_picked_up_{0}", open));
-        RemoveTask(task);
-        DataManager.ChangeQuantity(task.ResourceItem, task.RewardQuantity, PickedUpPurpose);
+        // The task leaves the stored list in the same store transaction that pays it: a kill never pays it twice.
+        Prefs.Atomically(() =>
+        {
+            RemoveTask(task);
+            DataManager.ChangeQuantity(task.ResourceItem, task.RewardQuantity, PickedUpPurpose);
+        });
         return true;
     }
 

@@ -136,6 +136,7 @@ public sealed class SettingsDialog : Dialog
         var language = LocalizationService.SupportedLanguages.ElementAtOrDefault(index);
         if (language == null || !LocalizationService.Current.SetLanguage(language.Code)) return;
         RefreshTexts();
+        MetaGameModule.RebuildClosedScreens();
         // The manager runs the reload, so closing the settings does not cut it short.
         Reload = Manager?.StartRoutine(ReloadLanguageData(SplashScreen.Instance != null));
     }
