@@ -132,12 +132,15 @@ internal sealed class KillTrials
     }
 
     /// <summary>
-    /// Opens the last open level from level selection and types the words of it and of the next levels, each
-    /// level passed opening the next one. Words the game rejects are taken back letter by letter.
+    /// Opens level selection from the main menu, then the last open level there, and types the words of it and
+    /// of the next levels, each level passed opening the next one. Words the game rejects are taken back letter by letter.
     /// </summary>
     private (string Text, double PlaySeconds) Script(int level, string readyFile)
     {
         var s = new StringBuilder();
+        s.AppendLine("expect \"Daily tasks\"");
+        s.AppendLine("wait 0.5");
+        s.AppendLine("tap LevelsButton");
         s.AppendLine("expect \"Levels passed\"");
         s.AppendLine("wait 0.5");
         s.AppendLine("tap PlayButton");
