@@ -14,13 +14,16 @@ namespace Bench;
 
 /// <summary>
 /// A found word's whole road on the classic screen (acceptance, board, saved board, score, tasks, next-level test,
-/// progress and stars) on a level with 150 findable words, against the durable preferences store. Target: under 2 ms
-/// a word on average.
+/// progress and stars) for 1,000 consecutive words on one level, against the durable preferences store. Targets:
+/// no word over 2 ms (no stall inside a save), and the memory a word allocates does not grow as the board fills.
 /// </summary>
 public sealed class FoundWordBench : IBenchmark
 {
     public string Name => "foundword";
-    public string Description => "a found word's road on a level with 150 findable words (target < 2 ms)";
+    public string Description => "1,000 consecutive found words on one level with the real store (target: max < 2 ms, flat allocation)";
+
+    private const int Words = 1000;
+    private const double MaxMs = 2.0;
 
     public int Run(string[] args)
     {
@@ -30,29 +33,34 @@ public sealed class FoundWordBench : IBenchmark
             using var store = SqlitePreferencesStore.Open(Path.Combine(dir, "prefs.db"));
             var words = Setup(store);
             using var host = new EngineHost(new NullPlatform(), new GameClock(manualRealtime: true));
+            Engine.UI.UiSystem.Install(host);
             var screen = new GameDialogWords();
-            var times = new List<double>();
-            for (int round = 0; round < 4; round++)
-            {
-                DataManager.Instance!.ResetLevelData(0);
-                DataManager.Instance.SaveLevelWords(WordsLogic.getWord(0)!, Array.Empty<BoardWord.BoardWordData>());
-                screen.ChangeLevel(0, true, true);
-                foreach (var w in words)
-                {
-                    var sw = Stopwatch.StartNew();
-                    var result = screen.SubmitWord("", w.ToUpperInvariant(), true);
-                    sw.Stop();
-                    if (result != "success") throw new InvalidOperationException($"'{w}' was not accepted ({result})");
-                    if (round > 0) times.Add(sw.Elapsed.TotalMilliseconds);
-                }
-                DataManager.Instance.Update();
-            }
-            times.Sort();
-            double mean = times.Average(), p50 = times[times.Count / 2], p95 = times[(int)(times.Count * 0.95)], max = times[^1];
-            Console.WriteLine($"  words per level: {words.Count}, timed words: {times.Count}");
-            Console.WriteLine($"  mean {mean:0.000} ms  p50 {p50:0.000} ms  p95 {p95:0.000} ms  max {max:0.000} ms");
-            bool ok = mean < 2.0;
-            Console.WriteLine(ok ? "  OK: under 2 ms" : "  MISSED: 2 ms target");
+            // A warm-up level pays for compiling the road; then the level starts empty and takes every word.
+            Play(host, screen, words.Take(100), null, null, null);
+            var times = new List<double>(Words);
+            var bytes = new List<long>(Words);
+            var cpu = new List<double>(Words);
+            Play(host, screen, words.Take(Words), times, bytes, cpu);
+            foreach (var (t, i) in times.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(5))
+                Console.WriteLine($"    slowest: word {i + 1} {t:0.00} ms, of it {cpu[i]:0.00} ms on the main thread's CPU");
+
+            var sorted = times.OrderBy(t => t).ToList();
+            double mean = times.Average(), p50 = sorted[sorted.Count / 2], p99 = sorted[(int)(sorted.Count * 0.99)], max = sorted[^1];
+            double firstKb = bytes.Take(100).Average() / 1024, lastKb = bytes.Skip(bytes.Count - 100).Average() / 1024;
+            int slowest = times.IndexOf(max);
+            Console.WriteLine($"  consecutive words: {times.Count}, checkpoints off the main thread: {store.CheckpointsDone}");
+            Console.WriteLine($"  mean {mean:0.000} ms  p50 {p50:0.000} ms  p99 {p99:0.000} ms  max {max:0.000} ms (word {slowest + 1}; target < {MaxMs} ms)");
+            Console.WriteLine($"  allocated per word: words 1-100 {firstKb:0.0} KB, words {Words - 99}-{Words} {lastKb:0.0} KB; by hundreds " +
+                string.Join(" ", Enumerable.Range(0, Words / 100).Select(i => (bytes.Skip(i * 100).Take(100).Average() / 1024).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
+            // Lists that double now and then make one hundred dearer than the next; a cost that grows with the board
+            // would make the last hundreds several times the first.
+            var hundreds = Enumerable.Range(0, Words / 100).Select(i => bytes.Skip(i * 100).Take(100).Average()).ToList();
+            bool flat = hundreds.Max() <= hundreds.Min() * 1.5;
+            // On a loaded machine a word can wait for a core; the main thread's own CPU time shows whether it stalled.
+            double maxCpu = cpu.Max();
+            Console.WriteLine($"  main thread CPU per word: max {maxCpu:0.000} ms");
+            bool ok = max < MaxMs && flat;
+            Console.WriteLine(ok ? "  OK" : $"  MISSED:{(max < MaxMs ? "" : maxCpu < MaxMs ? " a word waited over 2 ms for a core (CPU under 2 ms);" : " a word took over 2 ms;")}{(flat ? "" : " allocation grows with the board")}");
             return ok ? 0 : 1;
         }
         finally
@@ -61,7 +69,31 @@ public sealed class FoundWordBench : IBenchmark
         }
     }
 
-    /// <summary>A level "abcdefghij" whose dictionary holds 150 three- to five-letter words made of its letters.</summary>
+    private static void Play(EngineHost host, GameDialogWords screen, IEnumerable<string> words, List<double>? times, List<long>? bytes, List<double>? cpu)
+    {
+        DataManager.Instance!.ResetLevelData(0);
+        screen.ChangeLevel(1, true, true);
+        screen.ChangeLevel(0, true, true);
+        var sw = new Stopwatch();
+        foreach (var w in words)
+        {
+            var upper = w.ToUpperInvariant();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            double cpu0 = ThreadCpuMs();
+            sw.Restart();
+            var result = screen.SubmitWord("", upper, true);
+            sw.Stop();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (result != "success") throw new InvalidOperationException($"'{w}' was not accepted ({result})");
+            times?.Add(sw.Elapsed.TotalMilliseconds);
+            if (times != null) cpu?.Add(ThreadCpuMs() - cpu0);
+            bytes?.Add(allocated);
+            // The next word comes frames later: the board's animations run and the coin balance is written.
+            host.Frame(0.25f);
+        }
+    }
+
+    /// <summary>A level "abcdefghij" whose dictionary holds 1,000 three- to six-letter words made of its letters.</summary>
     private static List<string> Setup(IPreferencesStore store)
     {
         Prefs.Store = store;
@@ -76,19 +108,19 @@ public sealed class FoundWordBench : IBenchmark
         var words = new List<string>();
         var rng = new Random(11);
         var seen = new HashSet<string>();
-        while (words.Count < 150)
+        while (words.Count < Words)
         {
-            int len = rng.Next(3, 6);
+            int len = rng.Next(3, 7);
             var letters = level.ToCharArray().OrderBy(_ => rng.Next()).Take(len).ToArray();
             var w = new string(letters);
             if (seen.Add(w)) words.Add(w);
         }
         var files = new Dictionary<string, string>
         {
-            ["levels_v2"] = level + ", 120, 130, 10 a\nklmnop, 5, 6, 1 k\n",
+            ["levels_v2"] = level + ", 1200, 1300, 10 a\nklmnop, 5, 6, 1 k\n",
             ["levels_calendar"] = "",
-            ["descriptions"] = string.Join("\n", words.Prepend(level).Select(w => w + " a made-up word")) + "\n",
-            ["frequencies"] = string.Join("\n", words.Select((w, i) => w + "\t" + (1000 - i))) + "\n",
+            ["descriptions"] = string.Join("\n", words.Prepend(level).Append("klmnop").Select(w => w + " a made-up word")) + "\n",
+            ["frequencies"] = string.Join("\n", words.Select((w, i) => w + "\t" + (5000 - i))) + "\n",
             ["mlt_words"] = "",
         };
         WordGameServices.CurrentLanguage = () => "en";
@@ -103,9 +135,18 @@ public sealed class FoundWordBench : IBenchmark
         SubsystemLinks.LevelTaskComplete = (lv, i) =>
             TaskManager.getInstance().GetTask(lv, i) is { } task && TaskManager.IsComplete(task, lv);
         var found = WordsLogic.getPartsOfWord(level);
-        if (found.Count != 150) throw new InvalidOperationException($"expected 150 findable words, got {found.Count}");
+        if (found.Count != Words) throw new InvalidOperationException($"expected {Words} findable words, got {found.Count}");
         return found.ToList();
     }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Timespec { public long Sec; public long Nsec; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec ts);
+
+    /// <summary>CPU time of the calling thread (the main thread): a word slow on the wall clock but not here waited.</summary>
+    private static double ThreadCpuMs() => ClockGetTime(3, out var ts) == 0 ? ts.Sec * 1000.0 + ts.Nsec / 1e6 : double.NaN;
 
     private static IEnumerator Read(Dictionary<string, string> files, string name, Action<string> done)
     {

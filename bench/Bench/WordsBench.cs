@@ -7,16 +7,17 @@ using Game.WordGame;
 namespace Bench;
 
 /// <summary>
-/// The findable-word query over the ru and en dictionaries for every level word, uncached, against a plain
-/// implementation of the same rule; and the longest single frame step of the word-data load.
+/// The findable-word query over the ru and en dictionaries for every level word, uncached, against the plain rule
+/// written fairly (a count vector per word in an array, every count compared, the same frequency sort), with the
+/// memory a query allocates beside its result list; and the longest single frame step of the word-data load.
 /// </summary>
 public sealed class WordsBench : IBenchmark
 {
     public string Name => "words";
     public string Description => "findable-word query per level word vs a plain reference; longest load frame step";
 
-    private const double TargetMs = 0.2;
-    private const double TargetRatio = 5.0;
+    private const double TargetMs = 0.006;
+    private const double TargetRatio = 20.0;
     private const double FrameBudgetMs = 1000.0 / 60.0;
 
     public int Run(string[] args)
@@ -59,14 +60,21 @@ public sealed class WordsBench : IBenchmark
             }
         }
 
-        int rounds = Math.Max(1, 3000 / levels.Count);
+        int rounds = Math.Max(1, 30000 / levels.Count);
         double fastMs = Measure(levels, rounds, w => WordsLogic.getPartsSortedByFrequencies(w).Count);
-        double plainMs = Measure(levels, Math.Max(1, rounds / 4), w => reference.Parts(w).Count);
+        double plainMs = Measure(levels, Math.Max(1, rounds / 20), w => reference.Parts(w).Count);
         double ratio = plainMs / fastMs;
-        bool ok = fastMs < TargetMs && ratio >= TargetRatio && longestStepMs < FrameBudgetMs;
+
+        // A result list of n words costs its object and its array; anything beyond is the query's own.
+        long results = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var w in levels) results += ListBytes(WordsLogic.getPartsSortedByFrequencies(w).Count);
+        double extraPerQuery = (GC.GetAllocatedBytesForCurrentThread() - before - results) / (double)levels.Count;
+
+        bool ok = fastMs < TargetMs && ratio >= TargetRatio && longestStepMs < FrameBudgetMs && extraPerQuery <= 0;
         System.Console.WriteLine(
-            $"[{lang}] query: {fastMs * 1000:F1} us/query (target < {TargetMs * 1000:F0} us), plain {plainMs * 1000:F1} us/query, " +
-            $"ratio {ratio:F1}x (target >= {TargetRatio}x) {(ok ? "OK" : "MISSED")}");
+            $"[{lang}] query: {fastMs * 1000:F2} us/query (target < {TargetMs * 1000:F0} us), plain rule {plainMs * 1000:F1} us/query, " +
+            $"ratio {ratio:F1}x (target >= {TargetRatio}x), {extraPerQuery:F0} bytes/query beside the result list {(ok ? "OK" : "MISSED")}");
         return ok ? 0 : 1;
     }
 
@@ -75,6 +83,9 @@ public sealed class WordsBench : IBenchmark
         IEnumerator routine = WordsLogic.LoadCurrentLangDataCoroutine(false, true, false);
         var sw = new Stopwatch();
         double longest = 0, total = 0;
+        // The garbage of whatever ran before (another language's tables and queries) is not the load's to collect.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         while (true)
         {
             sw.Restart();
@@ -99,29 +110,33 @@ public sealed class WordsBench : IBenchmark
         return sw.Elapsed.TotalMilliseconds / (rounds * (double)words.Count);
     }
 
-    /// <summary>The rule as plainly stated: a 70-count vector per word in a map, every slot compared, a list sort.</summary>
+    private static long ListBytes(int count) => 32 + (count == 0 ? 0 : 24 + 8L * count);
+
+    /// <summary>
+    /// The rule as plainly stated and written without waste: a 70-count vector per dictionary word, built once
+    /// and kept in dictionary order; every count compared until one is too high; the fitting words sorted by
+    /// frequency, highest first, ties in dictionary order.
+    /// </summary>
     private sealed class PlainReference
     {
         private readonly List<string> _dictionary;
-        private readonly Dictionary<string, byte[]> _vectors = new();
+        private readonly byte[][] _vectors;
         private readonly string _lang;
 
         public PlainReference(List<string> dictionary, string lang)
         {
             _dictionary = dictionary;
             _lang = lang;
-            foreach (var w in dictionary)
-                if (LetterSlots.TryBuild(w, lang, out var v, out _, out _)) _vectors[w] = v;
+            _vectors = dictionary.Select(w => LetterSlots.TryBuild(w, lang, out var v, out _, out _) ? v : new byte[LetterSlots.SlotCount]).ToArray();
         }
 
         public List<string> Parts(string word)
         {
-            var result = new List<string>();
-            if (!LetterSlots.TryBuild(word, _lang, out var wv, out _, out _)) return result;
-            foreach (var candidate in _dictionary)
+            var fitting = new List<(string Word, int Frequency, int Position)>();
+            if (!LetterSlots.TryBuild(word, _lang, out var wv, out _, out _)) return new List<string>();
+            for (int p = 0; p < _vectors.Length; p++)
             {
-                if (candidate == word) continue;
-                var cv = _vectors[candidate];
+                var cv = _vectors[p];
                 bool fits = true;
                 for (int i = 0; i < LetterSlots.SlotCount; i++)
                 {
@@ -131,15 +146,13 @@ public sealed class WordsBench : IBenchmark
                         break;
                     }
                 }
-                if (fits) result.Add(candidate);
+                var candidate = _dictionary[p];
+                if (fits && candidate != word) fitting.Add((candidate, WordsLogic.GetFrequency(candidate), p));
             }
-            var order = result.Select((w, i) => (w, i)).ToList();
-            order.Sort((a, b) =>
-            {
-                int c = WordsLogic.GetFrequency(b.w).CompareTo(WordsLogic.GetFrequency(a.w));
-                return c != 0 ? c : a.i.CompareTo(b.i);
-            });
-            return order.Select(x => x.w).ToList();
+            fitting.Sort((a, b) => a.Frequency != b.Frequency ? b.Frequency.CompareTo(a.Frequency) : a.Position.CompareTo(b.Position));
+            var result = new List<string>(fitting.Count);
+            foreach (var f in fitting) result.Add(f.Word);
+            return result;
         }
     }
 

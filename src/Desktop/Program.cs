@@ -11,7 +11,10 @@ namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args);
+
+    /// <summary>Runs the game; <paramref name="onStart"/> sees the host and the window (null headless) before the first frame.</summary>
+    public static int Run(string[] args, Action<EngineHost, RaylibPlatform?>? onStart = null)
     {
         LaunchOptions options;
         try
@@ -42,7 +45,7 @@ public static class Program
             // The backend starts on the thread pool while the window opens and the game installs.
             backend = StartEmbeddedBackendUnlessGiven(options);
             // The game's first reads (preferences, settings, terms) go on while the window opens.
-            var reads = options.Extra.ContainsKey("--gallery") || options.Extra.ContainsKey("--demo") ? null : GameBootstrap.BeginReads(options);
+            var reads = options.Extra.ContainsKey("--gallery") || options.Extra.ContainsKey("--demo") || options.Extra.ContainsKey("--avatars") ? null : GameBootstrap.BeginReads(options);
             RaylibPlatform? window = null;
             IPlatform platform;
             IRenderer renderer;
@@ -59,7 +62,8 @@ public static class Program
                 renderer = window.Renderer;
                 audio = new RaylibAudio();
             }
-            using var host = new EngineHost(platform) { Renderer = renderer, Audio = audio };
+            // A run of a counted number of frames runs every one of them; an open-ended one waits while idle.
+            using var host = new EngineHost(platform) { Renderer = renderer, Audio = audio, IdleWaiting = options.Frames == null };
             host.Add(new AudioPump(() => host.Audio));
             if (window != null)
             {
@@ -69,11 +73,13 @@ public static class Program
             }
             var ui = UiSystem.Install(host);
             if (options.Extra.ContainsKey("--gallery")) WidgetGallery.Build(ui.Root, Game.Foundation.UI.GameWidgetGallery.Add);
+            else if (options.Extra.ContainsKey("--avatars")) Game.MetaGame.Avatars.AvatarGallery.Build(ui.Root);
             else if (options.Extra.ContainsKey("--demo")) host.Add(new DemoScene(() => host.Renderer));
             else GameBootstrap.Install(host, options, backend == null ? null : AddressOf(backend), reads);
             if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null, options.ResolveOutputDir());
 
             var screenshot = ScheduleScreenshot(host, window, options);
+            onStart?.Invoke(host, window);
             int code = host.Run(options.Frames, options.Seconds);
             if (screenshot != null && !screenshot.Finish(host)) return 1;
             return code;

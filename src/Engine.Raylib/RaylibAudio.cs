@@ -41,6 +41,8 @@ public sealed class RaylibAudio : IAudio
         try
         {
             Rl.InitAudioDevice();
+            // Streams hold about 0.19 s, so an idle window that feeds them every 0.04 s never lets music stutter.
+            Rl.SetAudioStreamBufferSizeDefault(8192);
             return Rl.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -186,6 +188,8 @@ public sealed class RaylibAudio : IAudio
         _mixer.SetMuted(channel, muted);
         if (channel == AudioChannel.Effects && muted) StopEffects();
     }
+
+    public bool StreamsMusic => _hasMusic && !_musicPaused;
 
     public void Update()
     {

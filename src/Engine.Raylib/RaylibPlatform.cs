@@ -10,9 +10,16 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The desktop window: a resizable portrait window at 60 frames a second whose mouse stands in for touch.
-/// Fills an <see cref="InputState"/> at the start of every frame and presents what the renderer drew at the end.
-/// Minimising the window is the app going to the background: <see cref="Paused"/> and <see cref="Resumed"/>.
+/// Fills an <see cref="InputState"/> at the start of every frame and presents what the renderer drew at the end,
+/// unless the frame shows exactly what is already on screen. Minimising the window is the app going to the
+/// background: <see cref="Paused"/> and <see cref="Resumed"/>.
 /// </summary>
+/// <remarks>
+/// No multisampling is asked for: the renderer feathers every edge itself, and a multisampled framebuffer costs
+/// a software renderer several times the drawing. Input is polled exactly once between two frames' reads (a second
+/// poll would lose the presses of the first), whether by the end of drawing, by a frame that is not drawn, or by the
+/// wait for input.
+/// </remarks>
 public sealed class RaylibPlatform : IPlatform
 {
     public const int DefaultWidth = 540;
@@ -25,6 +32,18 @@ public sealed class RaylibPlatform : IPlatform
     private bool _lastCtrl, _lastShift, _minimised, _disposed, _hasFocus = true;
     private int _fps;
     private string? _screenshotPath;
+    private readonly List<int> _pendingKeys = new();
+    private readonly List<int> _pendingChars = new();
+    private readonly System.Diagnostics.Stopwatch _time = System.Diagnostics.Stopwatch.StartNew();
+    private bool _polled, _inputPending, _inputRead, _active = true;
+    private int _shownHash;
+    private bool _hasShown;
+    private double _lastPresent, _nextFrameAt;
+    private int _renderWidth, _renderHeight;
+
+    /// <summary>A frame that draws what is on screen is presented anyway at least this often (an uncovered window).</summary>
+    public const double RefreshSeconds = 2.0;
+    private const double PollSliceSeconds = 1.0 / 120;
 
     public InputState Input { get; }
     public RaylibRenderer Renderer { get; }
@@ -32,6 +51,13 @@ public sealed class RaylibPlatform : IPlatform
     public bool CloseRequested { get; private set; }
     public bool IsPaused => _minimised;
     public bool HasFocus => _hasFocus;
+    /// <summary>Frames drawn and presented since the window opened.</summary>
+    public long PresentedFrames { get; private set; }
+    /// <summary>When false every frame is drawn, changed or not.</summary>
+    public bool SkipUnchangedFrames { get; set; } = true;
+    public bool CanWaitForInput => true;
+    /// <summary>The last frame read input or showed something new.</summary>
+    public bool FrameWasActive => _active || _inputPending;
 
     /// <summary>The window was minimised (the game should pause timers that run on real time and music).</summary>
     public event Action Paused = delegate { };
@@ -44,7 +70,7 @@ public sealed class RaylibPlatform : IPlatform
     {
         Input = input ?? InputState.Main;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Rl.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Rl.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is there a display?); run with --headless to play without one");
@@ -96,30 +122,111 @@ public sealed class RaylibPlatform : IPlatform
     public void BeginFrame(GameClock clock)
     {
         if (clock.TargetFrameRate != _fps) SetFrameRate(clock.TargetFrameRate);
+        if (!_polled) Rl.PollInputEvents();
+        _polled = false;
+        _inputPending = false;
         CloseRequested = Rl.WindowShouldClose();
-        ReadInput(clock.FrameCount);
-        Rl.BeginDrawing();
+        _inputRead = ReadInput(clock.FrameCount);
         Renderer.BeginFrame(clock.FrameCount);
-        Rl.ClearBackground(new RlColor(0x12, 0x17, 0x2B, 255));
+        Renderer.BeginRecording();
     }
 
     public void EndFrame(GameClock clock)
     {
+        int hash = Renderer.EndRecording(out bool mustDraw);
+        double now = _time.Elapsed.TotalSeconds;
+        bool resized = Rl.GetRenderWidth() != _renderWidth || Rl.GetRenderHeight() != _renderHeight;
+        bool changed = !_hasShown || hash != _shownHash || mustDraw || resized;
+        _active = changed || _inputRead;
+        if (changed || !SkipUnchangedFrames || _screenshotPath != null || now - _lastPresent >= RefreshSeconds) Present(hash, now);
+        else
+        {
+            Renderer.Discard();
+            // An undrawn frame still keeps the frame rate and reads the window's events.
+            double wait = _nextFrameAt - now;
+            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            _nextFrameAt = Math.Max(_nextFrameAt, now) + 1.0 / Math.Max(1, _fps);
+            Rl.PollInputEvents();
+        }
+        _polled = true;
+        _inputPending = InputArrived();
+    }
+
+    private void Present(int hash, double now)
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new RlColor(0x12, 0x17, 0x2B, 255));
+        Renderer.Replay();
         if (_screenshotPath is { } path)
         {
             _screenshotPath = null;
             ScreenshotTaken(path, Renderer.SaveScreenshot(path));
         }
         Rl.EndDrawing();
+        PresentedFrames++;
+        _shownHash = hash;
+        _hasShown = true;
+        _lastPresent = now;
+        _nextFrameAt = _time.Elapsed.TotalSeconds + 1.0 / Math.Max(1, _fps);
+        _renderWidth = Rl.GetRenderWidth();
+        _renderHeight = Rl.GetRenderHeight();
     }
 
-    private void ReadInput(long frame)
+    /// <summary>
+    /// Waits up to <paramref name="seconds"/> for input, for the window to be closed, or for <paramref name="wake"/>
+    /// (work queued from another thread); returns at once when input is already waiting.
+    /// </summary>
+    public void WaitForInput(double seconds, Func<bool> wake)
+    {
+        var until = _time.Elapsed.TotalSeconds + seconds;
+        while (!_inputPending && Input.PendingSynthetic == 0 && !Rl.WindowShouldClose() && !wake())
+        {
+            double left = until - _time.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, PollSliceSeconds)));
+            Rl.PollInputEvents();
+            _inputPending = InputArrived();
+        }
+    }
+
+    /// <summary>
+    /// True when the last poll brought input. Typed keys and characters are taken from the window's queues into
+    /// this platform's, where the next frame reads them.
+    /// </summary>
+    private bool InputArrived()
+    {
+        bool any = false;
+        for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
+        {
+            _pendingKeys.Add(k);
+            any = true;
+        }
+        for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+        {
+            _pendingChars.Add(c);
+            any = true;
+        }
+        if (any || _pendingKeys.Count > 0 || _pendingChars.Count > 0) return true;
+        if (Rl.GetMousePosition() != _lastMouse || Rl.GetMouseWheelMove() != 0) return true;
+        if (Rl.IsMouseButtonPressed(MouseButton.Left) || Rl.IsMouseButtonReleased(MouseButton.Left)) return true;
+        if (Rl.IsWindowResized() || Rl.IsWindowMinimized() != _minimised || Rl.IsWindowFocused() != _hasFocus) return true;
+        foreach (var key in _realDown)
+            if (!IsDown(key)) return true;
+        foreach (var key in Editing)
+            if (Rl.IsKeyPressedRepeat(Unmap(key))) return true;
+        return false;
+    }
+
+    /// <summary>Fills the frame's input; true when the window had any.</summary>
+    private bool ReadInput(long frame)
     {
         var input = Input;
         input.BeginFrame(frame);
+        bool any = false;
 
         bool minimised = Rl.IsWindowMinimized();
         input.SetMinimised(minimised);
+        if (minimised != _minimised || Rl.IsWindowFocused() != _hasFocus) any = true;
         _hasFocus = Rl.IsWindowFocused();
         input.SetFocused(_hasFocus);
         if (minimised != _minimised)
@@ -134,30 +241,35 @@ public sealed class RaylibPlatform : IPlatform
         {
             _lastMouse = mouse;
             input.MovePointer(mouse);
+            any = true;
         }
-        if (Rl.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer();
-        if (Rl.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer();
+        if (Rl.IsMouseButtonPressed(MouseButton.Left)) { input.PressPointer(); any = true; }
+        if (Rl.IsMouseButtonReleased(MouseButton.Left)) { input.ReleasePointer(); any = true; }
         float wheel = Rl.GetMouseWheelMove();
-        if (wheel != 0) input.AddWheel(wheel);
+        if (wheel != 0) { input.AddWheel(wheel); any = true; }
 
         bool ctrl = Rl.IsKeyDown(KeyboardKey.LeftControl) || Rl.IsKeyDown(KeyboardKey.RightControl);
         bool shift = Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift);
         if (ctrl != _lastCtrl || shift != _lastShift)
         {
+            any = true;
             _lastCtrl = ctrl;
             _lastShift = shift;
             input.SetModifiers(ctrl, shift);
         }
 
-        for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
+        for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed()) _pendingKeys.Add(k);
+        if (_pendingKeys.Count > 0) any = true;
+        foreach (int k in _pendingKeys)
         {
             var key = Map((KeyboardKey)k);
             if (key == Key.None) continue;
             _realDown.Add(key);
             input.PressKey(key);
         }
+        _pendingKeys.Clear();
         foreach (var key in Editing)
-            if (Rl.IsKeyPressedRepeat(Unmap(key))) input.PressKey(key);
+            if (Rl.IsKeyPressedRepeat(Unmap(key))) { input.PressKey(key); any = true; }
         if (_realDown.Count > 0)
         {
             foreach (var key in _realDown.ToArray())
@@ -166,20 +278,24 @@ public sealed class RaylibPlatform : IPlatform
                 {
                     _realDown.Remove(key);
                     input.ReleaseKey(key);
+                    any = true;
                 }
             }
         }
 
+        for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed()) _pendingChars.Add(c);
+        if (_pendingChars.Count > 0) any = true;
         if (!ctrl)
         {
-            for (int c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+            foreach (int c in _pendingChars)
             {
                 if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.AddText(char.ConvertFromUtf32(c));
             }
         }
-        else while (Rl.GetCharPressed() != 0) { }
+        _pendingChars.Clear();
 
         if (input.PastePressed && input.PasteText == null) input.Paste(ReadClipboard());
+        return any;
     }
 
     private static string? ReadClipboard()

@@ -13,7 +13,7 @@ namespace Engine.Raylib;
 /// edge, so corners stay smooth at any scale even without multisampling. Text is placed by the same font
 /// metrics the null renderer measures with, from glyph atlases rasterised at the exact on-screen size.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 {
     /// <summary>The logical canvas the game lays out on.</summary>
     public static readonly Vector2 CanvasSize = new(540, 960);
@@ -44,8 +44,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void SetCanvasTransform(float scale, Vector2 offset)
     {
-        _scale = scale > 0 && float.IsFinite(scale) ? scale : 1f;
-        _offset = offset;
+        scale = scale > 0 && float.IsFinite(scale) ? scale : 1f;
+        if (Recording) Record(new Command { Op = Op.Transform, V = new Vector4(scale, offset.X, offset.Y, 0) });
+        else
+        {
+            _scale = scale;
+            _offset = offset;
+        }
     }
 
     /// <summary>Called by the platform at the start of each frame.</summary>
@@ -68,7 +73,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private static RlColor C(Color c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>Whole window in the darkened colour (the letterbox), then the canvas in the colour itself.</summary>
-    public void Clear(Color color)
+    private void DoClear(Color color)
     {
         Rl.ClearBackground(C(Darken(color)));
         var canvas = S(new RectF(0, 0, CanvasSize.X, CanvasSize.Y));
@@ -77,7 +82,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public static Color Darken(Color c) => new((byte)(c.R * 0.55f), (byte)(c.G * 0.55f), (byte)(c.B * 0.55f), 255);
 
-    public void FillRect(RectF rect, Color color)
+    private void DoFillRect(RectF rect, Color color)
     {
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var r = S(rect);
@@ -86,9 +91,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         FillConvex(_path, color, color, r.Top, r.Bottom, 1f);
     }
 
-    public void FillRoundedRect(RectF rect, float radius, Color color) => FillGradient(rect, radius, color, color);
 
-    public void FillGradient(RectF rect, float radius, Color top, Color bottom)
+    private void DoFillGradient(RectF rect, float radius, Color top, Color bottom)
     {
         if ((top.A == 0 && bottom.A == 0) || rect.Width <= 0 || rect.Height <= 0) return;
         var r = S(rect);
@@ -96,7 +100,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         FillConvex(_path, top, bottom, r.Top, r.Bottom, 1f);
     }
 
-    public void StrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
+    private void DoStrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
     {
         if (color.A == 0 || thickness <= 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var r = S(rect);
@@ -107,7 +111,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         FillBand(_path, _path2, color);
     }
 
-    public void FillShadow(RectF rect, float radius, float blur, Color color)
+    private void DoFillShadow(RectF rect, float radius, float blur, Color color)
     {
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var r = S(rect);
@@ -126,7 +130,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    public void FillCircle(Vector2 center, float radius, Color color)
+    private void DoFillCircle(Vector2 center, float radius, Color color)
     {
         if (color.A == 0 || radius <= 0) return;
         var c = S(center);
@@ -141,7 +145,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         FillConvex(_path, color, color, 0, 1, 1f);
     }
 
-    public void FillArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color)
+    private void DoFillArc(Vector2 center, float innerRadius, float outerRadius, float startDeg, float endDeg, Color color)
     {
         if (color.A == 0 || outerRadius <= 0) return;
         if (endDeg < startDeg) (startDeg, endDeg) = (endDeg, startDeg);
@@ -186,7 +190,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Rlgl.End();
     }
 
-    public void FillTriangles(ReadOnlySpan<Vector2> points, Color color)
+    private void DoFillTriangles(ReadOnlySpan<Vector2> points, Color color)
     {
         if (color.A == 0 || points.Length < 3) return;
         var rc = C(color);
@@ -203,7 +207,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    public void DrawLine(Vector2 a, Vector2 b, float thickness, Color color)
+    private void DoDrawLine(Vector2 a, Vector2 b, float thickness, Color color)
     {
         if (color.A == 0 || thickness <= 0) return;
         Vector2 sa = S(a), sb = S(b);
@@ -216,7 +220,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         FillConvex(_path, color, color, 0, 1, 1f);
     }
 
-    public void DrawTexture(ITexture texture, RectF source, RectF dest, Color tint, float rotationDeg = 0)
+    private void DoDrawTexture(ITexture texture, RectF source, RectF dest, Color tint, float rotationDeg)
     {
         if (tint.A == 0 || Gpu(texture) is not { } tex) return;
         var d = S(dest);
@@ -224,7 +228,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             new Rectangle(d.X + d.Width / 2, d.Y + d.Height / 2, d.Width, d.Height), new Vector2(d.Width / 2, d.Height / 2), rotationDeg, C(tint));
     }
 
-    public void DrawTextureNineSlice(ITexture texture, Vector4 border, RectF dest, Color tint)
+    private void DoDrawTextureNineSlice(ITexture texture, Vector4 border, RectF dest, Color tint)
     {
         if (tint.A == 0 || Gpu(texture) is not { } tex) return;
         var d = S(dest);
@@ -253,7 +257,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return null;
     }
 
-    public void DrawText(string text, Vector2 position, float size, FontWeight weight, Color color)
+    private void DoDrawText(string text, Vector2 position, float size, FontWeight weight, Color color)
     {
         if (string.IsNullOrEmpty(text) || color.A == 0 || size <= 0) return;
         var metrics = FontMetrics.For(weight);
@@ -337,27 +341,49 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return cps;
     }
 
-    public void PushClip(RectF rect)
+    private void DoPushClip(RectF rect)
     {
         var r = S(rect);
         if (_clips.Count > 0) r = _clips[^1].Intersect(r);
         _clips.Add(r);
+        if (_lazyScissor) return;
         ApplyScissor(r);
     }
 
-    public void PopClip()
+    private void DoPopClip()
     {
         if (_clips.Count == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
         _clips.RemoveAt(_clips.Count - 1);
+        if (_lazyScissor) return;
         if (_clips.Count > 0) ApplyScissor(_clips[^1]);
         else Rl.EndScissorMode();
     }
 
-    private static void ApplyScissor(RectF r)
+    // While a frame is replayed the scissor follows the clip stack only when something is drawn: each change
+    // flushes the batch, and most clips are pushed and popped around widgets that draw nothing outside them.
+    private bool _lazyScissor;
+    private (int X, int Y, int W, int H)? _appliedScissor;
+
+    private void SyncScissor()
+    {
+        (int, int, int, int)? want = _clips.Count > 0 ? PixelBox(_clips[^1]) : null;
+        if (want == _appliedScissor) return;
+        _appliedScissor = want;
+        if (want is var (x, y, w, h)) Rl.BeginScissorMode(x, y, w, h);
+        else Rl.EndScissorMode();
+    }
+
+    private static (int X, int Y, int W, int H) PixelBox(RectF r)
     {
         int x0 = (int)MathF.Floor(r.Left), y0 = (int)MathF.Floor(r.Top);
         int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
-        Rl.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static void ApplyScissor(RectF r)
+    {
+        var (x, y, w, h) = PixelBox(r);
+        Rl.BeginScissorMode(x, y, w, h);
     }
 
     public ITexture CreateTexture(int width, int height) => new RaylibTexture(width, height);
@@ -394,6 +420,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         _clips.Clear();
         Rl.BeginTextureMode(target);
         _inTextureMode = true;
+        bool wasRecording = _recording;
+        _recording = false;
         _targetSize = new Vector2(width, height);
         byte[] rgba;
         try
@@ -401,12 +429,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Rl.ClearBackground(new RlColor(0, 0, 0, 0));
             _scale = 1f; _offset = Vector2.Zero; _pixelRatio = 1f;
             draw(this);
-            while (_clips.Count > 0) PopClip();
+            while (_clips.Count > 0) DoPopClip();
         }
         finally
         {
             Rl.EndTextureMode();
             _inTextureMode = false;
+            _recording = wasRecording;
             _scale = savedScale; _offset = savedOffset; _pixelRatio = savedRatio;
             _clips.AddRange(savedClips);
             if (_clips.Count > 0) ApplyScissor(_clips[^1]);
@@ -451,7 +480,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     // ---- tessellation, in window units ----
 
-    private int Segments(float radiusPx) => Math.Clamp((int)MathF.Ceiling(radiusPx * _pixelRatio * MathF.PI / 2 / 2.5f), 1, 64);
+    /// <summary>
+    /// Segments of a quarter circle so that no chord strays more than a fifth of a pixel from the arc: finer would
+    /// not show under the feathered edge, and every vertex costs a software renderer on the main thread.
+    /// </summary>
+    private int Segments(float radiusPx)
+    {
+        float r = radiusPx * _pixelRatio;
+        if (r <= ArcTolerancePixels) return 1;
+        float step = 2 * MathF.Acos(1 - ArcTolerancePixels / r);
+        return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2 / step), 1, 64);
+    }
+
+    private const float ArcTolerancePixels = 0.2f;
 
     /// <summary>Clockwise outline of a rounded rectangle, the same number of points for any radius.</summary>
     private static void RoundedPath(RectF r, float radius, int segments, List<Vector2> into)

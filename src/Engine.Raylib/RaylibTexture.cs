@@ -12,6 +12,9 @@ public sealed class RaylibTexture : MemoryTexture
 
     public RaylibTexture(int width, int height, byte[]? rgba = null) : base(width, height, rgba) { }
 
+    /// <summary>Counts uploads of the pixels to the GPU; 0 until the first.</summary>
+    public int Version { get; private set; }
+
     public override void Apply()
     {
         if (_disposed) return;
@@ -41,6 +44,7 @@ public sealed class RaylibTexture : MemoryTexture
             else Raylib_cs.Raylib.UpdateTexture(_gpu, p);
         }
         Dirty = false;
+        Version++;
     }
 
     public override void Dispose()

@@ -72,6 +72,11 @@ public sealed class DatabaseTests
     [InlineData("users/{me}/tournaments_win", "5", false)]
     [InlineData("users/{me}/nick", "\"Bob\"", true)]
     [InlineData("users/{other}/nick", "\"Bob\"", false)]
+    [InlineData("users/{me}/avatar_id", "\"001-002\"", true)]
+    [InlineData("users/{me}/male", "true", true)]
+    [InlineData("users/{me}/coins", "500", false)]
+    [InlineData("users/{me}", "{\"nick\":\"Bob\",\"male\":false,\"internal_user_id\":\"ABC\"}", true)]
+    [InlineData("users/{me}", "{\"nick\":\"Bob\",\"tournaments_win\":3}", false)]
     [InlineData("stats/users/{me}/coins_changes/000007", "{\"value\":5}", true)]
     [InlineData("FCMTokens/{me}/token", "\"t\"", true)]
     [InlineData("FCMTokens/{other}/token", "\"t\"", false)]
@@ -91,6 +96,21 @@ public sealed class DatabaseTests
         var path = pathTemplate.Replace("{me}", me.UserId).Replace("{other}", other.UserId);
         var r = Write(f, cb => db.GetReference(path).SetRawJsonValue(json, cb));
         Assert.Equal(allowed, r.Ok);
+    }
+
+    [Fact]
+    public async Task TheInternalIdOfAProfileIsWrittenOnceAndThenKept()
+    {
+        await using var f = await BackendFixture.StartAsync();
+        var meAuth = f.Auth();
+        var me = f.SignUp(meAuth);
+        var node = f.Database(meAuth).GetReference($"users/{me.UserId}/internal_user_id");
+        Assert.True(Write(f, cb => node.SetValue("ABC", cb)).Ok);
+        Assert.True(Write(f, cb => node.SetValue("ABC", cb)).Ok);
+        Assert.False(Write(f, cb => node.SetValue("XYZ", cb)).Ok);
+        Assert.False(Write(f, cb => node.RemoveValue(cb)).Ok);
+        Assert.False(Write(f, cb => f.Database(meAuth).GetReference($"users/{me.UserId}").SetRawJsonValue("{\"nick\":\"Bob\"}", cb)).Ok);
+        Assert.Equal("ABC", Read(f, node).Value);
     }
 
     [Fact]

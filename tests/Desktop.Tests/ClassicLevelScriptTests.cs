@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Engine.Storage;
 
+using static Desktop.Tests.RunOutput;
+
 namespace Desktop.Tests;
 
 /// <summary>
@@ -79,39 +81,4 @@ public class ClassicLevelScriptTests
             dir.Delete(recursive: true);
         }
     }
-
-    private static JsonDocument Dump(string dir, string name)
-    {
-        var path = Path.Combine(dir, name);
-        Assert.True(File.Exists(path), $"the script wrote no {name}");
-        return JsonDocument.Parse(File.ReadAllText(path));
-    }
-
-    private static List<(string Kind, string Name, string Params)> Analytics(string profile) =>
-        File.ReadAllLines(Path.Combine(profile, "telemetry", "analytics.jsonl")).Select(line =>
-        {
-            using var r = JsonDocument.Parse(line);
-            var p = r.RootElement.TryGetProperty("params", out var v) ? v.GetRawText() : "";
-            return (Str(r.RootElement, "kind") ?? "", Str(r.RootElement, "name") ?? "", p);
-        }).ToList();
-
-    private static IEnumerable<JsonElement> Nodes(JsonElement node)
-    {
-        yield return node;
-        if (node.TryGetProperty("children", out var children))
-            foreach (var c in children.EnumerateArray())
-            foreach (var n in Nodes(c))
-                yield return n;
-    }
-
-    private static string? Str(JsonElement n, string property) =>
-        n.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-
-    /// <summary>The words shown on the board; slots kept for later words show no text.</summary>
-    private static List<string> BoardWords(JsonDocument dump) =>
-        Nodes(dump.RootElement).Where(n => Str(n, "type") == "BoardWord").Select(n => Str(n, "text"))
-            .Where(t => !string.IsNullOrEmpty(t)).Select(t => t!).ToList();
-
-    private static string? TextOf(JsonDocument dump, string name) =>
-        Nodes(dump.RootElement).Where(n => Str(n, "name") == name).Select(n => Str(n, "text")).FirstOrDefault();
 }

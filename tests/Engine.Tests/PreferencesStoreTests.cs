@@ -70,6 +70,33 @@ public class PreferencesStoreTests
     }
 
     [Fact]
+    public void WritesNeverCheckpointAndSaveFoldsTheLogOnAnotherThread()
+    {
+        using var dir = new ScratchFolder();
+        var path = Path.Combine(dir.Path, "prefs.db");
+        var value = new string('x', 5000);
+        using (var store = SqlitePreferencesStore.Open(path))
+        {
+            // 900 values of 5 KB pass SQLite's own checkpoint size of 1000 pages several times over.
+            for (int i = 0; i < 900; i++) store.SetString($"k{i}", value + i);
+            Assert.True(new FileInfo(path + "-wal").Length > 6_000_000, "the log was folded inside a write");
+            Assert.Equal(0, store.CheckpointsDone);
+
+            store.Save();
+            store.WaitForCheckpoint();
+            Assert.Equal(1, store.CheckpointsDone);
+            Assert.True(new FileInfo(path).Length > 4_000_000, "the checkpoint moved the values into the file");
+            store.Save();
+            store.WaitForCheckpoint();
+            Assert.Equal(1, store.CheckpointsDone); // nothing new to fold
+            store.SetInt("after", 1);
+        }
+        using var reopened = SqlitePreferencesStore.Open(path);
+        Assert.Equal(value + 899, reopened.GetString("k899"));
+        Assert.Equal(1, reopened.GetInt("after"));
+    }
+
+    [Fact]
     public async Task AWriteThatReturnedSurvivesKillingTheProcess()
     {
         using var dir = new ScratchFolder();
@@ -289,8 +316,11 @@ public class PreferencesStoreTests
         {
             store.SetInt("coins", 99);
             store.DeleteKey("stars");
+            store.SetInt("fresh", 1);
+            store.SetInt("coins", 98);
             throw new InvalidOperationException("fault in the body");
         }));
+        Assert.False(store.HasKey("fresh"));
         Assert.Equal(16, store.GetInt("coins"));
         Assert.Equal("100", store.GetString("stars"));
         using var reopened = SqlitePreferencesStore.Open(path);

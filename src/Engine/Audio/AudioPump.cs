@@ -12,5 +12,7 @@ public sealed class AudioPump : IEngineSystem
     public int Order => 10_000;
     public void Update(GameClock clock) { }
     public void LateUpdate(GameClock clock) => _audio().Update();
+    /// <summary>Streamed music is fed often enough that its buffers never run dry.</summary>
+    public double SecondsUntilDue(GameClock clock) => _audio().StreamsMusic ? 0.04 : double.PositiveInfinity;
     public void Shutdown() => _audio().StopMusic();
 }

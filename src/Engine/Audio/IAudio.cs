@@ -29,4 +29,6 @@ public interface IAudio : IDisposable
 
     /// <summary>Keeps streamed music fed; called once a frame.</summary>
     void Update();
+    /// <summary>Music is streaming and needs <see cref="Update"/> to keep playing.</summary>
+    bool StreamsMusic => false;
 }

@@ -42,6 +42,18 @@ public sealed class EngineHost : IDisposable
     public IRenderer Renderer { get; set; } = new NullRenderer();
     public IAudio Audio { get; set; } = new NullAudio();
     public int ExitCode { get; set; }
+    /// <summary>When nothing moves and no input arrives, the loop waits instead of running frames at full rate.</summary>
+    public bool IdleWaiting { get; set; } = true;
+
+    /// <summary>Seconds without input, change on screen or busy system before the loop starts to wait.</summary>
+    public const double IdleAfterSeconds = 0.5;
+    /// <summary>
+    /// The longest wait between two idle frames: work a behaviour counts down in its Update goes on at this step,
+    /// while timers, timed routines and input end a wait when they are due.
+    /// </summary>
+    public const double MaxIdleStepSeconds = 0.1;
+    private double _lastActive = double.NegativeInfinity;
+    private bool _idle;
 
     public static EngineHost? Current { get; private set; }
 
@@ -114,6 +126,38 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>Real seconds until some system needs a frame: 0 while one is busy or work from another thread waits.</summary>
+    public double SecondsUntilDue()
+    {
+        if (Dispatcher.PendingCount > 0) return 0;
+        double due = double.PositiveInfinity;
+        for (int i = 0; i < _systems.Count && due > 0; i++) due = Math.Min(due, _systems[i].SecondsUntilDue(Clock));
+        return due;
+    }
+
+    /// <summary>
+    /// How long the loop may wait after a frame that ended at <paramref name="now"/> (real seconds): nothing while
+    /// anything moved, took input or was busy in the last <see cref="IdleAfterSeconds"/>; else until the next
+    /// due system, at most <see cref="MaxIdleStepSeconds"/>. Systems hear <see cref="IEngineSystem.OnIdle"/> as the
+    /// first wait of each quiet stretch begins.
+    /// </summary>
+    public double IdleWait(double now, bool frameWasActive)
+    {
+        double due = SecondsUntilDue();
+        if (frameWasActive || due <= 0) _lastActive = now;
+        if (now - _lastActive < IdleAfterSeconds)
+        {
+            _idle = false;
+            return 0;
+        }
+        if (!_idle)
+        {
+            _idle = true;
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnIdle();
+        }
+        return Math.Min(due, MaxIdleStepSeconds);
+    }
+
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="delta"/> seconds each (tests).</summary>
     public void StepFrames(int frames, float delta = 1f / 60f)
     {
@@ -122,7 +166,8 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>
     /// Runs until quit, the window closes, or the frame or second limit is reached. Frame deltas are measured
-    /// in real time; a headless platform sleeps to the target rate.
+    /// in real time; a headless platform sleeps to the target rate; a window that can wait for input does so
+    /// while the game is idle (<see cref="IdleWait"/>).
     /// </summary>
     public int Run(int? maxFrames = null, double? maxSeconds = null)
     {
@@ -138,6 +183,11 @@ public sealed class EngineHost : IDisposable
             last = now;
             Frame(delta);
             frames++;
+            if (IdleWaiting && Platform.CanWaitForInput)
+            {
+                double wait = IdleWait(watch.Elapsed.TotalSeconds, Platform.FrameWasActive);
+                if (wait > 0) Platform.WaitForInput(wait, () => Dispatcher.PendingCount > 0 || QuitRequested);
+            }
             if (Platform.IsHeadless && Clock.TargetFrameRate > 0)
             {
                 double next = now + 1.0 / Clock.TargetFrameRate;

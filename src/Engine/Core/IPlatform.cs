@@ -17,4 +17,10 @@ public interface IPlatform : IDisposable
     void BeginFrame(GameClock clock);
     /// <summary>Draws and presents the frame; paces to the target frame rate where the platform does.</summary>
     void EndFrame(GameClock clock);
+    /// <summary>The platform can block in <see cref="WaitForInput"/> until input arrives.</summary>
+    bool CanWaitForInput => false;
+    /// <summary>The last frame read input or showed something new; read after <see cref="EndFrame"/>.</summary>
+    bool FrameWasActive => true;
+    /// <summary>Blocks up to <paramref name="seconds"/>, returning early on input or when <paramref name="wake"/> turns true.</summary>
+    void WaitForInput(double seconds, Func<bool> wake) { }
 }

@@ -39,6 +39,7 @@ public sealed class LaunchOptions
         "  --seed N           make the game's random draws (daily tasks) the same on every run, for scripts\n" +
         "  --gallery          show every UI widget on one screen (for checking the renderer)\n" +
         "  --demo             show a drawn test card (for checking the renderer)\n" +
+        "  --avatars          show 24 random avatars and the avatar constructor\n" +
         "  --help             print these options and exit";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)

@@ -62,6 +62,27 @@ public sealed class RoutineRunner
         Compact();
     }
 
+    /// <summary>
+    /// Scaled and unscaled seconds until a routine resumes on time: 0 when one waits for the next frame or the end
+    /// of a frame, infinity when none waits on time. Conditions are left out: they are polled on any frame.
+    /// </summary>
+    public (double Scaled, double Unscaled) SecondsUntilDue()
+    {
+        double scaled = double.PositiveInfinity, unscaled = double.PositiveInfinity;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r == null) continue;
+            switch (r.Kind)
+            {
+                case Routine.Wait.NextFrame or Routine.Wait.EndOfFrame: return (0, 0);
+                case Routine.Wait.Scaled: scaled = Math.Min(scaled, Math.Max(0, r.Target - _clock.Time)); break;
+                case Routine.Wait.Unscaled: unscaled = Math.Min(unscaled, Math.Max(0, r.Target - _clock.UnscaledTime)); break;
+            }
+        }
+        return (scaled, unscaled);
+    }
+
     /// <summary>Resumes routines whose next-frame, time or condition wait is over.</summary>
     public void RunFrame()
     {

@@ -69,6 +69,19 @@ public sealed class Timers
     public bool IsPending(TimerHandle handle) => _byId.ContainsKey(handle.Id);
 
     /// <summary>Runs the calls that are due.</summary>
+    /// <summary>Scaled and unscaled seconds until the next timer is due; infinity when none waits.</summary>
+    public (double Scaled, double Unscaled) SecondsUntilDue()
+    {
+        double scaled = double.PositiveInfinity, unscaled = double.PositiveInfinity;
+        foreach (var e in _entries)
+        {
+            if (e.Dead) continue;
+            if (e.Unscaled) unscaled = Math.Min(unscaled, Math.Max(0, e.Due - _clock.UnscaledTime));
+            else scaled = Math.Min(scaled, Math.Max(0, e.Due - _clock.Time));
+        }
+        return (scaled, unscaled);
+    }
+
     public void Advance()
     {
         if (_advancing) return;

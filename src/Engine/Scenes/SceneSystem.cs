@@ -90,6 +90,18 @@ public sealed class SceneSystem : IEngineSystem
         Timers.Advance();
     }
 
+    /// <summary>Now while scene work or a frame-bound routine waits; else when the next timed routine or timer is due.</summary>
+    public double SecondsUntilDue(GameClock clock)
+    {
+        if (_operations.Count > 0 || _startQueue.Count > 0 || _destroyQueue.Count > 0) return 0;
+        var (rs, ru) = Routines.SecondsUntilDue();
+        var (ts, tu) = Timers.SecondsUntilDue();
+        double scaled = Math.Min(rs, ts);
+        // Scaled time runs at the time scale; stopped, it never brings a scaled wait nearer.
+        double viaScaled = scaled == 0 ? 0 : clock.TimeScale > 0 ? scaled / clock.TimeScale : double.PositiveInfinity;
+        return Math.Min(viaScaled, Math.Min(ru, tu));
+    }
+
     public void LateUpdate(GameClock clock)
     {
         int n = _running.Count;

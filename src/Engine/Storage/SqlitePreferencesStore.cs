@@ -12,6 +12,10 @@ namespace Engine.Storage;
 /// to the kernel, so it survives a kill of the process; a power cut can lose the newest commits but leaves the file
 /// whole. A flush to the device per write (FULL) cost the start-up, which writes dozens of values, a visible delay.
 /// Without a write-ahead log (a file system that refuses one) the store falls back to FULL.
+/// SQLite's own checkpoints, which fold the log back into the file with two flushes to the device, would run inside
+/// whichever write crossed the log's size limit, on the main thread; they are off, and <see cref="Save"/> runs one on
+/// a connection of its own on another thread (the host asks at idle, on pause and at exit; a long busy stretch asks
+/// every <see cref="CheckpointEveryWrites"/> writes). A checkpoint never blocks a write.
 /// </remarks>
 public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
 {
@@ -26,6 +30,17 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     private SqliteCommand? _delete;
     private bool _writeFailureLogged;
     private bool _closed;
+    private bool _wal;
+    private int _writesSinceCheckpoint;
+    private Task? _checkpoint;
+    private SqliteConnection? _checkpointDb;
+
+    /// <summary>Writes after which a checkpoint is started even though the game never went idle.</summary>
+    public const int CheckpointEveryWrites = 1000;
+
+    /// <summary>Checkpoints that have run to their end (tests).</summary>
+    public int CheckpointsDone => Volatile.Read(ref _checkpointsDone);
+    private int _checkpointsDone;
 
     /// <summary>The database file.</summary>
     public string FilePath { get; }
@@ -130,6 +145,8 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         // With a write-ahead log a commit is in the log file before it returns, so it survives a killed process
         // without a disk flush per write; a power cut can lose the newest commits but never corrupts the file.
         Exec(wal ? "PRAGMA synchronous=NORMAL" : "PRAGMA synchronous=FULL");
+        if (wal) Exec("PRAGMA wal_autocheckpoint=0");
+        _wal = wal;
         var check = Scalar("PRAGMA quick_check");
         if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
             throw new InvalidDataException($"integrity check failed: {check}");
@@ -237,6 +254,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            RememberForUndo(key);
             _values.Remove(key);
             if (_delete == null) { ReportClosed(key); return; }
             Persist(key, () =>
@@ -251,20 +269,58 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     {
         lock (_gate)
         {
+            if (_undo != null) foreach (var k in _values.Keys) RememberForUndo(k);
             _values.Clear();
             if (_db == null) { ReportClosed("*"); return; }
             Persist("*", () => Exec("DELETE FROM prefs"));
         }
     }
 
-    /// <summary>Folds the write-ahead log back into the database file; every write is already durable.</summary>
+    /// <summary>
+    /// Starts folding the write-ahead log back into the database file on another thread, when anything was written
+    /// since the last time; every write is already durable, so this only keeps the log short.
+    /// </summary>
     public void Save()
     {
         lock (_gate)
         {
-            if (_db == null) return;
-            try { Exec("PRAGMA wal_checkpoint(PASSIVE)"); }
-            catch (SqliteException e) { Log.Warning($"Preferences checkpoint failed: {e.Message}"); }
+            if (_db == null || !_wal || _writesSinceCheckpoint == 0 || _checkpoint is { IsCompleted: false }) return;
+            _writesSinceCheckpoint = 0;
+            _checkpoint = Task.Run(Checkpoint);
+        }
+    }
+
+    /// <summary>Waits for a checkpoint that is running (tests and closing).</summary>
+    public void WaitForCheckpoint()
+    {
+        Task? running;
+        lock (_gate) running = _checkpoint;
+        running?.GetAwaiter().GetResult();
+    }
+
+    private void Checkpoint()
+    {
+        try
+        {
+            if (_checkpointDb == null)
+            {
+                _checkpointDb = new SqliteConnection(new SqliteConnectionStringBuilder
+                {
+                    DataSource = FilePath, Mode = SqliteOpenMode.ReadWrite, Pooling = false,
+                }.ToString());
+                _checkpointDb.Open();
+                using var timeout = _checkpointDb.CreateCommand();
+                timeout.CommandText = "PRAGMA busy_timeout=2000";
+                timeout.ExecuteNonQuery();
+            }
+            using var c = _checkpointDb.CreateCommand();
+            c.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            c.ExecuteNonQuery();
+            Interlocked.Increment(ref _checkpointsDone);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Log.Warning($"Preferences checkpoint failed: {e.Message}");
         }
     }
 
@@ -286,7 +342,9 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
                 finally { _transactionDepth--; }
                 return;
             }
-            var before = new Dictionary<string, object>(_values, StringComparer.Ordinal);
+            // The values a transaction changes are remembered as it first changes each, so its cost follows its
+            // own writes, not the number of values stored.
+            _undo = new Dictionary<string, object?>(StringComparer.Ordinal);
             _transactionDepth++;
             try
             {
@@ -295,13 +353,17 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
             catch
             {
                 TryExec("ROLLBACK");
-                _values.Clear();
-                foreach (var (k, v) in before) _values[k] = v;
+                foreach (var (k, v) in _undo)
+                {
+                    if (v == null) _values.Remove(k);
+                    else _values[k] = v;
+                }
                 throw;
             }
             finally
             {
                 _transactionDepth--;
+                _undo = null;
             }
             // A failed commit keeps the values in memory for this run, as a failed single write does.
             if (!TryExec("COMMIT")) TryExec("ROLLBACK");
@@ -309,6 +371,12 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     }
 
     private int _transactionDepth;
+    private Dictionary<string, object?>? _undo;
+
+    private void RememberForUndo(string key)
+    {
+        if (_undo != null && !_undo.ContainsKey(key)) _undo[key] = _values.TryGetValue(key, out var v) ? v : null;
+    }
 
     private bool TryExec(string sql)
     {
@@ -324,11 +392,16 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         }
     }
 
+    /// <summary>Closes the store; the last connection to close folds the log into the file.</summary>
     public void Dispose()
     {
+        try { WaitForCheckpoint(); }
+        catch (Exception e) { Log.Warning($"Preferences checkpoint failed: {e.Message}"); }
         lock (_gate)
         {
             _closed = true;
+            _checkpointDb?.Dispose();
+            _checkpointDb = null;
             _upsert?.Dispose();
             _delete?.Dispose();
             _db?.Dispose();
@@ -347,6 +420,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
+            RememberForUndo(key);
             _values[key] = value;
             if (_upsert == null) { ReportClosed(key); return; }
             Persist(key, () =>
@@ -372,6 +446,11 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
         {
             write();
             _writeFailureLogged = false;
+            if (++_writesSinceCheckpoint >= CheckpointEveryWrites && _checkpoint is not { IsCompleted: false })
+            {
+                _writesSinceCheckpoint = 0;
+                _checkpoint = Task.Run(Checkpoint);
+            }
         }
         catch (SqliteException e)
         {

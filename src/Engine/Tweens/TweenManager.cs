@@ -16,6 +16,17 @@ public sealed class TweenManager
     /// <summary>Tweens running or waiting to start.</summary>
     public int Count => _tweens.Count(t => t.IsActive && t.Owner == null) + _added.Count(t => t.IsActive && t.Owner == null);
 
+    /// <summary>A tween runs or waits out its delay (paused ones do not count).</summary>
+    public bool IsBusy
+    {
+        get
+        {
+            foreach (var t in _tweens)
+                if (t.IsActive && !t.IsPaused && t.Manager == this && t.Owner == null) return true;
+            return _added.Count > 0;
+        }
+    }
+
     public T Add<T>(T tween) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(tween);

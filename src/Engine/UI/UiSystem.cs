@@ -59,6 +59,9 @@ public sealed class UiSystem : IEngineSystem
         Root.EnsureLayout();
     }
 
+    /// <summary>A running tween needs every frame; widgets that move otherwise show it in what they draw.</summary>
+    public double SecondsUntilDue(GameClock clock) => Tweens.IsBusy ? 0 : double.PositiveInfinity;
+
     public void LateUpdate(GameClock clock)
     {
         FitToScreen();

@@ -6,6 +6,8 @@ namespace Game.Foundation;
 
 public partial class DataManager
 {
+    private const string DeviceUserIdKey = "DeviceUserID", UserIdEmailKey = "UserIDEmail";
+
     /// <summary>Mail domain of the anonymous accounts' e-mail addresses.</summary>
     public static string AnonymousMailDomain { get; set; } = "players.wordweave.local";
 
@@ -16,10 +18,10 @@ public partial class DataManager
     {
         get
         {
-            var id = Prefs.GetString("DeviceUserID", "");
+            var id = Prefs.GetString(DeviceUserIdKey, "");
             if (!string.IsNullOrEmpty(id)) return id;
             ResetDeviceUserID();
-            return Prefs.GetString("DeviceUserID", "");
+            return Prefs.GetString(DeviceUserIdKey, "");
         }
     }
 
@@ -27,7 +29,7 @@ public partial class DataManager
     public static void ResetDeviceUserID()
     {
         var head = DateHelper.MillisFrom1970.ToNumberSystemString(Utils.IdAlphabet);
-        Prefs.SetString("DeviceUserID", head + Utils.RandomString(Math.Max(0, 30 - head.Length)));
+        Prefs.SetString(DeviceUserIdKey, head + Utils.RandomString(Math.Max(0, 30 - head.Length)));
     }
 
     public static void ResetUserID()
@@ -74,12 +76,12 @@ public partial class DataManager
     }
 
     public string UserAnonymousEmail =>
-        Prefs.HasKey("UserIDEmail") ? Prefs.GetString("UserIDEmail", "") : CX.DataManager.UserID + "@" + AnonymousMailDomain;
+        Prefs.HasKey(UserIdEmailKey) ? Prefs.GetString(UserIdEmailKey, "") : CX.DataManager.UserID + "@" + AnonymousMailDomain;
 
     public void RefreshUserAnonymousEmail()
     {
         if (AnonymousUserRegistered) return;
-        Prefs.SetString("UserIDEmail", CX.DataManager.UserID + Utils.RandomString(4) + "@" + AnonymousMailDomain);
+        Prefs.SetString(UserIdEmailKey, CX.DataManager.UserID + Utils.RandomString(4) + "@" + AnonymousMailDomain);
     }
 
     /// <summary>
@@ -90,7 +92,7 @@ public partial class DataManager
     {
         if (string.IsNullOrEmpty(email) || !email.EndsWith("@" + AnonymousMailDomain, StringComparison.OrdinalIgnoreCase)) return;
         if (string.IsNullOrEmpty(ReadSecret(UserAnonymousPasswordKey))) return;
-        Prefs.SetString("UserIDEmail", email);
+        Prefs.SetString(UserIdEmailKey, email);
         AnonymousUserRegistered = true;
     }
 

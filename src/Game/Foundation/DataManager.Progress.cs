@@ -15,7 +15,7 @@ public partial class DataManager
 {
     private static readonly JsonSerializerOptions CompactJson = new() { WriteIndented = false };
 
-    private readonly Dictionary<string, List<BoardWordData>> _cachedLevelDatas = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SavedBoard> _cachedLevelDatas = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LevelProgress> _cachedLevelStats = new(StringComparer.Ordinal);
 
     /// <summary>The wrapper the saved board words are stored in.</summary>
@@ -31,55 +31,98 @@ public partial class DataManager
 
     // ---- Plain values ----
 
-    public int GetLastAvailableLevel() => Prefs.GetInt("LastAvailableLevel" + Suffix, 0);
+    public int GetLastAvailableLevel() => Prefs.GetInt(LastAvailableLevelKey, 0);
 
-    public void SetLastAvailableLevel(int level) => Prefs.SetInt("LastAvailableLevel" + Suffix, level);
+    public void SetLastAvailableLevel(int level) => Prefs.SetInt(LastAvailableLevelKey, level);
 
     public int LastEnteredWordLevel
     {
-        get => Prefs.GetInt("LastEnteredWordLevel" + Suffix, 0);
-        set => Prefs.SetInt("LastEnteredWordLevel" + Suffix, value);
+        get => Prefs.GetInt(LastEnteredWordLevelKey, 0);
+        set => Prefs.SetInt(LastEnteredWordLevelKey, value);
     }
 
     public int CurrentScore
     {
-        get => Prefs.GetInt("CURRENT_SCORE" + Suffix, 0);
-        set => Prefs.SetInt("CURRENT_SCORE" + Suffix, value);
+        get => Prefs.GetInt(CurrentScoreKey, 0);
+        set => Prefs.SetInt(CurrentScoreKey, value);
     }
 
     public int LastEnteredCalendarDateLevel
     {
-        get => Prefs.GetInt("LastEnteredCalendarDateLevel" + Suffix, 0);
-        set => Prefs.SetInt("LastEnteredCalendarDateLevel" + Suffix, value);
+        get => Prefs.GetInt(LastEnteredCalendarDateLevelKey, 0);
+        set => Prefs.SetInt(LastEnteredCalendarDateLevelKey, value);
     }
 
     public static long SyncTimeStamp
     {
-        get => Prefs.GetLong("Sync_timestamp_" + GameLanguage.Code, 0);
-        set => Prefs.SetLong("Sync_timestamp_" + GameLanguage.Code, value);
+        get => Prefs.GetLong(SyncTimestampKey, 0);
+        set => Prefs.SetLong(SyncTimestampKey, value);
     }
 
     public DateTime SelectedCalendarDate
     {
-        get => new(Prefs.HasKey("selected_calendar_date") ? Prefs.GetLong("selected_calendar_date", 0) : new DateTime(2022, 1, 1).Ticks);
-        set => Prefs.SetLong("selected_calendar_date", value.Ticks);
+        get => new(Prefs.HasKey(SelectedCalendarDateKey) ? Prefs.GetLong(SelectedCalendarDateKey, 0) : new DateTime(2022, 1, 1).Ticks);
+        set => Prefs.SetLong(SelectedCalendarDateKey, value.Ticks);
     }
 
     public static DateTime LastEnteredDateInCalendar
     {
-        get => new(Math.Clamp(Prefs.GetLong("LastEnteredDateInCalendar", 0), 0, DateTime.MaxValue.Ticks));
-        set => Prefs.SetLong("LastEnteredDateInCalendar", value.Ticks);
+        get => new(Math.Clamp(Prefs.GetLong(LastEnteredDateInCalendarKey, 0), 0, DateTime.MaxValue.Ticks));
+        set => Prefs.SetLong(LastEnteredDateInCalendarKey, value.Ticks);
     }
 
     public static bool CalendarWasShownEarly
     {
-        get => Prefs.GetBool("CalendarWasShownEarly", false);
-        set => Prefs.SetBool("CalendarWasShownEarly", value);
+        get => Prefs.GetBool(CalendarWasShownEarlyKey, false);
+        set => Prefs.SetBool(CalendarWasShownEarlyKey, value);
     }
 
     // ---- Board words ----
 
     private static string LevelWordsKey(string levelWord) => "saved_level_word_words_" + Suffix + levelWord;
+
+    /// <summary>Where boards were kept before they were stored as records: the words joined by bars.</summary>
+    private static string OldLevelWordsKey(string levelWord) => "SAVED_LEVEL_WORS_SET_" + Suffix + levelWord;
+
+    private static string HintedWordsKey(string levelWord) => "SAVED_HINTED_WORS_" + Suffix + levelWord;
+
+    private static string LevelUpdatedKey(string levelWord) => "LEVEL_UPDATED" + Suffix + levelWord;
+
+    private static string CalendarLevelUpdatedKey(int levelIndex, string levelWord) =>
+        "LEVEL_UPDATED" + Suffix + levelIndex.ToString(CultureInfo.InvariantCulture) + levelWord;
+
+    private static string LastAvailableLevelKey => "LastAvailableLevel" + Suffix;
+
+    private static string LastEnteredCalendarDateLevelKey => "LastEnteredCalendarDateLevel" + Suffix;
+
+    private static string SyncTimestampKey => "Sync_timestamp_" + GameLanguage.Code;
+
+    private const string SelectedCalendarDateKey = "selected_calendar_date", LastEnteredDateInCalendarKey = "LastEnteredDateInCalendar",
+        CalendarWasShownEarlyKey = "CalendarWasShownEarly";
+
+    private static string DailyCandyCountKey(DateTime day) => "DailyCandyCount" + DayPart(day);
+
+    private static string DailyCandiesCollectedKey(DateTime day) => "DailyCandiesCollected" + DayPart(day);
+
+    private static string DateLevelCompletedKey(int levelIndex) => "DateLeveCompleted" + levelIndex.ToString(CultureInfo.InvariantCulture);
+
+    private static string UseSubmitButtonKey(string lang) => "UseSubmitButton_" + lang;
+
+    private static string RawDataKey(string version) => "raw_data_" + version;
+
+    private static string LevelsDataKey(string version) => "levels_" + version;
+
+    private static string LastEnteredWordLevelKey => "LastEnteredWordLevel" + Suffix;
+
+    private static string CurrentScoreKey => "CURRENT_SCORE" + Suffix;
+
+    private static string HelpShowedKey(int level) => "HELP_SHOWED" + Suffix + level.ToString(CultureInfo.InvariantCulture);
+
+    private static string LevelCoinsAddedKey(int level) => "LEVEL_COINS_ADDED" + Suffix + level.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Every key a level's play is stored under, by its word: what a reset deletes and the conflict check looks for.</summary>
+    private static string[] StoredLevelKeys(string levelWord) =>
+        new[] { LevelUpdatedKey(levelWord), HintedWordsKey(levelWord), OldLevelWordsKey(levelWord), LevelWordsKey(levelWord) };
 
     private static string CalendarWordsKey(int levelIndex, string levelWord) =>
         string.Format(CultureInfo.InvariantCulture, "SavedCalendarLevel_{0}_{1}_{2}", levelIndex, Suffix, levelWord);
@@ -90,39 +133,73 @@ public partial class DataManager
         GetSavedWords(CalendarWordsKey(levelIndex, levelWord), levelWord);
 
     public List<BoardWordData> GetCompletedLevelWords(string levelWord) =>
-        GetLevelWords(levelWord).Where(w => w.Type == BoardWord.BoardWordType.Default).ToList();
+        ReadLevelWords(levelWord).Where(w => w.Type == BoardWord.BoardWordType.Default).Select(w => w.Copy()).ToList();
 
     public void SaveLevelWords(string levelWord, IEnumerable<BoardWordData> words) => SaveWords(LevelWordsKey(levelWord), words);
 
     public void SaveCalendarLevelWords(int levelIndex, string levelWord, IEnumerable<BoardWordData> words) =>
         SaveWords(CalendarWordsKey(levelIndex, levelWord), words);
 
+    /// <summary>
+    /// Saves a board. A board that only grew or changed a few records in place writes just those records, each under
+    /// its own key beside the stored list, so a found word costs the same on a full board as on an empty one; any
+    /// other change writes the whole list again.
+    /// </summary>
     private void SaveWords(string saveKey, IEnumerable<BoardWordData> words)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var list = new List<BoardWordData>();
-        foreach (var w in words)
-            if (seen.Add(w.UnmaskedText)) list.Add(w.Copy());
-        _cachedLevelDatas[saveKey] = list;
-        Prefs.SetString(saveKey, JsonSerializer.Serialize(new BoardWordDataWrapper { datas = list }, CompactJson));
+        var board = LoadBoard(saveKey, null);
+        if (!board.TrySaveChanges(saveKey, words)) board.Rewrite(saveKey, words);
     }
 
-    private List<BoardWordData> GetSavedWords(string saveKey, string levelWord)
+    private List<BoardWordData> GetSavedWords(string saveKey, string levelWord) =>
+        LoadBoard(saveKey, levelWord).Records.Select(w => w.Copy()).ToList();
+
+    /// <summary>The stored records of a board without copies: for counting and reading, never for changing.</summary>
+    public IReadOnlyList<BoardWordData> ReadLevelWords(string levelWord) => LoadBoard(LevelWordsKey(levelWord), levelWord).Records;
+
+    /// <summary>The number of records of a kind on a level's saved board.</summary>
+    public int CountLevelWords(string levelWord, BoardWord.BoardWordType type)
     {
-        if (_cachedLevelDatas.TryGetValue(saveKey, out var cached)) return cached.Select(w => w.Copy()).ToList();
+        int n = 0;
+        foreach (var w in ReadLevelWords(levelWord))
+            if (w.Type == type) n++;
+        return n;
+    }
+
+    /// <summary>Folds the records saved one by one back into the level's stored list (done when the player leaves it).</summary>
+    public void CompactLevelWords(string levelWord)
+    {
+        var key = LevelWordsKey(levelWord);
+        if (_cachedLevelDatas.TryGetValue(key, out var board) && board.HasRecordKeys) board.Rewrite(key, board.Records.ToList());
+    }
+
+    private SavedBoard LoadBoard(string saveKey, string? levelWord)
+    {
+        if (_cachedLevelDatas.TryGetValue(saveKey, out var cached)) return cached;
         var json = Prefs.GetString(saveKey, "");
-        var oldKey = "SAVED_LEVEL_WORS_SET_" + Suffix + levelWord;
-        if (string.IsNullOrEmpty(json) && Prefs.HasKey(oldKey))
+        if (levelWord != null && string.IsNullOrEmpty(json) && !Prefs.HasKey(SavedBoard.RecordKey(saveKey, 0)))
         {
-            var words = Prefs.GetString(oldKey, "").Split('|', StringSplitOptions.RemoveEmptyEntries)
-                .Select(w => new BoardWordData(BoardWord.BoardWordType.Default, w, w)).ToList();
-            if (words.Count > 0) SaveLevelWords(levelWord, words);
-            Prefs.DeleteKey(oldKey);
-            json = Prefs.GetString(saveKey, "");
+            var oldKey = OldLevelWordsKey(levelWord);
+            if (Prefs.HasKey(oldKey))
+            {
+                var words = Prefs.GetString(oldKey, "").Split('|', StringSplitOptions.RemoveEmptyEntries)
+                    .Select(w => new BoardWordData(BoardWord.BoardWordType.Default, w, w)).ToList();
+                if (words.Count > 0) SaveLevelWords(levelWord, words);
+                Prefs.DeleteKey(oldKey);
+                if (_cachedLevelDatas.TryGetValue(saveKey, out var converted)) return converted;
+            }
         }
-        var list = string.IsNullOrEmpty(json) ? new List<BoardWordData>() : ParseBoardWords(saveKey, json);
-        _cachedLevelDatas[saveKey] = list.Select(w => w.Copy()).ToList();
-        return list;
+        var board = SavedBoard.Read(saveKey, string.IsNullOrEmpty(json) ? new List<BoardWordData>() : ParseBoardWords(saveKey, json));
+        _cachedLevelDatas[saveKey] = board;
+        return board;
+    }
+
+    /// <summary>Deletes a board's stored list and every record saved beside it.</summary>
+    private void DeleteBoard(string saveKey)
+    {
+        LoadBoard(saveKey, null).DeleteRecordKeys(saveKey);
+        Prefs.DeleteKey(saveKey);
+        _cachedLevelDatas.Remove(saveKey);
     }
 
     /// <summary>A stored board that does not parse reads as empty and is reported; what is stored stays as it was.</summary>
@@ -154,10 +231,10 @@ public partial class DataManager
     private static string JoinBars(IEnumerable<string> words) => string.Concat(words.Select(w => w + "|"));
 
     public IReadOnlyList<string> getWordsAlreadyUsedHintOrHelp(string levelWord) =>
-        SplitBars(Prefs.GetString("SAVED_HINTED_WORS_" + Suffix + levelWord, ""));
+        SplitBars(Prefs.GetString(HintedWordsKey(levelWord), ""));
 
     public void setWordsAlreadyUsedHintOrHelp(string levelWord, IEnumerable<string> words) =>
-        Prefs.SetString("SAVED_HINTED_WORS_" + Suffix + levelWord, JoinBars(words));
+        Prefs.SetString(HintedWordsKey(levelWord), JoinBars(words));
 
     private static string CalendarHintKey(int levelIndex, string levelWord) =>
         string.Format(CultureInfo.InvariantCulture, "SavedHintedWordInCalendar{0}_{1}_{2}", levelIndex, levelWord, Suffix);
@@ -171,17 +248,17 @@ public partial class DataManager
     // ---- Level-updated flags ----
 
     public bool isLevelUpdated(int level) =>
-        SubsystemLinks.LevelWord(level) is { } word && Prefs.GetBool("LEVEL_UPDATED" + Suffix + word, false);
+        SubsystemLinks.LevelWord(level) is { } word && Prefs.GetBool(LevelUpdatedKey(word), false);
 
     public void setLevelUpdated(int level, bool added)
     {
         if (SubsystemLinks.LevelWord(level) is { } word) setLevelUpdated(word, added);
     }
 
-    public void setLevelUpdated(string levelWord, bool added) => Prefs.SetBool("LEVEL_UPDATED" + Suffix + levelWord, added);
+    public void setLevelUpdated(string levelWord, bool added) => Prefs.SetBool(LevelUpdatedKey(levelWord), added);
 
     public void setCalendarLevelUpdated(int levelIndex, string levelWord, bool added) =>
-        Prefs.SetBool("LEVEL_UPDATED" + Suffix + levelIndex.ToString(CultureInfo.InvariantCulture) + levelWord, added);
+        Prefs.SetBool(CalendarLevelUpdatedKey(levelIndex, levelWord), added);
 
     // ---- Level progress ----
 
@@ -203,7 +280,7 @@ public partial class DataManager
                 if (record != null)
                 {
                     record.Progress ??= LevelProgress.EmptyProgress();
-                    record.Stars ??= "000";
+                    record.Stars ??= LevelProgress.NoStars;
                     _cachedLevelStats[ProgressCacheKey(level)] = record;
                     return record;
                 }
@@ -227,13 +304,11 @@ public partial class DataManager
     public LevelProgress RenewStatsFromSavedWords(int level)
     {
         var word = SubsystemLinks.LevelWord(level) ?? "";
-        var stars = new char[3];
-        for (int i = 0; i < 3; i++) stars[i] = SubsystemLinks.LevelTaskComplete(level, i) ? '1' : '0';
         var record = new LevelProgress
         {
             IsExternal = false,
             Progress = DataSyncManager.GetLevelWordProgress(word),
-            Stars = new string(stars),
+            Stars = LevelProgress.StarMarks(i => SubsystemLinks.LevelTaskComplete(level, i)),
         };
         SetLevelProgress(record, level);
         return record;
@@ -244,12 +319,9 @@ public partial class DataManager
     public void ResetLevelData(int level)
     {
         var word = SubsystemLinks.LevelWord(level) ?? "";
-        Prefs.DeleteKey("LEVEL_UPDATED" + Suffix + word);
-        Prefs.DeleteKey("SAVED_HINTED_WORS_" + Suffix + word);
-        Prefs.DeleteKey("SAVED_LEVEL_WORS_SET_" + Suffix + word);
-        Prefs.DeleteKey("saved_level_word_words_" + Suffix + word);
+        DeleteBoard(LevelWordsKey(word));
+        foreach (var key in StoredLevelKeys(word)) Prefs.DeleteKey(key);
         ClearLevelProgress(level);
-        _cachedLevelDatas.Remove(LevelWordsKey(word));
         Debugging.Console.Log(string.Format(CultureInfo.InvariantCulture, "Level deleted {0}, Word - {1}", level, word));
     }
 
@@ -258,7 +330,7 @@ public partial class DataManager
         Log.Info("ResetAllLevelData");
         int count = SubsystemLinks.LevelAmount();
         for (int level = 0; level < count; level++) ResetLevelData(level);
-        Prefs.DeleteKey("LastEnteredWordLevel" + Suffix);
+        Prefs.DeleteKey(LastEnteredWordLevelKey);
         CurrentScore = 0;
     }
 
@@ -279,9 +351,7 @@ public partial class DataManager
         int last = GetLastAvailableLevel();
         var next = SubsystemLinks.LevelWord(last + 1);
         if (next == null) return;
-        bool stored = Prefs.HasKey("LEVEL_UPDATED" + Suffix + next) || Prefs.HasKey("SAVED_HINTED_WORS_" + Suffix + next)
-                      || Prefs.HasKey("SAVED_LEVEL_WORS_SET_" + Suffix + next) || Prefs.HasKey("saved_level_word_words_" + Suffix + next);
-        if (!stored) return;
+        if (!StoredLevelKeys(next).Any(Prefs.HasKey)) return;
         for (int level = 0; level <= last; level++) RenewStatsFromSavedWords(level);
         int count = SubsystemLinks.LevelAmount();
         for (int level = last + 1; level < count; level++) ResetLevelData(level);
@@ -294,22 +364,22 @@ public partial class DataManager
 
     public int GetDailyCandiesCount(DateTime day)
     {
-        var key = "DailyCandyCount" + DayPart(day);
+        var key = DailyCandyCountKey(day);
         if (!Prefs.HasKey(key)) Prefs.SetInt(key, 0);
         return Prefs.GetInt(key, 0);
     }
 
-    public void SetDailyCandiesCount(DateTime day, int count) => Prefs.SetInt("DailyCandyCount" + DayPart(day), count);
+    public void SetDailyCandiesCount(DateTime day, int count) => Prefs.SetInt(DailyCandyCountKey(day), count);
 
-    public bool GetDailyCandiesCollected(DateTime day) => Prefs.GetBool("DailyCandiesCollected" + DayPart(day), false);
+    public bool GetDailyCandiesCollected(DateTime day) => Prefs.GetBool(DailyCandiesCollectedKey(day), false);
 
-    public void SetDailyCandiesCollected(DateTime day, bool collected) => Prefs.SetBool("DailyCandiesCollected" + DayPart(day), collected);
+    public void SetDailyCandiesCollected(DateTime day, bool collected) => Prefs.SetBool(DailyCandiesCollectedKey(day), collected);
 
     public bool GetCalendarLevelCompleted(int levelIndex) =>
-        Prefs.GetBool("DateLeveCompleted" + levelIndex.ToString(CultureInfo.InvariantCulture), false);
+        Prefs.GetBool(DateLevelCompletedKey(levelIndex), false);
 
     public void SetCalendarLevelCompleted(int levelIndex, bool value) =>
-        Prefs.SetBool("DateLeveCompleted" + levelIndex.ToString(CultureInfo.InvariantCulture), value);
+        Prefs.SetBool(DateLevelCompletedKey(levelIndex), value);
 
     private static string MonthKey(int year, int month) =>
         "ProgressBarFillLastShowedValue" + string.Format(CultureInfo.InvariantCulture, "{0}_{1}", year, month);
@@ -320,9 +390,9 @@ public partial class DataManager
 
     // ---- Submit button and A/B groups ----
 
-    public static bool NeedUseSubmitButton(string lang, bool defValue) => Prefs.GetBool("UseSubmitButton_" + lang, defValue);
+    public static bool NeedUseSubmitButton(string lang, bool defValue) => Prefs.GetBool(UseSubmitButtonKey(lang), defValue);
 
-    public static void SetNeedUseSubmitButton(string lang, bool use) => Prefs.SetBool("UseSubmitButton_" + lang, use);
+    public static void SetNeedUseSubmitButton(string lang, bool use) => Prefs.SetBool(UseSubmitButtonKey(lang), use);
 
     public static bool NeedUseSubmitButtonForCurrentLang() => NeedUseSubmitButton(GameLanguage.Code, true);
 
@@ -341,12 +411,12 @@ public partial class DataManager
 
     // ---- Kept for stored data ----
 
-    public int GetHelpShowed(int level) => Prefs.GetInt("HELP_SHOWED" + Suffix + level.ToString(CultureInfo.InvariantCulture), 0);
-    public void SetHelpShowed(int level, int value) => Prefs.SetInt("HELP_SHOWED" + Suffix + level.ToString(CultureInfo.InvariantCulture), value);
-    public bool GetLevelCoinsAdded(int level) => Prefs.GetBool("LEVEL_COINS_ADDED" + Suffix + level.ToString(CultureInfo.InvariantCulture), false);
-    public void SetLevelCoinsAdded(int level, bool value) => Prefs.SetBool("LEVEL_COINS_ADDED" + Suffix + level.ToString(CultureInfo.InvariantCulture), value);
-    public string GetRawData(string version) => Prefs.GetString("raw_data_" + version, "");
-    public void SetRawData(string version, string text) => Prefs.SetString("raw_data_" + version, text);
-    public string GetLevelsData(string version) => Prefs.GetString("levels_" + version, "");
-    public void SetLevelsData(string version, string text) => Prefs.SetString("levels_" + version, text);
+    public int GetHelpShowed(int level) => Prefs.GetInt(HelpShowedKey(level), 0);
+    public void SetHelpShowed(int level, int value) => Prefs.SetInt(HelpShowedKey(level), value);
+    public bool GetLevelCoinsAdded(int level) => Prefs.GetBool(LevelCoinsAddedKey(level), false);
+    public void SetLevelCoinsAdded(int level, bool value) => Prefs.SetBool(LevelCoinsAddedKey(level), value);
+    public string GetRawData(string version) => Prefs.GetString(RawDataKey(version), "");
+    public void SetRawData(string version, string text) => Prefs.SetString(RawDataKey(version), text);
+    public string GetLevelsData(string version) => Prefs.GetString(LevelsDataKey(version), "");
+    public void SetLevelsData(string version, string text) => Prefs.SetString(LevelsDataKey(version), text);
 }

@@ -8,13 +8,16 @@ namespace Game.Foundation;
 
 public partial class DataManager
 {
+    /// <summary>The submit-button choice from before it was kept per language.</summary>
+    private const string OldUseSubmitButtonKey = "UseSubmitButton";
+
     /// <summary>Submit-button migration and the queued level-conflict check, on any version change.</summary>
     private void RunVersionSteps(string storedVersion)
     {
         Log.Info("Data version - " + storedVersion + ", AppVersion - " + AppInfo.Version);
-        if (Prefs.HasKey("UseSubmitButton"))
+        if (Prefs.HasKey(OldUseSubmitButtonKey))
         {
-            bool v = Prefs.GetBool("UseSubmitButton", false);
+            bool v = Prefs.GetBool(OldUseSubmitButtonKey, false);
             SetNeedUseSubmitButton("ru", v);
             SetNeedUseSubmitButton("en", v);
         }
@@ -58,7 +61,7 @@ public partial class DataManager
             ReplaceOldStreamingAssetsAbsoluteToRelativePathsForDataLang("en", "levels");
         }
         var rel = FileLoader.GetLevelFilePath("", "levels");
-        if (!Prefs.HasKey("File_Path_" + rel)) Prefs.SetString("File_Path_" + rel, rel);
+        if (!Prefs.HasKey(FileLoader.FilePathKey(rel))) Prefs.SetString(FileLoader.FilePathKey(rel), rel);
         ReplaceRuStreamingAssetsPathsFromEmptyToRu("levels");
         ReplaceRuStreamingAssetsPathsFromEmptyToRu("descriptions");
         ReplaceRuStreamingAssetsPathsFromEmptyToRu("frequencies");
@@ -72,23 +75,23 @@ public partial class DataManager
     {
         var abs = FileLoader.GetAbsolutePathFromRelative(FileLoader.GetLevelFilePath(dataLang, fileName));
         var rel = FileLoader.GetRelativePath(abs);
-        for (int i = 0; i <= 9 && !Prefs.HasKey("File_" + abs); i++)
+        for (int i = 0; i <= 9 && !Prefs.HasKey(FileLoader.FileKey(abs)); i++)
         {
             abs = PackageIdPattern().Replace(abs, "com.games.tavimo2-" + i);
             rel = FileLoader.GetRelativePath(abs);
         }
-        if (!Prefs.HasKey("File_" + abs))
+        if (!Prefs.HasKey(FileLoader.FileKey(abs)))
         {
             abs = PackageIdPattern().Replace(abs, "com.games.tavimo2");
             rel = FileLoader.GetRelativePath(abs);
         }
-        if (!Prefs.HasKey("File_" + abs)) return;
-        Prefs.SetString("File_" + rel, Prefs.GetString("File_" + abs, ""));
-        Prefs.DeleteKey("File_" + abs);
-        if (Prefs.HasKey("File_Path_" + abs))
+        if (!Prefs.HasKey(FileLoader.FileKey(abs))) return;
+        Prefs.SetString(FileLoader.FileKey(rel), Prefs.GetString(FileLoader.FileKey(abs), ""));
+        Prefs.DeleteKey(FileLoader.FileKey(abs));
+        if (Prefs.HasKey(FileLoader.FilePathKey(abs)))
         {
-            Prefs.SetString("File_Path_" + rel, FileLoader.GetRelativePath(Prefs.GetString("File_Path_" + abs, "")));
-            Prefs.DeleteKey("File_Path_" + abs);
+            Prefs.SetString(FileLoader.FilePathKey(rel), FileLoader.GetRelativePath(Prefs.GetString(FileLoader.FilePathKey(abs), "")));
+            Prefs.DeleteKey(FileLoader.FilePathKey(abs));
         }
     }
 
@@ -96,9 +99,9 @@ public partial class DataManager
     {
         var oldPath = FileLoader.GetLevelFilePath("", fileName);
         var newPath = FileLoader.GetLevelFilePath("ru", fileName);
-        if (Prefs.HasKey("File_Path_" + oldPath))
+        if (Prefs.HasKey(FileLoader.FilePathKey(oldPath)))
         {
-            var v = Prefs.GetString("File_Path_" + oldPath, "");
+            var v = Prefs.GetString(FileLoader.FilePathKey(oldPath), "");
             string stored;
             if (v == oldPath) stored = newPath;
             else if (v.StartsWith('_')) stored = "ru" + v;
@@ -108,13 +111,13 @@ public partial class DataManager
                 if (FirebaseCrashlytics.Ready)
                     FirebaseCrashlytics.LogException(new InvalidDataException(string.Format("Strange path for {0}: {1}", newPath, v)));
             }
-            Prefs.SetString("File_Path_" + newPath, stored);
-            Prefs.DeleteKey("File_Path_" + oldPath);
+            Prefs.SetString(FileLoader.FilePathKey(newPath), stored);
+            Prefs.DeleteKey(FileLoader.FilePathKey(oldPath));
         }
-        if (Prefs.HasKey("File_" + oldPath))
+        if (Prefs.HasKey(FileLoader.FileKey(oldPath)))
         {
-            Prefs.SetString("File_" + newPath, Prefs.GetString("File_" + oldPath, ""));
-            Prefs.DeleteKey("File_" + oldPath);
+            Prefs.SetString(FileLoader.FileKey(newPath), Prefs.GetString(FileLoader.FileKey(oldPath), ""));
+            Prefs.DeleteKey(FileLoader.FileKey(oldPath));
         }
     }
 }

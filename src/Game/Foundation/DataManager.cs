@@ -147,13 +147,15 @@ public partial class DataManager
 
     // ---- Other resources ----
 
+    private const string BrainChargesKey = "BRAIN_CHARGES";
+
     public static int BrainCharges
     {
-        get => Prefs.GetInt("BRAIN_CHARGES", 1);
+        get => Prefs.GetInt(BrainChargesKey, 1);
         set
         {
-            Prefs.SetInt("BRAIN_CHARGES", Math.Max(0, value));
-            OnBrainChargeChanged(Prefs.GetInt("BRAIN_CHARGES", 1));
+            Prefs.SetInt(BrainChargesKey, Math.Max(0, value));
+            OnBrainChargeChanged(Prefs.GetInt(BrainChargesKey, 1));
         }
     }
 
@@ -247,7 +249,16 @@ public partial class DataManager
         string purpose = Prefs.GetString(PendingPurposeKey(item), "");
         Prefs.Atomically(() =>
         {
-            if (item == ResourceItem.IntellectualEnergy) EnergyManager.ChangeQuantity(quantity, purpose);
+            if (item == ResourceItem.IntellectualEnergy)
+            {
+                // Energy is kept only up to its maximum: what did not fit stays pending for a later pass.
+                int rest = quantity - EnergyManager.ChangeQuantity(quantity, purpose);
+                if (quantity > 0 && rest > 0)
+                {
+                    Prefs.SetInt(PendingQuantityKey(item), rest);
+                    return;
+                }
+            }
             else ChangeQuantity(item, quantity, purpose);
             ResetItemPendingDelivery(item);
         });
@@ -289,10 +300,12 @@ public partial class DataManager
         }
     }
 
+    private const string MaxSeasonRankKey = "MAX_SEASON_RANK";
+
     public static int MaxSeasonRank
     {
-        get => Prefs.HasKey("MAX_SEASON_RANK") ? Prefs.GetInt("MAX_SEASON_RANK", 12) : Rank;
-        set => Prefs.SetInt("MAX_SEASON_RANK", value);
+        get => Prefs.HasKey(MaxSeasonRankKey) ? Prefs.GetInt(MaxSeasonRankKey, 12) : Rank;
+        set => Prefs.SetInt(MaxSeasonRankKey, value);
     }
 
     /// <summary>Diplomas toward the next rank, 0 to 3; four or more promote, fewer than none demote.</summary>
@@ -415,15 +428,17 @@ public partial class DataManager
         set => Prefs.SetInt("DaysPlayedSequence", value);
     }
 
+    private const string LastPlayedDayKey = "LastPlayedDay";
+
     /// <summary>The day number of the last start; an absent value is first stored as today.</summary>
     public static int LastPlayedDay
     {
         get
         {
-            if (!Prefs.HasKey("LastPlayedDay")) Prefs.SetInt("LastPlayedDay", DateHelper.BorderedDayNumberFrom1970);
-            return Prefs.GetInt("LastPlayedDay", 0);
+            if (!Prefs.HasKey(LastPlayedDayKey)) Prefs.SetInt(LastPlayedDayKey, DateHelper.BorderedDayNumberFrom1970);
+            return Prefs.GetInt(LastPlayedDayKey, 0);
         }
-        set => Prefs.SetInt("LastPlayedDay", value);
+        set => Prefs.SetInt(LastPlayedDayKey, value);
     }
 
     public static int LastDailyRewardedDay

@@ -39,8 +39,17 @@ public static class FileLoader
 
     public static bool IsFileExist(string path) => PackageFiles.ReadBytes(GetRelativePath(GetAbsolutePathFromRelative(path))).Ok;
 
+    /// <summary>Where the kept copy of a word file's text is stored, by its path in the package.</summary>
+    public static string FileKey(string path) => "File_" + path;
+
+    /// <summary>Where the path a word file was last read from is stored.</summary>
+    public static string FilePathKey(string path) => "File_Path_" + path;
+
+    /// <summary>Where it is marked that a word file's kept copy must be read again.</summary>
+    public static string UpdateFileKey(string path) => "Update_File_" + path;
+
     public static void UpdateCacheFor(string lang, string fileName) =>
-        Prefs.SetBool("Update_File_" + GetLevelFilePath(lang, fileName), true);
+        Prefs.SetBool(UpdateFileKey(GetLevelFilePath(lang, fileName)), true);
 
     /// <summary>
     /// Loads the current language's file and calls onLoaded once with its text (empty after a read error);
@@ -50,19 +59,19 @@ public static class FileLoader
     {
         var lang = GameLanguage.Code;
         var rel = GetLevelFilePath(lang, fileName);
-        if (useCache && Prefs.HasKey("File_" + rel))
+        if (useCache && Prefs.HasKey(FileKey(rel)))
         {
-            bool refresh = Prefs.GetBool("Update_File_" + rel, false) && Prefs.HasKey("File_Path_" + rel)
-                           && IsFileExist(Prefs.GetString("File_Path_" + rel, ""));
+            bool refresh = Prefs.GetBool(UpdateFileKey(rel), false) && Prefs.HasKey(FilePathKey(rel))
+                           && IsFileExist(Prefs.GetString(FilePathKey(rel), ""));
             if (!refresh)
             {
-                onLoaded(Prefs.GetString("File_" + rel, ""));
+                onLoaded(Prefs.GetString(FileKey(rel), ""));
                 yield break;
             }
         }
 
         string path;
-        if (Prefs.HasKey("File_Path_" + rel)) path = Prefs.GetString("File_Path_" + rel, rel);
+        if (Prefs.HasKey(FilePathKey(rel))) path = Prefs.GetString(FilePathKey(rel), rel);
         else if (fileName == "levels")
         {
             var balance = RCManager.GetString(RCManager.BALANCE + lang);
@@ -92,11 +101,11 @@ public static class FileLoader
         {
             var bytes = read.Value!;
             text = zipped ? Utils.Unzip(bytes) : DecodeText(bytes);
-            Prefs.SetString("File_Path_" + rel, path);
+            Prefs.SetString(FilePathKey(rel), path);
             if (useCache)
             {
-                Prefs.SetString("File_" + rel, text);
-                Prefs.SetBool("Update_File_" + rel, false);
+                Prefs.SetString(FileKey(rel), text);
+                Prefs.SetBool(UpdateFileKey(rel), false);
             }
         }
         onLoaded(text);

@@ -52,6 +52,7 @@ public static class GameBootstrap
         var prefs = new OpeningPreferencesStore(reads.Preferences);
         Prefs.Store = prefs;
         host.Add(new ClosingSystem(prefs));
+        host.Add(new PreferencesCheckpoints());
         reads.Preferences.ContinueWith(t => DataManager.TellIfPreferencesReset(t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
         Log.Info($"game starting, profile {profile.Path}");
         DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));

@@ -23,11 +23,25 @@ public sealed class StoredPlayerProgress : IPlayerProgress
     }
 
     public IReadOnlyList<SavedBoardWord>? GetLevelWords(string levelWord) =>
-        Store?.GetLevelWords(levelWord).Select(w => new SavedBoardWord((int)w.Type, w.UnmaskedText)).ToList();
+        Store is { } s ? new SavedWordsView(s.ReadLevelWords(levelWord)) : null;
+
+    /// <summary>The stored board as the word rules see it, read in place: the rules ask for it on every found word.</summary>
+    private sealed class SavedWordsView(IReadOnlyList<Game.WordGame.Board.BoardWord.BoardWordData> records) : IReadOnlyList<SavedBoardWord>
+    {
+        public int Count => records.Count;
+        public SavedBoardWord this[int index] => new((int)records[index].Type, records[index].UnmaskedText);
+
+        public IEnumerator<SavedBoardWord> GetEnumerator()
+        {
+            for (int i = 0; i < records.Count; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     public bool IsLevelExternal(int level) => Store?.GetLevelProgress(level).IsExternal ?? false;
 
-    public string GetLevelStars(int level) => Store?.GetLevelProgress(level).Stars ?? "000";
+    public string GetLevelStars(int level) => Store?.GetLevelProgress(level).Stars ?? LevelProgress.NoStars;
 
     public void ResetLevelData(int level) => Store?.ResetLevelData(level);
 }

@@ -2,10 +2,14 @@ using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.MetaGame.DailyTasks;
 using Game.MetaGame.Menu;
+using Game.MetaGame.Profile;
 
 namespace Game.MetaGame;
 
-/// <summary>Registers the meta-game's screens (main menu, settings, daily tasks) and its banner, and its links.</summary>
+/// <summary>
+/// Registers the meta-game's screens (main menu, settings, daily tasks, the profile) and its banner with the
+/// screen stack, and its links.
+/// </summary>
 public static class MetaGameModule
 {
     private static bool _registered;
@@ -29,6 +33,7 @@ public static class MetaGameModule
         MainSceneScreens.Register(DialogType.MAIN, () => new MainDialog());
         MainSceneScreens.Register(DialogType.SETTINGS, () => new SettingsDialog());
         MainSceneScreens.Register(DialogType.DAILY_TASKS, () => new DailyTaskDialog());
+        MainSceneScreens.Register(DialogType.PROFILE, () => new ProfileDialog());
         MainSceneScreens.RegisterBanner(NotificationsManager.NotificationType.DailyTaskNotificaton, () => new DailyTaskNotificationView());
     }
 }

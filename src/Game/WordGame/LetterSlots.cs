@@ -78,6 +78,18 @@ public static class LetterSlots
         return mask;
     }
 
+    /// <summary>
+    /// The bits of the slots counted twice or more. Shared bits (see <see cref="MaskBit"/>) keep the test on the safe
+    /// side: a candidate it lets through may still fail the counts, one it stops cannot fit.
+    /// </summary>
+    public static ulong DoublesMaskOf(ReadOnlySpan<byte> vector)
+    {
+        ulong mask = 0;
+        for (int i = 0; i < SlotCount; i++)
+            if (vector[i] >= 2) mask |= MaskBit(i);
+        return mask;
+    }
+
     /// <summary>True when every count of <paramref name="candidate"/> is within <paramref name="word"/>'s.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Fits(ReadOnlySpan<byte> candidate, ReadOnlySpan<byte> word)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.Foundation;
 
 namespace Game.WordGame;
 
@@ -41,8 +42,8 @@ public static class LevelSelectionModel
         var stars = (false, false, false);
         if (level < last)
         {
-            string s = progress.GetLevelStars(level) ?? "";
-            stars = (s.Length > 0 && s[0] == '1', s.Length > 1 && s[1] == '1', s.Length > 2 && s[2] == '1');
+            var s = LevelProgress.StarFlags(progress.GetLevelStars(level));
+            stars = (s[0], s[1], s[2]);
         }
         var color = level == selectedLevel ? LevelColorClass.Highlighted : locked ? LevelColorClass.Locked : LevelColorClass.Open;
         string word = (WordsLogic.getWord(level) ?? "").ToUpper(CultureInfo.CurrentCulture);

@@ -1,3 +1,5 @@
+using Game.Foundation;
+
 namespace Game.WordGame;
 
 /// <summary>Progress kept in memory: the stand-in before the player-data store is wired in, and for tests.</summary>
@@ -34,7 +36,7 @@ public sealed class MemoryPlayerProgress : IPlayerProgress
         else _external.Remove(level);
     }
 
-    public string GetLevelStars(int level) => _stars.TryGetValue(level, out var s) ? s : "000";
+    public string GetLevelStars(int level) => _stars.TryGetValue(level, out var s) ? s : LevelProgress.NoStars;
     public void SetLevelStars(int level, string stars) => _stars[level] = stars;
 
     public void ResetLevelData(int level)

@@ -41,22 +41,27 @@ public static partial class WordsLogic
     /// <summary>The findable words of <paramref name="word"/> in the dictionary, by descending frequency (ties keep dictionary order).</summary>
     public static List<string> getPartsSortedByFrequencies(string word)
     {
-        var vector = VectorOf(word);
-        if (vector == null) return new List<string>();
         var index = mIndex;
+        if (!TryVectorOf(word, out var vector)) return new List<string>();
         FitBuffer.Clear();
         index.CollectFitting(vector, word, FitBuffer);
-        var ranked = new (int Frequency, int Position)[FitBuffer.Count];
-        for (int i = 0; i < ranked.Length; i++)
+        // One key per word: the frequency, highest first, then the dictionary position, so a plain sort of
+        // numbers gives the order without a comparer.
+        var frequencies = index.FrequenciesFrom(mFrequencies);
+        if (RankBuffer.Length < FitBuffer.Count) RankBuffer = new ulong[Math.Max(FitBuffer.Count, RankBuffer.Length * 2)];
+        var keys = RankBuffer.AsSpan(0, FitBuffer.Count);
+        for (int i = 0; i < keys.Length; i++)
         {
             int p = FitBuffer[i];
-            ranked[i] = (mFrequencies.GetValueOrDefault(index.Words[p]), p);
+            keys[i] = (ulong)((long)int.MaxValue - frequencies[p]) << 32 | (uint)p;
         }
-        Array.Sort(ranked, static (a, b) => a.Frequency != b.Frequency ? b.Frequency.CompareTo(a.Frequency) : a.Position.CompareTo(b.Position));
-        var result = new List<string>(ranked.Length);
-        foreach (var (_, p) in ranked) result.Add(index.Words[p]);
+        keys.Sort();
+        var result = new List<string>(keys.Length);
+        foreach (ulong k in keys) result.Add(index.Words[(int)(uint)k]);
         return result;
     }
+
+    private static ulong[] RankBuffer = new ulong[256];
 
     /// <summary>The words of <paramref name="dictionary"/> that fit in <paramref name="word"/>, in list order, without the word itself.</summary>
     public static List<string> getPartsFromDictionary(string word, List<string> dictionary)
@@ -143,6 +148,18 @@ public static partial class WordsLogic
 
     /// <summary>The frequency of a word; 0 when it has none.</summary>
     public static int GetFrequency(string word) => mFrequencies.GetValueOrDefault(word);
+
+    /// <summary>The counts of a query text without a copy: the dictionary's own, or built once and kept until the next load.</summary>
+    private static bool TryVectorOf(string word, out ReadOnlySpan<byte> vector)
+    {
+        if (mIndex.TryGetPosition(word, out int p))
+        {
+            vector = mIndex.CountsAt(p);
+            return true;
+        }
+        vector = VectorOf(word);
+        return !vector.IsEmpty;
+    }
 
     /// <summary>The counts of a query text, built once and kept until the next load.</summary>
     private static byte[]? VectorOf(string word)

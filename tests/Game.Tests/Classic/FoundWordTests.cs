@@ -112,6 +112,25 @@ public class FoundWordTests : GameTest
         Assert.True(h.Screen.ActualWordsBoard.IsWordShowed("lab"));
     }
 
+    [Theory]
+    [InlineData(true, new[] { "able", "ale", "bale", "bat", "lab", "tab", "table" })]
+    [InlineData(false, new[] { "table", "able", "bale", "ale", "bat", "lab", "tab" })]
+    public void ASortedBoardStaysSortedAfterLeavingTheLevel(bool byLetters, string[] sorted)
+    {
+        using var h = new ClassicHarness();
+        h.OpenLevel(0);
+        foreach (var w in new[] { "table", "able", "bale", "tab", "lab", "ale", "bat" }) h.Submit(w);
+        if (byLetters) h.Screen.OnSortAZClicked();
+        else h.Screen.OnSortLengthClicked();
+        h.Step(1);
+        Assert.Equal(sorted, h.Screen.ActualWordsBoard.ShownSlotsInVisualOrder().Select(s => s.Text));
+
+        h.OpenLevel(1);
+        h.OpenLevel(0);
+        h.Step(1);
+        Assert.Equal(sorted, h.Screen.ActualWordsBoard.ShownSlotsInVisualOrder().Select(s => s.Text));
+    }
+
     [Fact]
     public void NewRecordShowsOnceWhenMovingOnButNotFromTheMenu()
     {

@@ -44,6 +44,62 @@ public class ProgressStoreTests : GameTest
         Assert.Equal(new[] { "ab", "bc" }, store.GetLevelWords("word").Select(w => w.UnmaskedText));
     }
 
+    private static Dictionary<string, string> Snapshot() => Prefs.Keys.ToDictionary(k => k, k => Prefs.GetString(k, ""));
+
+    private static List<string> ChangedSince(Dictionary<string, string> before) =>
+        Prefs.Keys.Where(k => !before.TryGetValue(k, out var v) || v != Prefs.GetString(k, "")).Concat(before.Keys.Where(k => !Prefs.HasKey(k))).ToList();
+
+    [Fact]
+    public void AGrowingBoardWritesOnlyWhatChangedAndReadsBackWhole()
+    {
+        FoundationWorld.Reset();
+        var store = FoundationWorld.Store();
+        var board = new List<Data>();
+        for (int i = 0; i < 60; i++)
+        {
+            board.Add(W("w" + i));
+            var before = Snapshot();
+            store.SaveLevelWords("word", board);
+            var changed = ChangedSince(before);
+            // The first save writes the list; every later word writes one small record, however long the board.
+            Assert.Single(changed);
+            Assert.True(Prefs.GetString(changed[0], "").Length < 80, $"{changed[0]} holds {Prefs.GetString(changed[0], "").Length} characters");
+        }
+        board[5] = new Data(BoardWord.BoardWordType.Hinted, "w5", "w_");
+        var beforeHint = Snapshot();
+        store.SaveLevelWords("word", board);
+        Assert.Equal(new[] { "saved_level_word_words_enword#5" }, ChangedSince(beforeHint));
+
+        var fresh = new DataManager();
+        Assert.Equal(board.Select(w => w.UnmaskedText), fresh.GetLevelWords("word").Select(w => w.UnmaskedText));
+        Assert.Equal("w_", fresh.GetLevelWords("word")[5].MaskedText);
+
+        // Leaving the level folds the records into the list, which alone reads as before.
+        fresh.CompactLevelWords("word");
+        Assert.Equal(new[] { "saved_level_word_words_enword" }, Prefs.Keys.Where(k => k.StartsWith("saved_level_word_words_", StringComparison.Ordinal)));
+        Assert.Equal(60, new DataManager().GetLevelWords("word").Count);
+    }
+
+    [Fact]
+    public void RecordsLeftBesideARewrittenListMoveNoWordAndLoseNone()
+    {
+        FoundationWorld.Reset();
+        var store = FoundationWorld.Store();
+        store.SaveLevelWords("word", new[] { W("ab"), W("bc") });
+        store.SaveLevelWords("word", new[] { W("ab"), W("bc"), W("cd") });
+        var leftover = Prefs.GetString("saved_level_word_words_enword#2", "");
+        Assert.NotEqual("", leftover);
+        // A sort wrote the list whole; the run stopped before its old record was deleted.
+        store.SaveLevelWords("word", new[] { W("cd"), W("bc"), W("ab") });
+        Prefs.SetString("saved_level_word_words_enword#2", leftover);
+
+        var restarted = new DataManager();
+        Assert.Equal(new[] { "cd", "bc", "ab" }, restarted.GetLevelWords("word").Select(w => w.UnmaskedText));
+        SubsystemLinks.LevelWord = l => l == 0 ? "word" : null;
+        restarted.ResetLevelData(0);
+        Assert.DoesNotContain(Prefs.Keys, k => k.StartsWith("saved_level_word_words_", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void OldBoardFormatIsConvertedOnce()
     {
@@ -106,6 +162,46 @@ public class ProgressStoreTests : GameTest
         Assert.Empty(store.GetLevelWords("word"));
         Assert.False(store.isLevelUpdated(0));
         Assert.Equal("000", store.GetLevelProgress(0).Stars);
+    }
+
+    [Theory]
+    [InlineData("101", true, false, true)]
+    [InlineData("111", true, true, true)]
+    [InlineData("01", false, true, false)]
+    [InlineData("1x1", true, false, true)]
+    [InlineData("", false, false, false)]
+    [InlineData(null, false, false, false)]
+    public void StarMarksReadOnlyAOneAsEarnedAndWriteBackTheSameMarks(string? marks, bool first, bool second, bool third)
+    {
+        var flags = LevelProgress.StarFlags(marks);
+        Assert.Equal(new[] { first, second, third }, flags);
+        string written = LevelProgress.StarMarks(i => flags[i]);
+        Assert.Equal(3, written.Length);
+        Assert.Equal(flags, LevelProgress.StarFlags(written));
+        Assert.Equal(new string(new[] { first ? '1' : '0', second ? '1' : '0', third ? '1' : '0' }), written);
+    }
+
+    /// <summary>Each value a level's play leaves behind is both what the conflict check finds and what a reset removes.</summary>
+    [Theory]
+    [InlineData("LEVEL_UPDATEDencc")]
+    [InlineData("SAVED_HINTED_WORS_encc")]
+    [InlineData("SAVED_LEVEL_WORS_SET_encc")]
+    [InlineData("saved_level_word_words_encc")]
+    public void AnyStoredValueOfTheNextLevelIsAConflictAndIsWiped(string key)
+    {
+        FoundationWorld.Reset();
+        var words = new[] { "aa", "bb", "cc" };
+        SubsystemLinks.LevelWord = l => l >= 0 && l < words.Length ? words[l] : null;
+        SubsystemLinks.LevelAmount = () => words.Length;
+        var store = FoundationWorld.Store();
+        store.SetLastAvailableLevel(1);
+        store.SaveLevelWords("aa", new[] { W("aa") });
+        Prefs.SetString(key, "x");
+
+        store.CheckCurrentLevelConflict();
+
+        Assert.False(Prefs.HasKey(key));
+        Assert.Equal(1, store.GetLevelProgress(0).Progress["2"]);
     }
 
     [Fact]

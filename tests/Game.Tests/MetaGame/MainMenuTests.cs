@@ -109,15 +109,15 @@ public class MainMenuTests : GameTest
     [Fact]
     public void ModesOpenTheirScreenWhenOneIsRegisteredAndElseSayTheyAreComing()
     {
-        using var f = new MetaFixture(new[] { Task(DailyTaskType.Word, 5) }, m => m.Register(DialogType.PROFILE, new TraceDialog("Profile")));
-        f.Menu.OnProfileClicked();
+        using var f = new MetaFixture(new[] { Task(DailyTaskType.Word, 5) }, m => m.Register(DialogType.SEARCH_FRIENDS, new TraceDialog("Friends")));
+        f.Menu.OnFriendsClicked();
         f.Screens.Settle();
-        Assert.Equal(DialogType.PROFILE, f.Manager.TopDialogType);
+        Assert.Equal(DialogType.SEARCH_FRIENDS, f.Manager.TopDialogType);
         f.Back();
         foreach (var (open, title) in new (Action, string)[]
                  {
                      (f.Menu.OnSelectMultiplayerClicked, "Duels"), (f.Menu.OnSelectTournamentClicked, "Tournaments"),
-                     (f.Menu.OnShopClicked, "Shop"), (f.Menu.OnFriendsClicked, "Friends"), (f.Menu.OnCalendarLevelCLicked, "Calendar"),
+                     (f.Menu.OnShopClicked, "Shop"), (f.Menu.OnCalendarLevelCLicked, "Calendar"),
                  })
         {
             open();

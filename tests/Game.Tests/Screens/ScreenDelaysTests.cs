@@ -94,20 +94,24 @@ public class ScreenDelaysTests : GameTest
     }
 
     [Fact]
-    public void HidingTheScreenCancelsItsCalls()
+    public void HidingTheScreenCancelsItsCallsButThoseMadeToOutliveIt()
     {
         var (f, screen) = Shown();
         using var _ = f;
         int runs = 0;
         screen.Calls.Start("tip", 2f, () => runs++);
         screen.Calls.Start("jump", 2f, () => runs++, unscaled: true);
+        int loads = 0;
+        screen.Calls.Start("load", 2f, () => loads++, survivesHide: true);
         f.Manager.Hide(1, false, null, null);
         f.Settle();
         Assert.True(screen.IsHided);
         Assert.False(screen.Calls.IsPending("tip"));
         Assert.False(screen.Calls.IsPending("jump"));
+        Assert.True(screen.Calls.IsPending("load"));
         f.Step(180);
         Assert.Equal(0, runs);
+        Assert.Equal(1, loads);
 
         f.Manager.Show(DialogType.SHOP, 0, false);
         f.Settle();

@@ -125,6 +125,44 @@ public class WordsLogicQueryTests : GameTest
     }
 }
 
+[Collection(WordEngineCollection.Name)]
+public class PackageWordQueryTests : GameTest
+{
+    [Theory]
+    [InlineData("ru")]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("pt")]
+    [InlineData("es-ES")]
+    public void EveryPackageLevelFindsWhatThePlainRuleFindsAtEveryVectorWidth(string lang)
+    {
+        // The hooks start from their defaults, which read the package's own files.
+        var packageFiles = WordGameServices.LoadPackageFile;
+        var h = new WordEngineHarness { Language = lang };
+        WordGameServices.LoadPackageFile = packageFiles;
+        h.RemoteWords[lang] = "{}";
+        h.Load();
+        var levels = WordsLogic.getWords();
+        Assert.True(levels.Count >= 100, $"{lang}: {levels.Count} levels in the package");
+        var plain = new Naive.Counted(WordsLogic.mOnlyParts);
+        var expected = levels.Select(w => plain.Parts(w, WordsLogic.GetFrequency)).ToList();
+        Assert.Contains(expected, e => e.Count > 20);
+        try
+        {
+            foreach (int bits in new[] { 256, 128, 0 })
+            {
+                LetterCountIndex.MaxVectorBits = bits;
+                for (int i = 0; i < levels.Count; i++)
+                    Assert.True(expected[i].SequenceEqual(WordsLogic.getPartsSortedByFrequencies(levels[i])), $"{lang} '{levels[i]}' at {bits} bits");
+            }
+        }
+        finally
+        {
+            LetterCountIndex.MaxVectorBits = 256;
+        }
+    }
+}
+
 internal static class WordsLogicQueryTestsHelper
 {
     public static bool Accept(string word, string part)
@@ -150,6 +188,22 @@ internal static class Naive
             counts[c] = n - 1;
         }
         return true;
+    }
+
+    /// <summary>The same rule over a whole dictionary, each word's letters counted once.</summary>
+    public sealed class Counted(IReadOnlyList<string> dictionary)
+    {
+        private readonly (char Letter, int Count)[][] _letters =
+            dictionary.Select(w => w.GroupBy(c => c).Select(g => (g.Key, g.Count())).ToArray()).ToArray();
+
+        public List<string> Parts(string word, Func<string, int> frequency)
+        {
+            var counts = word.GroupBy(c => c).ToDictionary(g => g.Key, g => g.Count());
+            return Enumerable.Range(0, dictionary.Count)
+                .Where(i => dictionary[i] != word && _letters[i].All(l => counts.GetValueOrDefault(l.Letter) >= l.Count))
+                .OrderByDescending(i => frequency(dictionary[i])).ThenBy(i => i)
+                .Select(i => dictionary[i]).ToList();
+        }
     }
 
     public static List<string> Parts(string word, IReadOnlyList<string> dictionary, Func<string, int> frequency) =>

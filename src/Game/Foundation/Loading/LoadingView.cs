@@ -192,12 +192,12 @@ public sealed class LoadingView : Widget
         {
             float lift = (Parent?.Parent as LoadingView)?.TileLift(_index) ?? 0;
             var rect = Rect.Offset(0, -lift);
-            r.FillShadow(Rect.Offset(0, 6), UiTheme.TileRadius, 12, Color.Black.Fade(0.25f * alpha));
-            r.FillRoundedRect(rect.Offset(0, 4), UiTheme.TileRadius, UiTheme.TileEdge.Fade(alpha));
-            r.FillRoundedRect(rect, UiTheme.TileRadius, UiTheme.TileFace.Fade(alpha));
+            r.FillShadow(Rect.Offset(0, 6), Theme.TileRadius, 12, Color.Black.Fade(0.25f * alpha));
+            r.FillRoundedRect(rect.Offset(0, 4), Theme.TileRadius, Theme.TileEdge.Fade(alpha));
+            r.FillRoundedRect(rect, Theme.TileRadius, Theme.TileFace.Fade(alpha));
             float size = rect.Height * 0.56f;
             var m = r.MeasureText(_letter, size, FontWeight.Bold);
-            r.DrawText(_letter, new Vector2(rect.Center.X - m.X / 2, rect.Center.Y - m.Y / 2), size, FontWeight.Bold, UiTheme.TileLetter.Fade(alpha));
+            r.DrawText(_letter, new Vector2(rect.Center.X - m.X / 2, rect.Center.Y - m.Y / 2), size, FontWeight.Bold, Theme.TileLetter.Fade(alpha));
         }
     }
 }

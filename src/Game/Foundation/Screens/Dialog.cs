@@ -46,7 +46,7 @@ public class Dialog : AnimatableUI
     /// <summary>The manager the screen is registered with.</summary>
     public DialogManager? Manager { get; internal set; }
 
-    /// <summary>The screen's named delayed calls; they end when it has hidden or is destroyed.</summary>
+    /// <summary>The screen's named delayed calls; they end when it has hidden (unless started to outlive it) or is destroyed.</summary>
     protected ScreenDelays Delays { get; }
 
     /// <summary>Run once, when the screen first becomes active.</summary>
@@ -90,7 +90,7 @@ public class Dialog : AnimatableUI
     {
         Active = false;
         StopOwnRoutines();
-        Delays.CancelAll();
+        Delays.CancelOnHide();
         StopAllAnimationParts();
         isHiding = false;
         InvokerID = "";

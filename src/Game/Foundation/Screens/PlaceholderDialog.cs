@@ -45,6 +45,11 @@ public sealed class PlaceholderDialog : Dialog
             _levels.Place(new Vector2(0.5f, 0), new Vector2(0, 572 + Theme.PrimaryButtonHeight + Theme.GapLarge), new Vector2(300, Theme.SecondaryButtonHeight), new Vector2(0.5f, 0));
             _levels.Clicked += () => Open(DialogType.SELECT_LEVEL, null);
         }
+        if (type == DialogType.MAIN)
+        {
+            var profile = content.Add(new MetaGame.Profile.ProfileButton());
+            profile.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), profile.SizeDelta, new Vector2(1, 0));
+        }
         if (type == DialogType.FIRST_TUTORIAL)
         {
             _continue = content.Add(Theme.PrimaryButton("ContinueButton", ""));

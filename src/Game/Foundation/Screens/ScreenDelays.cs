@@ -5,11 +5,13 @@ namespace Game.Foundation.Screens;
 
 /// <summary>
 /// A screen's delayed calls, each known by a name: a new call under a name replaces the pending one, and the
-/// screen cancels them all when it has hidden, as it stops its routines. They run on the scene clock's timers.
+/// screen cancels them when it has hidden, as it stops its routines, except those started to outlive the hide
+/// (work the player already asked for, such as loading a chosen level), which end only with the screen. They run
+/// on the scene clock's timers.
 /// </summary>
 public sealed class ScreenDelays
 {
-    private readonly Dictionary<string, (Timers Timers, TimerHandle Handle)> _pending = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Timers Timers, TimerHandle Handle, bool SurvivesHide)> _pending = new(StringComparer.Ordinal);
     private readonly string _owner;
 
     public ScreenDelays(string owner) => _owner = owner;
@@ -17,8 +19,9 @@ public sealed class ScreenDelays
     /// <summary>
     /// Runs <paramref name="action"/> once, <paramref name="seconds"/> of game time from now (unscaled time, which
     /// runs on at time scale 0, with <paramref name="unscaled"/>), replacing a pending call of the same name.
+    /// With <paramref name="survivesHide"/> a hide of the screen leaves it pending.
     /// </summary>
-    public void Start(string name, float seconds, Action action, bool unscaled = false)
+    public void Start(string name, float seconds, Action action, bool unscaled = false, bool survivesHide = false)
     {
         ArgumentNullException.ThrowIfNull(action);
         Cancel(name);
@@ -31,7 +34,7 @@ public sealed class ScreenDelays
             if (_pending.TryGetValue(name, out var p) && p.Handle == handle) _pending.Remove(name);
             action();
         }, unscaled);
-        _pending[name] = (timers, handle);
+        _pending[name] = (timers, handle, survivesHide);
     }
 
     /// <summary>Cancels the pending call of that name, if there is one.</summary>
@@ -47,5 +50,15 @@ public sealed class ScreenDelays
     {
         foreach (var p in _pending.Values) p.Timers.Cancel(p.Handle);
         _pending.Clear();
+    }
+
+    /// <summary>Cancels every pending call but those started to outlive a hide.</summary>
+    public void CancelOnHide()
+    {
+        foreach (var (name, p) in _pending.Where(p => !p.Value.SurvivesHide).ToList())
+        {
+            p.Timers.Cancel(p.Handle);
+            _pending.Remove(name);
+        }
     }
 }

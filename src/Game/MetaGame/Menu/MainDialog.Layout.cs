@@ -8,7 +8,7 @@ using Game.MetaGame.DailyTasks;
 
 namespace Game.MetaGame.Menu;
 
-// The menu's widgets: the coin chip and settings at the top, the play card, the mode tiles in two columns, the
+// The menu's widgets: the coin chip, the player's avatar (the way to the profile) and settings at the top, the play card, the mode tiles in two columns, the
 // fact line and the quit confirmation at the bottom.
 public sealed partial class MainDialog
 {
@@ -24,7 +24,7 @@ public sealed partial class MainDialog
     public MenuTile TournamentsTile { get; private set; } = null!;
     public MenuTile FriendsTile { get; private set; } = null!;
     public MenuTile ShopTile { get; private set; } = null!;
-    public MenuTile ProfileTile { get; private set; } = null!;
+    public Profile.ProfileButton ProfileButton { get; private set; } = null!;
     public MenuTile CalendarOpeningButtonObject { get; private set; } = null!;
     public Panel CalendarRedMark { get; private set; } = null!;
     public Label CalendarButtonText { get; private set; } = null!;
@@ -40,6 +40,8 @@ public sealed partial class MainDialog
         SettingsButton = Content.Add(Theme.SecondaryButton("SettingsButton", ""));
         SettingsButton.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), new Vector2(168, Theme.ChipHeight), new Vector2(1, 0));
         SettingsButton.Clicked += OnSettingsClicked;
+        ProfileButton = Content.Add(new Profile.ProfileButton());
+        ProfileButton.Place(new Vector2(1, 0), new Vector2(-(Theme.MarginSmall + 168 + Theme.GapLarge), Theme.MarginSmall), ProfileButton.SizeDelta, new Vector2(1, 0));
 
         var stars = Content.Add(new StarRow("MenuStars", starSize: 40));
         stars.Place(new Vector2(0.5f, 0), new Vector2(0, 84), new Vector2(3 * 40 + 2 * Theme.GapLarge, 40), new Vector2(0.5f, 0));
@@ -64,8 +66,7 @@ public sealed partial class MainDialog
         TournamentsTile = Tile(tiles, 3, "TournamentsButton", IconKind.Crown, OnSelectTournamentClicked);
         FriendsTile = Tile(tiles, 4, "FriendsButton", IconKind.Info, OnFriendsClicked);
         ShopTile = Tile(tiles, 5, "ShopButton", IconKind.Coin, OnShopClicked);
-        ProfileTile = Tile(tiles, 6, "ProfileButton", IconKind.Key, OnProfileClicked);
-        CalendarOpeningButtonObject = Tile(tiles, 7, "CalendarButton", IconKind.StarDisabled, OnCalendarLevelCLicked);
+        CalendarOpeningButtonObject = Tile(tiles, 6, "CalendarButton", IconKind.StarDisabled, OnCalendarLevelCLicked);
         TilesScrollView.SetContentSize(0, 4 * (MenuTile.Height + Theme.GapLarge));
 
         DailyTaskButton = DailyTasksTile.Add(new DailyTaskButton());
@@ -108,7 +109,6 @@ public sealed partial class MainDialog
         TournamentsTile.Caption.Text = T("Tournaments");
         FriendsTile.Caption.Text = T("Friends");
         ShopTile.Caption.Text = T("Shop");
-        ProfileTile.Caption.Text = T("Profile");
         CalendarOpeningButtonObject.Caption.Text = T("Daily calendar");
         ConfirmQuitText.Text = T("Quit confirmation");
         Memo.Facts = Engine.Localization.LocalizationService.Current.GetTermsOfCategory(MessageMemo.Category).ToList();

@@ -196,8 +196,6 @@ public sealed partial class MainDialog : Dialog
 
     public void OnSettingsClicked() => Open(DialogType.SETTINGS, 0, null, "Settings");
 
-    public void OnProfileClicked() => Open(DialogType.PROFILE, 0, null, "Profile");
-
     public void OnFriendsClicked() => Open(DialogType.SEARCH_FRIENDS, 0, null, "Friends");
 
     /// <summary>Duels open only through the preparation of the competitive modes, which is still to come.</summary>

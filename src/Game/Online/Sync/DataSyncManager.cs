@@ -73,9 +73,7 @@ public class DataSyncManager : Behaviour
         var key = length.ToString(System.Globalization.CultureInfo.InvariantCulture);
         record.Progress[key] = record.Progress.GetValueOrDefault(key) + 1;
         record.IsExternal = false;
-        var stars = new char[3];
-        for (int i = 0; i < 3; i++) stars[i] = SubsystemLinks.LevelTaskComplete(level, i) ? '1' : '0';
-        record.Stars = new string(stars);
+        record.Stars = LevelProgress.StarMarks(i => SubsystemLinks.LevelTaskComplete(level, i));
         store.SetLevelProgress(record, level);
     }
 

@@ -3,6 +3,7 @@ using System.Text;
 using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
+using Game.Foundation.UI;
 using Game.Online.Analytics;
 
 namespace Game.WordGame.Board;
@@ -15,11 +16,11 @@ public partial class BoardWord : Widget, IClickHandler
 {
     public const float SlotWidth = 104f;
     public const float SlotHeight = 32f;
-    public static readonly Color HintedBackground = UiTheme.Hint;
-    public static readonly Color BlackBoardWordTextColor = UiTheme.TextOnPanel;
-    public static readonly Color GrayBoardWordTextColor = UiTheme.Disabled;
+    public static readonly Color HintedBackground = Theme.Hint;
+    public static readonly Color BlackBoardWordTextColor = Theme.TextOnPanel;
+    public static readonly Color GrayBoardWordTextColor = Theme.Disabled;
     private const int SpacedMaskMaxLength = 6;
-    private static readonly string MaskTag = ColorTag(UiTheme.Disabled), MaskOnHintTag = ColorTag(UiTheme.MaskOnHint);
+    private static readonly string MaskTag = ColorTag(Theme.Disabled), MaskOnHintTag = ColorTag(Theme.MaskOnHint);
 
     private static string ColorTag(Color c) => $"#{c.R:X2}{c.G:X2}{c.B:X2}";
 
@@ -33,10 +34,10 @@ public partial class BoardWord : Widget, IClickHandler
         SetSize(SlotWidth, SlotHeight);
         Content = Add(new Widget("Content") { Active = false });
         Content.Stretch();
-        Background = Content.Add(new Image("Background", Color.White) { CornerRadius = UiTheme.PillRadius });
+        Background = Content.Add(new Image("Background", Color.White) { CornerRadius = Theme.PillRadius });
         Background.Stretch();
-        Word = Content.Add(new Label("Word", "", UiTheme.Body, BlackBoardWordTextColor)
-            { Bold = true, BestFit = true, MinFontSize = 10, MaxFontSize = UiTheme.Body, RichText = true });
+        Word = Content.Add(new Label("Word", "", Theme.Body, BlackBoardWordTextColor)
+            { Bold = true, BestFit = true, MinFontSize = 10, MaxFontSize = Theme.Body, RichText = true });
         Word.Stretch(6, 0, 6, 0);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.UI;
+using Game.Foundation.UI;
 
 namespace Game.WordGame.Board;
 
@@ -11,30 +12,30 @@ public class LevelWidget : Widget
 {
     public LevelWidget(string? name = null) : base(name ?? "LevelWidget")
     {
-        SetSize(508, 64);
+        SetSize(Theme.PlayFieldWidth, 64);
         PrevLevelButton = Add(Button.Secondary("PrevLevelButton", "\u2039"));
-        PrevLevelButton.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
-        PrevLevelButton.CornerRadius = UiTheme.PillRadius;
+        PrevLevelButton.Place(new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(Theme.MinTouchTarget, Theme.MinTouchTarget), new Vector2(0, 0.5f));
+        PrevLevelButton.CornerRadius = Theme.PillRadius;
         NextLevelButton = Add(Button.Secondary("NextLevelButton", "\u203A"));
-        NextLevelButton.Place(new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(48, 48), new Vector2(1, 0.5f));
-        NextLevelButton.CornerRadius = UiTheme.PillRadius;
+        NextLevelButton.Place(new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(Theme.MinTouchTarget, Theme.MinTouchTarget), new Vector2(1, 0.5f));
+        NextLevelButton.CornerRadius = Theme.PillRadius;
 
-        LastAvailableWidget = Add(new Button("LastAvailableWidget", null, UiTheme.PanelOnDark, UiTheme.PanelOnDark.Fade(1.6f))
-            { CornerRadius = UiTheme.ButtonRadius });
+        LastAvailableWidget = Add(new Button("LastAvailableWidget", null, Theme.PanelOnDark, Theme.PanelOnDark.Fade(1.6f))
+            { CornerRadius = Theme.ButtonRadius });
         LastAvailableWidget.Stretch(56, 0, 56, 0);
-        (LevelNumberTextWhenAvailable, LevelWordTextWhenAvailable) = Face(LastAvailableWidget, UiTheme.TextOnDark);
+        (LevelNumberTextWhenAvailable, LevelWordTextWhenAvailable) = Face(LastAvailableWidget, Theme.TextOnDark);
 
-        LastUnavailableWidget = Add(new Button("LastUnavailableWidget", null, UiTheme.Disabled.WithAlpha(0.35f), UiTheme.Disabled.WithAlpha(0.5f))
-            { CornerRadius = UiTheme.ButtonRadius, Active = false });
+        LastUnavailableWidget = Add(new Button("LastUnavailableWidget", null, Theme.Disabled.WithAlpha(0.35f), Theme.Disabled.WithAlpha(0.5f))
+            { CornerRadius = Theme.ButtonRadius, Active = false });
         LastUnavailableWidget.Stretch(56, 0, 56, 0);
-        (LevelNumberTextWhenUnavailable, LevelWordTextWhenUnavailable) = Face(LastUnavailableWidget, UiTheme.TextOnDark.WithAlpha(0.7f));
+        (LevelNumberTextWhenUnavailable, LevelWordTextWhenUnavailable) = Face(LastUnavailableWidget, Theme.TextOnDark.WithAlpha(0.7f));
     }
 
     private static (Label Number, Label Word) Face(Widget face, Engine.Rendering.Color color)
     {
-        var number = face.Add(new Label("LevelNumber", "", UiTheme.Caption, color));
+        var number = face.Add(new Label("LevelNumber", "", Theme.Caption, color));
         number.StretchTop(22, 6);
-        var word = face.Add(new Label("LevelWord", "", UiTheme.Body, color) { Bold = true, BestFit = true, MinFontSize = 12 });
+        var word = face.Add(new Label("LevelWord", "", Theme.Body, color) { Bold = true, BestFit = true, MinFontSize = 12 });
         word.StretchTop(28, 28, 8, 8);
         return (number, word);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Mathx;
 using Engine.UI;
+using Game.Foundation.UI;
 using static Game.WordGame.Board.BoardWord;
 
 namespace Game.WordGame.Board;
@@ -44,7 +45,7 @@ public class WordsBoard : Widget
 
     private Button Cue(string name, string text, Vector2 anchor, int direction)
     {
-        var cue = Add(new Button(name, text, UiTheme.PanelOnDark, UiTheme.Secondary) { CornerRadius = UiTheme.PillRadius, Active = false });
+        var cue = Add(new Button(name, text, Theme.PanelOnDark, Theme.Secondary) { CornerRadius = Theme.PillRadius, Active = false });
         cue.Place(anchor, Vector2.Zero, new Vector2(CueWidth - 2, 64), anchor);
         cue.Clicked += () => ScrollColumns(direction * _geometry.VisibleColumns);
         return cue;

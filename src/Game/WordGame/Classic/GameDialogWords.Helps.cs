@@ -12,8 +12,8 @@ public partial class GameDialogWords
 {
     public void UpdatePrices()
     {
-        HintPrice.Text = RCManager.GetLastFetchedIntOrDefault(RCManager.HINT_PRICE).ToString(CultureInfo.InvariantCulture);
-        KeyPrice.Text = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE).ToString(CultureInfo.InvariantCulture);
+        HintPrice.Price = RCManager.GetLastFetchedIntOrDefault(RCManager.HINT_PRICE);
+        KeyPrice.Price = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE);
     }
 
     private static bool DescriptionsMatter => GameLanguage.Code is "en" or "ru";

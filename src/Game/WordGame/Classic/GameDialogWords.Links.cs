@@ -1,5 +1,6 @@
 using Game.Foundation;
 using Game.Foundation.Screens;
+using Game.MetaGame;
 
 namespace Game.WordGame.Classic;
 
@@ -31,12 +32,6 @@ public partial class GameDialogWords : Dialog, IABTestDialog
 
     public override void OnBackPressed() => OnBackPressedInLevel();
 
-    public override void OnHided()
-    {
-        base.OnHided();
-        CancelDelay(nameof(ShowFirstTutorialDialogs));
-    }
-
     private static DialogDataBundle Bundle(ClassicMessage m)
     {
         var b = new DialogDataBundle().Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
@@ -54,6 +49,15 @@ public partial class GameDialogWords : Dialog, IABTestDialog
         MessageDialog.ConfirmClicked -= OnMessageConfirmed;
         MessageDialog.ConfirmClicked += OnMessageConfirmed;
         Manager?.Show(DialogType.MESSAGE, 0, true, Bundle(message), null, () => _awaitingHelpConfirm = false);
+    }
+
+    /// <summary>The screen's hold on the store's and the messages' events ends with it.</summary>
+    protected override void OnDestroyed()
+    {
+        DataManager.OnCoinsChanged -= CoinsChip.Show;
+        MessageDialog.ConfirmClicked -= OnMessageConfirmed;
+        if (RewardsManager.CoinsFlying == FlyCoins) RewardsManager.ResetHooks();
+        base.OnDestroyed();
     }
 
     private void OnMessageConfirmed(int layout, DialogDataBundle? bundle)

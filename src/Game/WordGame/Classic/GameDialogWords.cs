@@ -30,7 +30,6 @@ public partial class GameDialogWords
     public const float WaitingSelectingLevelTime = 0.4f;
     private static readonly int[] ReviewLoads = { 4, 14, 26, 36, 46, 56, 66, 76, 86, 96, 106, 116 };
 
-    private readonly Dictionary<string, TimerHandle> _delayed = new(StringComparer.Ordinal);
     private bool _star1Active, _star2Active, _star3Active;
     private string _loadedLevelWord = "";
     private bool _startFromMainMenu, _startFromSelectLevelMenu, _hasShowBundle;
@@ -65,19 +64,19 @@ public partial class GameDialogWords
         _startLevel = startLevel;
         _hasShowBundle = hasBundle;
 
-        ShowCoins(Data.Coins);
+        CoinsChip.Show(Data.Coins);
         ActualWordsBoard.SetShowWordDescriptions(Lang is "en" or "ru");
         ActualWord.UpdateSubmit();
         if (ActualWord.NeedShowTip && Data.CurrentScore > 5) ActualWord.NeedShowTip = false;
         ActualWord.CheckTipsVisibility();
         UpdateMenuDropdown();
         UpdatePrices();
-        if (Data.LoadLevelsCallAmount <= 0) Delay(nameof(ShowFirstTutorialDialogs), 0.5f, ShowFirstTutorialDialogs);
+        if (Data.LoadLevelsCallAmount <= 0) Delays.Start(nameof(ShowFirstTutorialDialogs), 0.5f, ShowFirstTutorialDialogs);
         if (hasBundle)
         {
             int level = startFromMainMenu ? Data.LastEnteredWordLevel : startFromSelectLevelMenu ? startLevel : 0;
             ActualWordPickable.SetText(LevelWordOf(level).ToUpperInvariant());
-            Delay(nameof(ChangeLevelFromShowBundle), 0.6f, ChangeLevelFromShowBundle);
+            Delays.Start(nameof(ChangeLevelFromShowBundle), 0.6f, ChangeLevelFromShowBundle, survivesHide: true);
             IncreaseLastAvailableLevelIfNeeded();
         }
         RewardView.ShowDelayed(20f, RCManager.GetInt(RCManager.REWARD_BUTTON_DURATION, 45),
@@ -103,6 +102,7 @@ public partial class GameDialogWords
     {
         EnteringWordsTimeObserver.OnLevelChanged();
         string levelWord = LevelWordOf(level);
+        if (!string.IsNullOrEmpty(_loadedLevelWord) && _loadedLevelWord != levelWord) Data.CompactLevelWords(_loadedLevelWord);
         var saved = Data.GetLevelWords(levelWord);
         if (level == LevelManager.CurrentLevelNumber && level == PreparedLevel && levelWord == _loadedLevelWord
             && SameRecords(saved, BoardRecords()))
@@ -159,7 +159,7 @@ public partial class GameDialogWords
     public ClassicMessage GetNewRecordDialogBundle(int prevLevel)
     {
         string word = LevelWordOf(prevLevel);
-        int n = Data.GetCompletedLevelWords(word).Count;
+        int n = Data.CountLevelWords(word, BoardWordType.Default);
         string text = ClassicHints.FormatSafe(Term("New words record message"), n, word.ToUpperInvariant());
         return new ClassicMessage(ClassicMessage.NEW_RECORD, Term("New record"), WordsDeclinatorUtil.Declinate(text, n));
     }
@@ -192,13 +192,11 @@ public partial class GameDialogWords
 
     public void UpdateStarsActive(int level)
     {
-        string stars = Data.GetLevelProgress(level).Stars ?? "000";
-        _star1Active = stars.Length > 0 && stars[0] == '1';
-        _star2Active = stars.Length > 1 && stars[1] == '1';
-        _star3Active = stars.Length > 2 && stars[2] == '1';
-        SetStarImage(0, _star1Active);
-        SetStarImage(1, _star2Active);
-        SetStarImage(2, _star3Active);
+        var stars = LevelProgress.StarFlags(Data.GetLevelProgress(level).Stars);
+        (_star1Active, _star2Active, _star3Active) = (stars[0], stars[1], stars[2]);
+        StarsRow.SetEarned(0, _star1Active);
+        StarsRow.SetEarned(1, _star2Active);
+        StarsRow.SetEarned(2, _star3Active);
     }
 
     public void UpdateStars(int level)
@@ -216,9 +214,9 @@ public partial class GameDialogWords
     /// <summary>Lights a star with its burst and sound. Its coins are paid by the found-word road, once per stored star.</summary>
     public void ActivateStar(int index, bool activate)
     {
-        SetStarImage(index, activate);
+        StarsRow.SetEarned(index, activate);
         if (!activate) return;
-        StarBurst(index);
+        StarsRow.Celebrate(index);
         ClassicSounds.StarAchieved();
     }
 
@@ -226,12 +224,11 @@ public partial class GameDialogWords
     private void PayNewStars(string before, string after)
     {
         int reward = 2 * RCManager.GetInt(RCManager.STAR_REWARD, 3);
-        for (int i = 0; i < 3; i++)
+        bool[] was = LevelProgress.StarFlags(before), now = LevelProgress.StarFlags(after);
+        for (int i = 0; i < LevelProgress.StarCount; i++)
         {
-            bool was = before.Length > i && before[i] == '1';
-            bool now = after.Length > i && after[i] == '1';
-            if (now && !was)
-                RewardsManager.RewardCoinsAnimated(StarPosition(i), reward, "star_reward_" + i.ToString(CultureInfo.InvariantCulture));
+            if (now[i] && !was[i])
+                RewardsManager.RewardCoinsAnimated(StarsRow.StarCentre(i), reward, "star_reward_" + i.ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -260,14 +257,14 @@ public partial class GameDialogWords
         else
         {
             w.LevelNumberText = Term("Level") + " " + (level + 2).ToString(CultureInfo.InvariantCulture);
-            int m = Math.Max(0, LevelManager.getWordsToComplete(level) - Data.GetCompletedLevelWords(LevelWordOf(level)).Count);
+            int m = Math.Max(0, LevelManager.getWordsToComplete(level) - Data.CountLevelWords(LevelWordOf(level), BoardWordType.Default));
             w.LevelWordText = ClassicHints.FormatSafe(WordsDeclinatorUtil.Declinate(Term("More words"), m), m);
         }
     }
 
     // ---- level navigation ----
 
-    public bool LoadPending => IsDelayed(nameof(LoadPreparedLevel));
+    public bool LoadPending => Delays.IsPending(nameof(LoadPreparedLevel));
 
     public void OnNextLevelClicked() => MovePrepared(PreparedLevel + 1);
 
@@ -275,9 +272,9 @@ public partial class GameDialogWords
 
     private void MovePrepared(int level)
     {
-        CancelDelay(nameof(LoadPreparedLevel));
         PreparedLevel = level;
-        Delay(nameof(LoadPreparedLevel), WaitingSelectingLevelTime, LoadPreparedLevel);
+        // The level the player chose still loads if the screen hides meanwhile.
+        Delays.Start(nameof(LoadPreparedLevel), WaitingSelectingLevelTime, LoadPreparedLevel, survivesHide: true);
         UpdateLevelWidget(PreparedLevel);
         UpdateTitle(PreparedLevel);
         UpdateStars(PreparedLevel);
@@ -285,7 +282,7 @@ public partial class GameDialogWords
 
     public void OnLastLevelClicked()
     {
-        CancelDelay(nameof(LoadPreparedLevel));
+        Delays.Cancel(nameof(LoadPreparedLevel));
         int n = LevelManager.getLevelAmount();
         int last = Data.GetLastAvailableLevel();
         if (last == n && last == LevelManager.CurrentLevelNumber + 1)
@@ -404,9 +401,9 @@ public partial class GameDialogWords
         TaskManager.getInstance().OnStarCollected(word);
         DailyTaskManager.OnWordSubmited(word);
         IncreaseLastAvailableLevelIfNeeded();
-        string starsBefore = Data.GetLevelProgress(level).Stars ?? "000";
+        string starsBefore = Data.GetLevelProgress(level).Stars ?? LevelProgress.NoStars;
         DataSyncManager.AddWordProgress(level, word.Length);
-        string starsAfter = Data.GetLevelProgress(level).Stars ?? "000";
+        string starsAfter = Data.GetLevelProgress(level).Stars ?? LevelProgress.NoStars;
         UpdateInfo(level);
         PayNewStars(starsBefore, starsAfter);
         if (ActualWord.NeedShowTip && Data.CurrentScore > 5) ActualWord.NeedShowTip = false;
@@ -421,7 +418,15 @@ public partial class GameDialogWords
         return list;
     }
 
-    public void SaveWordsBoard() => Data.SaveLevelWords(LevelWordOf(LevelManager.CurrentLevelNumber), BoardRecords());
+    public void SaveWordsBoard() => Data.SaveLevelWords(LevelWordOf(LevelManager.CurrentLevelNumber), BoardSequence());
+
+    // The board read in place: saving a found word then costs the same however full the board is.
+    private IEnumerable<BoardWordData> BoardSequence()
+    {
+        foreach (var w in ActualWordsBoard.GetShowedWords()) yield return w;
+        var queued = ActualWordsBoard.GetWordsToShow();
+        for (int i = queued.Count - 1; i >= 0; i--) yield return queued[i];
+    }
 
     // ---- menu ----
 
@@ -491,7 +496,7 @@ public partial class GameDialogWords
     private void SortBoard(List<BoardWordData> ordered)
     {
         var magic = ActualWordsBoard.SortByBoardMagic(ordered);
-        Data.SaveLevelWords(_loadedLevelWord, Enumerable.Reverse(magic));
+        Data.SaveLevelWords(_loadedLevelWord, magic);
         ActualWordsBoard.ResetBoard();
         ActualWordsBoard.ShowAll(magic, false);
     }
@@ -506,37 +511,6 @@ public partial class GameDialogWords
 
     public void OnShopClicked() => OpenScreen(DialogType.SHOP);
 
-    // ---- delayed calls by name ----
-
-    private void Delay(string name, float seconds, Action action)
-    {
-        CancelDelay(name);
-        var timers = SceneSystem.Current?.Timers;
-        if (timers == null)
-        {
-            action();
-            return;
-        }
-        TimerHandle handle = default;
-        handle = timers.After(seconds, () =>
-        {
-            if (_delayed.TryGetValue(name, out var h) && h.Equals(handle)) _delayed.Remove(name);
-            action();
-        });
-        _delayed[name] = handle;
-    }
-
-    private void CancelDelay(string name)
-    {
-        if (!_delayed.Remove(name, out var handle)) return;
-        SceneSystem.Current?.Timers.Cancel(handle);
-    }
-
-    private bool IsDelayed(string name) =>
-        _delayed.TryGetValue(name, out var handle) && (SceneSystem.Current?.Timers.IsPending(handle) ?? false);
-
-    public void CancelAllDelays()
-    {
-        foreach (var name in _delayed.Keys.ToList()) CancelDelay(name);
-    }
+    /// <summary>Ends every delayed call of the screen, those that outlive a hide too.</summary>
+    public void CancelAllDelays() => Delays.CancelAll();
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
+using Game.Foundation.UI;
 using Game.Foundation;
 
 namespace Game.WordGame.LetterRow;
@@ -13,33 +14,33 @@ public class ActualWord : Widget
 
     public ActualWord(string? name = null) : base(name ?? "ActualWord")
     {
-        SetSize(508, 96);
+        SetSize(Theme.PlayFieldWidth, Theme.CurrentWordHeight);
         SubmitContainer = Add(new Widget("SubmitContainer"));
         SubmitContainer.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(300, 60), new Vector2(0.5f, 0));
         SubmitButtonImage = SubmitContainer.Add(new Button("SubmitButton", null, ComposingColor, Color.Lerp(ComposingColor, Color.Black, 0.15f))
-            { CornerRadius = UiTheme.PillRadius });
+            { CornerRadius = Theme.PillRadius });
         SubmitButtonImage.Stretch();
-        SubmitText = SubmitButtonImage.Add(new Label("SubmitText", "", UiTheme.BigWord, UiTheme.TextOnPanel) { Bold = true, BestFit = true, MinFontSize = 18 });
+        SubmitText = SubmitButtonImage.Add(new Label("SubmitText", "", Theme.BigWord, Theme.TextOnPanel) { Bold = true, BestFit = true, MinFontSize = 18 });
         SubmitText.Stretch(16, 0, 16, 0);
         SubmitButtonImage.Clicked += () => SubmitPressed();
-        AloneText = Add(new Label("AloneText", "", UiTheme.BigWord, UiTheme.TextOnDark) { Bold = true, BestFit = true, MinFontSize = 18 });
-        AloneText.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(508, 60), new Vector2(0.5f, 0));
-        Tip = AddTip("Tip", "Submit word tip", UiTheme.TextOnDark);
-        WrongWordTip = AddTip("WrongWordTip", "Wrong word tip", UiTheme.Negative);
-        AlreadySubmittedWordTip = AddTip("AlreadySubmittedWordTip", "Already submitted word tip", UiTheme.Hint);
+        AloneText = Add(new Label("AloneText", "", Theme.BigWord, Theme.TextOnDark) { Bold = true, BestFit = true, MinFontSize = 18 });
+        AloneText.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Theme.PlayFieldWidth, 60), new Vector2(0.5f, 0));
+        Tip = AddTip("Tip", "Submit word tip", Theme.TextOnDark);
+        WrongWordTip = AddTip("WrongWordTip", "Wrong word tip", Theme.Negative);
+        AlreadySubmittedWordTip = AddTip("AlreadySubmittedWordTip", "Already submitted word tip", Theme.Hint);
         UpdateSubmit(true);
     }
 
     /// <summary>The pill while the player composes: neutral. Green is kept for a found word, red for a rejected one.</summary>
-    public static readonly Color ComposingColor = UiTheme.Panel;
+    public static readonly Color ComposingColor = Theme.Panel;
 
     /// <summary>Whether the word shown was just rejected (red until the pick changes).</summary>
     public bool ShowsRejection { get; private set; }
 
     private Label AddTip(string name, string term, Color color)
     {
-        var tip = Add(new Label(name, WordGameServices.Term(term), UiTheme.Body, color) { Active = false, Tag = term });
-        tip.Place(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(508, 26), new Vector2(0.5f, 0));
+        var tip = Add(new Label(name, WordGameServices.Term(term), Theme.Body, color) { Active = false, Tag = term });
+        tip.Place(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(Theme.PlayFieldWidth, 26), new Vector2(0.5f, 0));
         return tip;
     }
 
@@ -126,17 +127,17 @@ public class ActualWord : Widget
         SetRejected(true);
         var target = UseSubmitButton ? (Widget)SubmitContainer : AloneText;
         Tweens.Kill(target, complete: true);
-        target.Shake(new Vector2(12, 0), UiTheme.ShakeDuration, UiTheme.ShakeCycles);
+        target.Shake(new Vector2(12, 0), Theme.Shake, Theme.ShakeCycles);
     }
 
     private void SetRejected(bool rejected)
     {
         ShowsRejection = rejected;
-        var pill = rejected ? UiTheme.Negative : ComposingColor;
+        var pill = rejected ? Theme.Negative : ComposingColor;
         SubmitButtonImage.NormalColor = pill;
         SubmitButtonImage.PressedColor = Color.Lerp(pill, Color.Black, 0.15f);
-        SubmitText.Color = rejected ? UiTheme.ButtonText : UiTheme.TextOnPanel;
-        AloneText.Color = rejected ? UiTheme.Negative : UiTheme.TextOnDark;
+        SubmitText.Color = rejected ? Theme.TextOnAction : Theme.TextOnPanel;
+        AloneText.Color = rejected ? Theme.Negative : Theme.TextOnDark;
     }
 
     /// <summary>Re-reads the tips' texts after a language change.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Tweens;
 using Engine.UI;
+using Game.Foundation.UI;
 
 namespace Game.WordGame.LetterRow;
 
@@ -19,21 +20,21 @@ public class CharTile : Widget, IClickHandler
         SetSize(TileSize, TileSize + EdgeHeight);
         Body = Add(new Widget("Body"));
         Body.Stretch();
-        var edge = Body.Add(new Image("Edge", UiTheme.TileEdge) { CornerRadius = UiTheme.TileRadius });
+        var edge = Body.Add(new Image("Edge", Theme.TileEdge) { CornerRadius = Theme.TileRadius });
         edge.Stretch(0, EdgeHeight, 0, 0);
-        UnPickedObject = Body.Add(new Image("UnPicked", UiTheme.TileFace) { CornerRadius = UiTheme.TileRadius });
+        UnPickedObject = Body.Add(new Image("UnPicked", Theme.TileFace) { CornerRadius = Theme.TileRadius });
         UnPickedObject.Stretch(0, 0, 0, EdgeHeight);
-        PickedObject = Body.Add(new Image("Picked", UiTheme.TileFace) { CornerRadius = UiTheme.TileRadius, Active = false });
+        PickedObject = Body.Add(new Image("Picked", Theme.TileFace) { CornerRadius = Theme.TileRadius, Active = false });
         PickedObject.Stretch(0, 0, 0, EdgeHeight);
-        CharText = Body.Add(new Label("CharText", "", 30, UiTheme.TileLetter) { Bold = true });
+        CharText = Body.Add(new Label("CharText", "", 30, Theme.TileLetter) { Bold = true });
         CharText.Stretch(0, 0, 0, EdgeHeight);
-        CharScore = Body.Add(new Label("CharScore", "", UiTheme.Caption - 2, UiTheme.TileLetter) { Active = false, Align = TextAlign.Right });
+        CharScore = Body.Add(new Label("CharScore", "", Theme.Caption - 2, Theme.TileLetter) { Active = false, Align = TextAlign.Right });
         CharScore.Place(new Vector2(1, 1), new Vector2(-5, -EdgeHeight - 2), new Vector2(24, 16));
-        KeyLetterObject = Body.Add(new Image("KeyLetter", UiTheme.Hint) { CornerRadius = 4, Active = false });
+        KeyLetterObject = Body.Add(new Image("KeyLetter", Theme.Hint) { CornerRadius = 4, Active = false });
         KeyLetterObject.Place(new Vector2(0, 0), new Vector2(6, 6), new Vector2(10, 10));
-        BoosterLetterObject = Body.Add(new Image("BoosterLetter", UiTheme.Opponent) { CornerRadius = 5, Active = false });
+        BoosterLetterObject = Body.Add(new Image("BoosterLetter", Theme.Opponent) { CornerRadius = 5, Active = false });
         BoosterLetterObject.Place(new Vector2(1, 0), new Vector2(-6, 6), new Vector2(10, 10));
-        AdditionalImage = Body.Add(new Image("AdditionalImage", UiTheme.Negative) { CornerRadius = 6, Active = false });
+        AdditionalImage = Body.Add(new Image("AdditionalImage", Theme.Negative) { CornerRadius = 6, Active = false });
         AdditionalImage.Place(new Vector2(0, 1), new Vector2(5, -EdgeHeight - 4), new Vector2(12, 12));
 
         Animator = new Animator(this);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Foundation.UI;
 
 namespace Game.WordGame.LetterRow;
 
@@ -23,9 +24,9 @@ public class CooldownButton : Widget
         blockingContainer = Add(new Widget("Blocking") { Active = false, RaycastTarget = true });
         blockingContainer.Stretch();
         image = blockingContainer.Add(new Image("Fill", new Color(0, 0, 0, 110))
-            { CornerRadius = UiTheme.ButtonRadius, FillMethod = FillMethod.Radial, FillAmount = 1f });
+            { CornerRadius = Theme.ButtonRadius, FillMethod = FillMethod.Radial, FillAmount = 1f });
         image.Stretch();
-        text = blockingContainer.Add(new Label("Countdown", "", UiTheme.ButtonSize, UiTheme.ButtonText) { Bold = true });
+        text = blockingContainer.Add(new Label("Countdown", "", Theme.ButtonText, Theme.TextOnAction) { Bold = true });
         text.Stretch();
     }
 

@@ -1,6 +1,7 @@
 using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
+using Game.Foundation.UI;
 
 namespace Game.WordGame.LevelSelect;
 
@@ -25,7 +26,7 @@ public sealed class LevelItemsController
 
     public Color DisabledLevelColor { get; set; } = Color.White.WithAlpha(0.14f);
     public Color DisabledLevelTextColor { get; set; } = Color.Hex("#AEB6CB");
-    public Color EnabledLevelTextColor { get; set; } = UiTheme.TextOnPanel;
+    public Color EnabledLevelTextColor { get; set; } = Theme.TextOnPanel;
     public Color HighlightedLevelColor { get; set; } = Color.Hex("#FFD9B0");
 
     public RecyclingList vScroller { get; }

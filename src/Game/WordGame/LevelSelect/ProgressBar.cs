@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Foundation.UI;
 
 namespace Game.WordGame.LevelSelect;
 
@@ -17,11 +18,11 @@ public sealed class ProgressBar : Widget
 
     public ProgressBar(string name = "ProgressBar") : base(name)
     {
-        Track = Add(new Image(name + "Track", Color.White.WithAlpha(0.16f)) { CornerRadius = UiTheme.PillRadius, RaycastTarget = false });
-        Track.Stretch(0, 0, LabelWidth + UiTheme.GapLarge, 0);
-        PercentBar = Track.Add(new Image(name + "Fill", UiTheme.Positive)
+        Track = Add(new Image(name + "Track", Color.White.WithAlpha(0.16f)) { CornerRadius = Theme.PillRadius, RaycastTarget = false });
+        Track.Stretch(0, 0, LabelWidth + Theme.GapLarge, 0);
+        PercentBar = Track.Add(new Image(name + "Fill", Theme.Positive)
         {
-            CornerRadius = UiTheme.PillRadius,
+            CornerRadius = Theme.PillRadius,
             FillMethod = FillMethod.Horizontal,
             FillAmount = 0,
             RaycastTarget = false,
@@ -29,16 +30,16 @@ public sealed class ProgressBar : Widget
         PercentBar.Stretch();
         PercentStick = Track.Add(new Image(name + "Stick", Color.White)
         {
-            CornerRadius = UiTheme.PillRadius,
+            CornerRadius = Theme.PillRadius,
             Shadow = true,
             ShadowBlur = 6,
             ShadowOffset = new Vector2(0, 2),
-            OutlineColor = UiTheme.Positive,
+            OutlineColor = Theme.Positive,
             OutlineWidth = 3,
             RaycastTarget = false,
         });
         PercentStick.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(24, 24), new Vector2(0.5f, 0.5f));
-        PercentText = Add(new Label(name + "Percent", "0%", UiTheme.ButtonSize, UiTheme.TextOnDark) { Bold = true, Align = TextAlign.Right });
+        PercentText = Add(new Label(name + "Percent", "0%", Theme.ButtonText, Theme.TextOnDark) { Bold = true, Align = TextAlign.Right });
         PercentText.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(LabelWidth, 32), new Vector2(1, 0.5f));
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Engine.Rendering;
 using Engine.UI;
 using Game.Foundation;
 using Game.Foundation.Localization;
@@ -24,55 +23,52 @@ public class SelectLevelDialog : Dialog
 
     public const float ListTop = 200, ListBottom = 128;
 
-    private float _jumpIn = -1;
-
     public SelectLevelDialog() : base("SelectLevelDialog")
     {
         Add(Theme.Background());
         Content = Add(new Widget("Content"));
         Content.Stretch();
 
-        BackButton = Content.Add(new Button("BackButton", null, UiTheme.PanelOnDark, Color.White.WithAlpha(0.22f)));
-        BackButton.Place(Vector2.Zero, new Vector2(UiTheme.MarginSmall, UiTheme.MarginSmall), new Vector2(UiTheme.MinTouchTarget, UiTheme.MinTouchTarget), Vector2.Zero);
-        BackButton.Add(new ChevronView("BackIcon")).Stretch(14, 14, 14, 14);
-        BackButton.Clicked += OnBackPressed;
+        BackButton = Content.Add(new BackChevron(OnBackPressed));
 
-        TitleLabel = Content.Add(new Label("Title", "", UiTheme.Title, UiTheme.TextOnDark) { Bold = true });
-        TitleLabel.StretchTop(UiTheme.MinTouchTarget, UiTheme.MarginSmall, 80, 80);
+        TitleLabel = Content.Add(new Label("Title", "", Theme.Title, Theme.TextOnDark) { Bold = true });
+        TitleLabel.StretchTop(Theme.MinTouchTarget, Theme.MarginSmall, 80, 80);
+        ProfileButton = Content.Add(new MetaGame.Profile.ProfileButton());
+        ProfileButton.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), ProfileButton.SizeDelta, new Vector2(1, 0));
 
-        var progress = Content.Add(new Panel("ProgressPanel", UiTheme.PanelOnDark) { Shadow = false, RaycastTarget = false });
-        progress.StretchTop(104, 80, UiTheme.MarginSmall, UiTheme.MarginSmall);
-        ProgressCaption = progress.Add(new Label("ProgressCaption", "", UiTheme.Body, UiTheme.TextOnDark) { Align = TextAlign.Left });
-        ProgressCaption.StretchTop(32, UiTheme.MarginSmall, UiTheme.MarginLarge, 160);
-        AllLevelsAmount = progress.Add(new Label("AllLevelsAmount", "", UiTheme.Body, UiTheme.TextOnDark.WithAlpha(0.7f)) { Bold = true, Align = TextAlign.Left });
-        AllLevelsAmount.Place(new Vector2(1, 0), new Vector2(-UiTheme.MarginLarge, UiTheme.MarginSmall), new Vector2(64, 32), new Vector2(1, 0));
-        var slash = progress.Add(new Label("AmountSeparator", "/", UiTheme.Body, UiTheme.TextOnDark.WithAlpha(0.7f)) { Bold = true });
-        slash.Place(new Vector2(1, 0), new Vector2(-(UiTheme.MarginLarge + 64), UiTheme.MarginSmall), new Vector2(16, 32), new Vector2(1, 0));
-        CompletedLevelsAmount = progress.Add(new Label("CompletedLevelsAmount", "", UiTheme.ButtonSize, UiTheme.Gold) { Bold = true, Align = TextAlign.Right });
-        CompletedLevelsAmount.Place(new Vector2(1, 0), new Vector2(-(UiTheme.MarginLarge + 80), UiTheme.MarginSmall), new Vector2(80, 32), new Vector2(1, 0));
+        var progress = Content.Add(new Panel("ProgressPanel", Theme.PanelOnDark) { Shadow = false, RaycastTarget = false });
+        progress.StretchTop(104, 80, Theme.MarginSmall, Theme.MarginSmall);
+        ProgressCaption = progress.Add(new Label("ProgressCaption", "", Theme.Body, Theme.TextOnDark) { Align = TextAlign.Left });
+        ProgressCaption.StretchTop(32, Theme.MarginSmall, Theme.MarginLarge, 160);
+        AllLevelsAmount = progress.Add(new Label("AllLevelsAmount", "", Theme.Body, Theme.TextOnDark.WithAlpha(0.7f)) { Bold = true, Align = TextAlign.Left });
+        AllLevelsAmount.Place(new Vector2(1, 0), new Vector2(-Theme.MarginLarge, Theme.MarginSmall), new Vector2(64, 32), new Vector2(1, 0));
+        var slash = progress.Add(new Label("AmountSeparator", "/", Theme.Body, Theme.TextOnDark.WithAlpha(0.7f)) { Bold = true });
+        slash.Place(new Vector2(1, 0), new Vector2(-(Theme.MarginLarge + 64), Theme.MarginSmall), new Vector2(16, 32), new Vector2(1, 0));
+        CompletedLevelsAmount = progress.Add(new Label("CompletedLevelsAmount", "", Theme.ButtonText, Theme.Gold) { Bold = true, Align = TextAlign.Right });
+        CompletedLevelsAmount.Place(new Vector2(1, 0), new Vector2(-(Theme.MarginLarge + 80), Theme.MarginSmall), new Vector2(80, 32), new Vector2(1, 0));
         CompletedLevelProgressBar = progress.Add(new ProgressBar("CompletedLevelProgressBar"));
-        CompletedLevelProgressBar.StretchTop(32, 56, UiTheme.MarginLarge, UiTheme.MarginLarge);
+        CompletedLevelProgressBar.StretchTop(32, 56, Theme.MarginLarge, Theme.MarginLarge);
 
         var list = Content.Add(new RecyclingList("LevelsList") { ItemSpacing = 0, PaddingStart = 4, PaddingEnd = 4 });
-        list.Stretch(UiTheme.MarginSmall, ListTop, UiTheme.MarginSmall, ListBottom);
+        list.Stretch(Theme.MarginSmall, ListTop, Theme.MarginSmall, ListBottom);
         LevelsController = new LevelItemsController(list, OnItemSelected);
 
         var footer = Content.Add(new Panel("SelectedLevelPanel") { RaycastTarget = true });
-        footer.StretchBottom(96, UiTheme.MarginSmall, UiTheme.MarginSmall, UiTheme.MarginSmall);
-        SelectedLevelTitle = footer.Add(new Label("SelectedLevelTitle", "", UiTheme.Caption + 2, Theme.TextMuted) { Align = TextAlign.Left, Bold = true });
-        SelectedLevelTitle.StretchTop(24, 16, UiTheme.MarginLarge, 200);
-        SelectedLevelWord = footer.Add(new Label("SelectedLevelWord", "", UiTheme.Title, UiTheme.TextOnPanel)
+        footer.StretchBottom(96, Theme.MarginSmall, Theme.MarginSmall, Theme.MarginSmall);
+        SelectedLevelTitle = footer.Add(new Label("SelectedLevelTitle", "", Theme.Caption + 2, Theme.TextMuted) { Align = TextAlign.Left, Bold = true });
+        SelectedLevelTitle.StretchTop(24, 16, Theme.MarginLarge, 200);
+        SelectedLevelWord = footer.Add(new Label("SelectedLevelWord", "", Theme.Title, Theme.TextOnPanel)
         {
             Bold = true,
             Align = TextAlign.Left,
             Ellipsis = true,
             BestFit = true,
-            MinFontSize = UiTheme.Body,
-            MaxFontSize = UiTheme.Title,
+            MinFontSize = Theme.Body,
+            MaxFontSize = Theme.Title,
         });
-        SelectedLevelWord.StretchTop(36, 42, UiTheme.MarginLarge, 200);
+        SelectedLevelWord.StretchTop(36, 42, Theme.MarginLarge, 200);
         PlayButton = footer.Add(Theme.PrimaryButton("PlayButton", ""));
-        PlayButton.Place(new Vector2(1, 0.5f), new Vector2(-UiTheme.MarginSmall, 0), new Vector2(168, UiTheme.PrimaryButtonHeight), new Vector2(1, 0.5f));
+        PlayButton.Place(new Vector2(1, 0.5f), new Vector2(-Theme.MarginSmall, 0), new Vector2(168, Theme.PrimaryButtonHeight), new Vector2(1, 0.5f));
         PlayButton.Clicked += StartSelectedLevel;
 
         DialogAnimations.AddFullScreen(this, Content);
@@ -89,8 +85,9 @@ public class SelectLevelDialog : Dialog
     public int SelectedLevel { get; private set; }
 
     public Widget Content { get; }
-    public Button BackButton { get; }
+    public BackChevron BackButton { get; }
     public Button PlayButton { get; }
+    public Button ProfileButton { get; }
     public Label TitleLabel { get; }
     public Label ProgressCaption { get; }
     public Label SelectedLevelTitle { get; }
@@ -98,7 +95,7 @@ public class SelectLevelDialog : Dialog
     public RecyclingList List => LevelsController.vScroller;
 
     /// <summary>True between a show and its delayed jump to the selected level.</summary>
-    public bool JumpPending => _jumpIn >= 0;
+    public bool JumpPending => Delays.IsPending(nameof(JumpToSelectedLevel));
 
     private static string T(string term) => ScriptLocalization.Get(term) ?? "";
 
@@ -118,21 +115,22 @@ public class SelectLevelDialog : Dialog
         CompletedLevelProgressBar.SetPercent(LevelSelectionModel.CompletedFraction());
         CompletedLevelsAmount.Text = Math.Max(0, last).ToString(CultureInfo.InvariantCulture);
         AllLevelsAmount.Text = count.ToString(CultureInfo.InvariantCulture);
-        _jumpIn = JumpDelay;
+        Delays.Start(nameof(JumpToSelectedLevel), JumpDelay, JumpToSelectedLevel, unscaled: true);
         if (WordsLogic.LevelFileProblem != null) ShowWordsUnavailable();
     }
 
     /// <summary>The language's word file failed its checks: no level can be played, and the player is told why.</summary>
     private void ShowWordsUnavailable()
     {
-        _jumpIn = -1;
+        Delays.Cancel(nameof(JumpToSelectedLevel));
         Manager?.Show(DialogType.MESSAGE, 0, true, new DialogDataBundle()
             .Add("source", "words_unavailable").Add("title", T("Words unavailable")).Add("message", T("Words unavailable text")));
     }
 
     public override void Hide(DialogDataBundle? bundle)
     {
-        _jumpIn = -1;
+        // The jump ends when the hide starts, not when it has finished.
+        Delays.Cancel(nameof(JumpToSelectedLevel));
         base.Hide(bundle);
     }
 
@@ -142,15 +140,6 @@ public class SelectLevelDialog : Dialog
         LevelsController.ReloadData();
         SelectLevel(SelectedLevel);
         base.OnResume(bundle);
-    }
-
-    protected override void OnUpdate(UiFrame frame)
-    {
-        if (_jumpIn < 0) return;
-        _jumpIn -= frame.UnscaledDeltaTime;
-        if (_jumpIn >= 0) return;
-        _jumpIn = -1;
-        JumpToSelectedLevel();
     }
 
     public void SelectLevel(int level)
@@ -219,20 +208,4 @@ public class SelectLevelDialog : Dialog
     private DialogManager? ManagerOrInstance() => Manager ?? DialogManager.Instance;
 
     private static bool IsLocked(int level) => level > WordGameServices.Progress.GetLastAvailableLevel();
-
-    private sealed class ChevronView : Widget
-    {
-        public ChevronView(string name) : base(name) { }
-
-        protected override void OnDraw(IRenderer r, float alpha)
-        {
-            var b = Rect;
-            var color = UiTheme.TextOnDark.Fade(alpha);
-            float t = Math.Max(2.5f, b.Width * 0.16f);
-            var tip = new Vector2(b.X + b.Width * 0.3f, b.Center.Y);
-            r.DrawLine(tip, new Vector2(b.X + b.Width * 0.68f, b.Y + b.Height * 0.12f), t, color);
-            r.DrawLine(tip, new Vector2(b.X + b.Width * 0.68f, b.Bottom - b.Height * 0.12f), t, color);
-            r.FillCircle(tip, t / 2, color);
-        }
-    }
 }

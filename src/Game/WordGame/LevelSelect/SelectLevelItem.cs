@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Foundation;
 using Game.Foundation.UI;
 
 namespace Game.WordGame.LevelSelect;
@@ -11,7 +12,7 @@ namespace Game.WordGame.LevelSelect;
 /// </summary>
 public sealed class SelectLevelItem : Widget
 {
-    public const float StarSize = 30;
+    public const float StarSize = 30, StarGap = 4;
     public const float RowInset = 4;
 
     private readonly Action<int> _onSelect;
@@ -22,31 +23,30 @@ public sealed class SelectLevelItem : Widget
         Button = Add(new Button("LevelButton", null, Color.White) { DrawBody = false, PressedScale = 0.97f });
         Button.Stretch(0, RowInset, 0, RowInset);
         Button.Clicked += OnSelect;
-        Background = Button.Add(new Image("Background", Color.White) { CornerRadius = UiTheme.ButtonRadius, RaycastTarget = false });
+        Background = Button.Add(new Image("Background", Color.White) { CornerRadius = Theme.ButtonRadius, RaycastTarget = false });
         Background.Stretch();
 
-        Number = Button.Add(new Label("Number", "", UiTheme.ButtonSize, UiTheme.TextOnPanel) { Bold = true, Align = TextAlign.Right });
-        Number.Place(new Vector2(0, 0.5f), new Vector2(UiTheme.MarginSmall, 0), new Vector2(56, 40), new Vector2(0, 0.5f));
+        Number = Button.Add(new Label("Number", "", Theme.ButtonText, Theme.TextOnPanel) { Bold = true, Align = TextAlign.Right });
+        Number.Place(new Vector2(0, 0.5f), new Vector2(Theme.MarginSmall, 0), new Vector2(56, 40), new Vector2(0, 0.5f));
 
-        float starsWidth = 3 * StarSize + 2 * 4;
-        LevelWord = Button.Add(new Label("LevelWord", "", UiTheme.ButtonSize + 2, UiTheme.TextOnPanel)
+        float starsWidth = 3 * StarSize + 2 * StarGap;
+        LevelWord = Button.Add(new Label("LevelWord", "", Theme.ButtonText + 2, Theme.TextOnPanel)
         {
             Bold = true,
             Align = TextAlign.Left,
             Ellipsis = true,
             BestFit = true,
-            MinFontSize = UiTheme.Body,
-            MaxFontSize = UiTheme.ButtonSize + 2,
+            MinFontSize = Theme.Body,
+            MaxFontSize = Theme.ButtonText + 2,
         });
-        LevelWord.Stretch(56 + UiTheme.MarginSmall + UiTheme.GapLarge + 4, 8, UiTheme.MarginSmall + starsWidth + 40, 8);
+        LevelWord.Stretch(56 + Theme.MarginSmall + Theme.GapLarge + 4, 8, Theme.MarginSmall + starsWidth + 40, 8);
 
         Lock = Button.Add(new PadlockView("Lock"));
-        Lock.Place(new Vector2(1, 0.5f), new Vector2(-(UiTheme.MarginSmall + starsWidth + UiTheme.GapLarge), 0), new Vector2(22, 26), new Vector2(1, 0.5f));
+        Lock.Place(new Vector2(1, 0.5f), new Vector2(-(Theme.MarginSmall + starsWidth + Theme.GapLarge), 0), new Vector2(22, 26), new Vector2(1, 0.5f));
         Lock.Active = false;
 
-        Star1 = AddStar("Star1", 2);
-        Star2 = AddStar("Star2", 1);
-        Star3 = AddStar("Star3", 0);
+        Stars = Button.Add(new StarRow(starSize: StarSize, gap: StarGap));
+        Stars.Place(new Vector2(1, 0.5f), new Vector2(-Theme.MarginSmall, 0), Stars.SizeDelta, new Vector2(1, 0.5f));
     }
 
     public int LevelNumber { get; set; } = -1;
@@ -54,21 +54,11 @@ public sealed class SelectLevelItem : Widget
     public Label LevelWord { get; }
     public Button Button { get; }
     public Image Background { get; }
-    public IconView Star1 { get; }
-    public IconView Star2 { get; }
-    public IconView Star3 { get; }
+    public StarRow Stars { get; }
     public Widget Lock { get; }
 
     /// <summary>How many stars show lit (tests and automation).</summary>
-    public int LitStars => (Star1.Kind == SpritesManager.EnabledStar ? 1 : 0) + (Star2.Kind == SpritesManager.EnabledStar ? 1 : 0)
-        + (Star3.Kind == SpritesManager.EnabledStar ? 1 : 0);
-
-    private IconView AddStar(string name, int fromRight)
-    {
-        var star = Button.Add(new IconView(name, SpritesManager.DisabledStar));
-        star.Place(new Vector2(1, 0.5f), new Vector2(-(UiTheme.MarginSmall + fromRight * (StarSize + 4)), 0), new Vector2(StarSize, StarSize), new Vector2(1, 0.5f));
-        return star;
-    }
+    public int LitStars => Stars.Earned;
 
     /// <summary>Shows a row of the list model: texts, stars, lock state and colours.</summary>
     public void Show(SelectLevelRow row, LevelItemsController colors)
@@ -80,7 +70,7 @@ public sealed class SelectLevelItem : Widget
         Button.Interactable = !row.Locked;
         Lock.Active = row.Locked;
         float starAlpha = row.Locked ? 0.35f : 1f;
-        Star1.Alpha = Star2.Alpha = Star3.Alpha = starAlpha;
+        Stars.Alpha = starAlpha;
         var text = row.Locked ? colors.DisabledLevelTextColor : colors.EnabledLevelTextColor;
         Number.Color = text;
         LevelWord.Color = text;
@@ -101,17 +91,15 @@ public sealed class SelectLevelItem : Widget
             DisableStars();
             return;
         }
-        string s = WordGameServices.Progress.GetLevelStars(level) ?? "";
-        SetStars((s.Length > 0 && s[0] == '1', s.Length > 1 && s[1] == '1', s.Length > 2 && s[2] == '1'));
+        var s = LevelProgress.StarFlags(WordGameServices.Progress.GetLevelStars(level));
+        SetStars((s[0], s[1], s[2]));
     }
 
     public void DisableStars() => SetStars((false, false, false));
 
     private void SetStars((bool, bool, bool) stars)
     {
-        Star1.Kind = stars.Item1 ? SpritesManager.EnabledStar : SpritesManager.DisabledStar;
-        Star2.Kind = stars.Item2 ? SpritesManager.EnabledStar : SpritesManager.DisabledStar;
-        Star3.Kind = stars.Item3 ? SpritesManager.EnabledStar : SpritesManager.DisabledStar;
+        Stars.Show(stars.Item1, stars.Item2, stars.Item3);
     }
 
     /// <summary>A tap on the row.</summary>
@@ -129,7 +117,7 @@ public sealed class SelectLevelItem : Widget
             var box = Rect;
             float s = Math.Min(box.Width / 22f, box.Height / 26f);
             var c = box.Center;
-            var metal = UiTheme.Disabled.Fade(alpha);
+            var metal = Theme.Disabled.Fade(alpha);
             var body = new RectF(c.X - 11 * s, c.Y - 2 * s, 22 * s, 15 * s);
             var top = new Vector2(c.X, c.Y - 4 * s);
             r.FillArc(top, 5 * s, 8.5f * s, -90, 90, metal);

@@ -23,7 +23,6 @@ public class FirstTutorialDialog : Dialog
     public const float BottomMessageDelay = 6.5f;
     public const float StartWordDelayAfterLanguageChange = 0.1f;
 
-    private TimerHandle? _bottomMessageTimer;
     private bool _subscribed;
 
     public FirstTutorialDialog() : base("FirstTutorialDialog")
@@ -34,7 +33,7 @@ public class FirstTutorialDialog : Dialog
 
         LanguageSelector = Content.Add(new Dropdown("LanguageSelector", LocalizationService.SupportedLanguages.Select(l => l.NativeName))
             { CornerRadius = Theme.PillRadius });
-        LanguageSelector.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), new Vector2(168, 44), new Vector2(1, 0));
+        LanguageSelector.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), new Vector2(168, Theme.ChipHeight), new Vector2(1, 0));
         LanguageSelector.ItemSelected += (index, _) => OnLanguageChanged(index);
 
         var icon = Content.Add(new IconView("StarIcon", IconKind.Star));
@@ -53,7 +52,7 @@ public class FirstTutorialDialog : Dialog
         Placeholder.Stretch(Theme.MarginSmall, 0, Theme.MarginSmall, 0);
 
         StartWord = Content.Add(new WordPickable("StartWord"));
-        StartWord.Place(new Vector2(0.5f, 0), new Vector2(0, 480), new Vector2(508, 140), new Vector2(0.5f, 0));
+        StartWord.Place(new Vector2(0.5f, 0), new Vector2(0, 480), new Vector2(Theme.PlayFieldWidth, Theme.LetterRowHeight), new Vector2(0.5f, 0));
 
         BottomHelpMessage = Content.Add(new Panel("BottomHelpMessage", Theme.PanelOnDark) { CornerRadius = Theme.PanelRadius, RaycastTarget = false });
         BottomHelpMessage.StretchBottom(88, 96, Theme.MarginLarge, Theme.MarginLarge);
@@ -89,9 +88,7 @@ public class FirstTutorialDialog : Dialog
         base.Show(bundle);
         if (isHiding) return;
         BottomHelpMessage.Active = false;
-        CancelBottomMessage();
-        var timers = SceneSystem.Current?.Timers;
-        if (timers != null) _bottomMessageTimer = timers.After(BottomMessageDelay, ShowBottomMessage);
+        Delays.Start(nameof(ShowBottomMessage), BottomMessageDelay, ShowBottomMessage);
         RefreshTexts();
         UpdateStartWord();
         if (!_subscribed)
@@ -102,12 +99,6 @@ public class FirstTutorialDialog : Dialog
     }
 
     public override void Hide(DialogDataBundle? bundle) => base.Hide(bundle);
-
-    public override void OnHided()
-    {
-        CancelBottomMessage();
-        base.OnHided();
-    }
 
     /// <summary>The back key cannot leave the first tutorial.</summary>
     public override void OnBackPressed() { }
@@ -122,9 +113,7 @@ public class FirstTutorialDialog : Dialog
         var language = LocalizationService.SupportedLanguages.ElementAtOrDefault(index);
         if (language != null) LocalizationService.Current.SetLanguage(language.Code);
         RefreshTexts();
-        var timers = SceneSystem.Current?.Timers;
-        if (timers != null) timers.After(StartWordDelayAfterLanguageChange, UpdateStartWord);
-        else UpdateStartWord();
+        Delays.Start(nameof(UpdateStartWord), StartWordDelayAfterLanguageChange, UpdateStartWord);
         if (Manager == null) return;
         Manager.StartRoutine(WordsLogic.LoadCurrentLangDataCoroutine(SplashScreen != null, false, false));
         Manager.StartRoutine(MultiplayerManager.InitializeCoroutine());
@@ -139,7 +128,6 @@ public class FirstTutorialDialog : Dialog
 
     public void ShowBottomMessage()
     {
-        _bottomMessageTimer = null;
         if (!Active || isHided) return;
         BottomHelpMessage.Active = true;
         BottomHelpMessage.Alpha = 0;
@@ -167,14 +155,12 @@ public class FirstTutorialDialog : Dialog
     {
         ActualWord.Color = Theme.Negative;
         Tweens.Kill(ActualWord, complete: true);
-        ActualWord.Shake(new Vector2(12, 0), UiTheme.ShakeDuration, UiTheme.ShakeCycles);
+        ActualWord.Shake(new Vector2(12, 0), Theme.Shake, Theme.ShakeCycles);
         void Clear()
         {
             if (StartWord.GetPickedText() == picked) StartWord.ResetSelected();
         }
-        var timers = SceneSystem.Current?.Timers;
-        if (timers != null) timers.After(WrongPickClearDelay, Clear);
-        else Clear();
+        Delays.Start(nameof(RejectPick), WrongPickClearDelay, Clear);
     }
 
     private void ShowPicked(string picked)
@@ -195,12 +181,6 @@ public class FirstTutorialDialog : Dialog
         for (int i = 0; i < languages.Count; i++)
             if (languages[i].Code == GameLanguage.Code) current = i;
         if (current >= 0) LanguageSelector.SelectedIndex = current;
-    }
-
-    private void CancelBottomMessage()
-    {
-        if (_bottomMessageTimer is { } handle) SceneSystem.Current?.Timers.Cancel(handle);
-        _bottomMessageTimer = null;
     }
 
     /// <summary>Letters typed on a computer pick tiles; Backspace takes the last back.</summary>

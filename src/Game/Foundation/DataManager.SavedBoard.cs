@@ -1,0 +1,164 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine.Storage;
+using Game.WordGame;
+using Game.WordGame.Board;
+using BoardWordData = Game.WordGame.Board.BoardWord.BoardWordData;
+
+namespace Game.Foundation;
+
+public partial class DataManager
+{
+    /// <summary>
+    /// One saved board as stored: the list under its key, and the records saved one at a time since that list was
+    /// written, each under the list's key followed by "#" and the record's position on the board. Boards written
+    /// before records were saved singly are a list alone and read unchanged.
+    /// </summary>
+    private sealed class SavedBoard
+    {
+        private readonly HashSet<string> _texts = new(StringComparer.Ordinal);
+        private readonly SortedSet<int> _recordKeys = new();
+
+        /// <summary>The board, duplicates dropped after their first occurrence; the store's own copies.</summary>
+        public List<BoardWordData> Records { get; } = new();
+
+        public bool HasRecordKeys => _recordKeys.Count > 0;
+
+        /// <summary>The list itself is stored (a board saved for the first time is written as a list).</summary>
+        private bool _listed;
+
+        public static string RecordKey(string saveKey, int position) =>
+            saveKey + "#" + position.ToString(CultureInfo.InvariantCulture);
+
+        /// <summary>
+        /// The board from its stored list and the records saved beside it. A saved record replaces the listed
+        /// record of the same word or else follows the list, so records left behind by a board written whole
+        /// (a run stopped between the two writes) change no word's place and lose none.
+        /// </summary>
+        public static SavedBoard Read(string saveKey, List<BoardWordData> listed)
+        {
+            var board = new SavedBoard { _listed = Prefs.HasKey(saveKey) };
+            foreach (var w in listed)
+                if (board._texts.Add(w.UnmaskedText)) board.Records.Add(w.Copy());
+            for (int i = 0; ; i++)
+            {
+                var key = RecordKey(saveKey, i);
+                if (!Prefs.HasKey(key))
+                {
+                    if (i >= listed.Count) break;
+                    continue;
+                }
+                board._recordKeys.Add(i);
+                if (ParseRecord(key, Prefs.GetString(key, "")) is not { } record) continue;
+                if (board._texts.Add(record.UnmaskedText)) board.Records.Add(record);
+                else board.Records[board.Records.FindIndex(r => r.UnmaskedText == record.UnmaskedText)] = record;
+            }
+            return board;
+        }
+
+        private static BoardWordData? ParseRecord(string key, string json)
+        {
+            try
+            {
+                var d = JsonSerializer.Deserialize<BoardWordData>(json);
+                if (d != null) return new BoardWordData(d.Type, d.UnmaskedText ?? "", d.MaskedText ?? "");
+            }
+            catch (JsonException e)
+            {
+                ReportBadStoredJson(key, e);
+            }
+            return null;
+        }
+
+        /// <summary>
+        /// Writes the difference when <paramref name="words"/> is this board with records changed in place and
+        /// records added at the end; false, with nothing written, for any other change.
+        /// </summary>
+        public bool TrySaveChanges(string saveKey, IEnumerable<BoardWordData> words)
+        {
+            if (!_listed) return false;
+            // First pass only compares, so that a board that has to be written whole is left untouched.
+            int k = 0, changed = 0, added = 0;
+            foreach (var w in words)
+            {
+                if (k < Records.Count)
+                {
+                    var r = Records[k];
+                    if (!string.Equals(r.UnmaskedText, w.UnmaskedText, StringComparison.Ordinal)) return false;
+                    if (r.Type != w.Type || !string.Equals(r.MaskedText, w.MaskedText, StringComparison.Ordinal)) changed++;
+                    k++;
+                }
+                else if (!_texts.Contains(w.UnmaskedText) && !AddedBefore(words, k, added, w.UnmaskedText)) added++;
+            }
+            if (k < Records.Count || changed > MaxChangedInPlace) return false;
+            if (changed == 0 && added == 0) return true;
+            k = 0;
+            foreach (var w in words)
+            {
+                if (k < Records.Count)
+                {
+                    var r = Records[k];
+                    if (r.Type != w.Type || !string.Equals(r.MaskedText, w.MaskedText, StringComparison.Ordinal))
+                    {
+                        Records[k] = w.Copy();
+                        WriteRecord(saveKey, k);
+                    }
+                    k++;
+                }
+                else if (_texts.Add(w.UnmaskedText))
+                {
+                    Records.Add(w.Copy());
+                    WriteRecord(saveKey, Records.Count - 1);
+                }
+            }
+            return true;
+        }
+
+        // A board saved whole after a sort or a removal is cheaper than many single records.
+        private const int MaxChangedInPlace = 4;
+
+        /// <summary>True when an earlier record of the appended tail already has the text (the same word twice).</summary>
+        private bool AddedBefore(IEnumerable<BoardWordData> words, int listed, int added, string text)
+        {
+            if (added == 0) return false;
+            int i = 0;
+            foreach (var w in words)
+            {
+                if (i >= listed + added) break;
+                if (i >= listed && string.Equals(w.UnmaskedText, text, StringComparison.Ordinal)) return true;
+                i++;
+            }
+            return false;
+        }
+
+        private void WriteRecord(string saveKey, int position)
+        {
+            Prefs.SetString(RecordKey(saveKey, position), JsonSerializer.Serialize(Records[position], CompactJson));
+            _recordKeys.Add(position);
+        }
+
+        /// <summary>Writes the whole board as one list and drops the records saved beside it.</summary>
+        public void Rewrite(string saveKey, IEnumerable<BoardWordData> words)
+        {
+            var list = new List<BoardWordData>();
+            _texts.Clear();
+            foreach (var w in words)
+                if (_texts.Add(w.UnmaskedText)) list.Add(w.Copy());
+            Records.Clear();
+            Records.AddRange(list);
+            // One transaction: a kill leaves the old list and its records or the new list alone.
+            Prefs.Atomically(() =>
+            {
+                Prefs.SetString(saveKey, JsonSerializer.Serialize(new BoardWordDataWrapper { datas = list }, CompactJson));
+                DeleteRecordKeys(saveKey);
+            });
+            _listed = true;
+        }
+
+        public void DeleteRecordKeys(string saveKey)
+        {
+            foreach (int i in _recordKeys) Prefs.DeleteKey(RecordKey(saveKey, i));
+            _recordKeys.Clear();
+        }
+    }
+}
