@@ -49,7 +49,7 @@ public class HubScriptTests
                 Assert.Equal("Spielen", Text(menuDe, "PlayButtonText"));
                 Assert.Equal("Tagesaufgaben", Text(menuDe, "DailyTasksButtonCaption"));
                 var levelDe = Nodes(shots, prefix + "level_de.json");
-                Assert.Equal("SEITE", string.Concat(levelDe.Where(n => Str(n, "type") == "CharTile").Select(n => Str(n, "text"))));
+                Assert.Equal("KLEID", string.Concat(levelDe.Where(n => Str(n, "type") == "CharTile").Select(n => Str(n, "text"))));
                 Assert.Equal("Tipp", Text(levelDe, "HintButtonText"));
 
                 using var prefs = SqlitePreferencesStore.Open(new ProfileFolder(profile).PreferencesPath);
