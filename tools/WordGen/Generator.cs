@@ -46,6 +46,8 @@ public static class Generator
         Directory.CreateDirectory(o.CacheDir);
         File.WriteAllLines(need, t.Undescribed.Select(kv => kv.Key + "\t" + string.Join("; ", kv.Value)));
         log.WriteLine($"{lang}: {t.Undescribed.Count} findable words of the first levels and days have no hand-written description (listed in {need})");
+        // Every removed word with its list, for reviewing what the public lists take.
+        File.WriteAllLines(Path.Combine(o.CacheDir, $"removed-{lang}.tsv"), t.RemovedBy.Select(r => r.Word + "\t" + r.Reason));
         string reportDir = Path.Combine(o.OutDir, "words");
         Directory.CreateDirectory(reportDir);
         File.WriteAllText(Path.Combine(reportDir, $"REPORT-{lang}.md"), GenReport.Write(lang, lex, t, shape));
