@@ -12,7 +12,7 @@ namespace Desktop.Tests;
 public class ClassicLevelScriptTests
 {
     private const int StartCoins = 25, StarCoins = 6;
-    private static readonly string[] Level1Words = { "ear", "ray", "are", "rye" };
+    private static readonly string[] Level1Words = { "hue", "shoe", "use", "hoe" };
 
     [Fact]
     public async Task NewPlayerPlaysLevelOneOnTheKeyboardAndKeepsItAfterARestart()
@@ -33,7 +33,7 @@ public class ClassicLevelScriptTests
 
             // The wrong word was rejected: only the first word is on the board, and its star paid once.
             var wrong = Dump(shots, "classic_wrong.json");
-            Assert.Equal(new[] { "ear" }, BoardWords(wrong));
+            Assert.Equal(new[] { "hue" }, BoardWords(wrong));
             Assert.Equal((StartCoins + StarCoins).ToString(), TextOf(wrong, "CoinsValue"));
 
             var level1 = Dump(shots, "classic_level_1.json");
@@ -71,7 +71,7 @@ public class ClassicLevelScriptTests
 
             using var progress = JsonDocument.Parse(prefs.GetString("Level_progress_data_en_0", "{}"));
             Assert.Equal("111", progress.RootElement.GetProperty("Stars").GetString());
-            using var saved = JsonDocument.Parse(prefs.GetString("saved_level_word_words_enyear", "{}"));
+            using var saved = JsonDocument.Parse(prefs.GetString("saved_level_word_words_enhouse", "{}"));
             var savedWords = saved.RootElement.GetProperty("datas").EnumerateArray()
                 .Select(d => d.GetProperty("UnmaskedText").GetString()).ToList();
             Assert.Equal(Level1Words.Order(), savedWords.Order());

@@ -132,12 +132,15 @@ internal sealed class KillTrials
     }
 
     /// <summary>
-    /// Opens the last open level from level selection and types the words of it and of the next levels, each
-    /// level passed opening the next one. Words the game rejects are taken back letter by letter.
+    /// Opens level selection from the main menu, then the last open level there, and types the words of it and
+    /// of the next levels, each level passed opening the next one. Words the game rejects are taken back letter by letter.
     /// </summary>
     private (string Text, double PlaySeconds) Script(int level, string readyFile)
     {
         var s = new StringBuilder();
+        s.AppendLine("expect \"Daily tasks\"");
+        s.AppendLine("wait 0.5");
+        s.AppendLine("tap LevelsButton");
         s.AppendLine("expect \"Levels passed\"");
         s.AppendLine("wait 0.5");
         s.AppendLine("tap PlayButton");
@@ -210,15 +213,39 @@ internal sealed class KillTrials
         return (_keptWords.Values.Sum(s => s.Count), _keptStars.Values.Sum(s => s.Count(c => c == '1')), prefs.GetInt("COINS", StartCoins));
     }
 
-    /// <summary>The words the player found on a level (hinted ones are not theirs), or null when none are kept.</summary>
+    /// <summary>
+    /// The words the player found on a level (hinted ones are not theirs), or null when none are kept. A board is
+    /// its stored list plus the records saved one by one beside it ("KEY#N"), a record replacing the listed one of
+    /// the same word.
+    /// </summary>
     private static List<string>? SavedWords(SqlitePreferencesStore prefs, string levelWord)
     {
-        var json = prefs.GetString("saved_level_word_words_en" + levelWord, "");
+        var key = "saved_level_word_words_en" + levelWord;
+        var json = prefs.GetString(key, "");
         if (json.Length == 0) return null;
-        using var doc = JsonDocument.Parse(json);
-        return doc.RootElement.GetProperty("datas").EnumerateArray()
-            .Where(d => !d.TryGetProperty("Type", out var t) || t.ValueKind != JsonValueKind.Number || t.GetInt32() == 0)
-            .Select(d => d.GetProperty("UnmaskedText").GetString()!).ToList();
+        var board = new List<(string Text, bool Found)>();
+        void Take(JsonElement d)
+        {
+            var text = d.GetProperty("UnmaskedText").GetString()!;
+            bool found = !d.TryGetProperty("Type", out var t) || t.ValueKind != JsonValueKind.Number || t.GetInt32() == 0;
+            int at = board.FindIndex(w => w.Text == text);
+            if (at >= 0) board[at] = (text, found); else board.Add((text, found));
+        }
+        using (var doc = JsonDocument.Parse(json))
+            foreach (var d in doc.RootElement.GetProperty("datas").EnumerateArray()) Take(d);
+        int listed = board.Count;
+        for (int i = 0; ; i++)
+        {
+            var record = prefs.GetString(key + "#" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "");
+            if (record.Length == 0)
+            {
+                if (i >= listed) break;
+                continue;
+            }
+            using var doc = JsonDocument.Parse(record);
+            Take(doc.RootElement);
+        }
+        return board.Where(w => w.Found).Select(w => w.Text).ToList();
     }
 
     private static (string Stars, Dictionary<string, int> Progress) Progress(SqlitePreferencesStore prefs, int level)

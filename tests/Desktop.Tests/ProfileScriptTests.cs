@@ -8,7 +8,7 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The real program, headless, on a new profile whose backend asks 20 coins for an avatar change: the profile
-/// opened from level selection, a free first avatar, a second roll paid at the price once the save went through,
+/// opened from the main menu, a free first avatar, a second roll paid at the price once the save went through,
 /// a nickname; a second start finds all of it in the profile record.
 /// </summary>
 public class ProfileScriptTests

@@ -6,6 +6,7 @@ using Game.Foundation.Screens;
 using Game.Foundation.Screens.Widgets;
 using Game.Foundation.UI;
 using Game.MetaGame;
+using Game.MetaGame.DailyTasks;
 using Game.Online.Analytics;
 using Game.Online.Time;
 using Game.WordGame;
@@ -40,6 +41,7 @@ public abstract class GameTest
         ColorsManager.ResetHooks();
         CooldownButton.ResetHooks();
         CustomLoading.ResetHooks();
+        DailyTaskManager.ResetHooks();
         DialogAnimationPart.ResetHooks();
         DialogManager.ResetHooks();
         FirebaseManagersParent.ResetHooks();

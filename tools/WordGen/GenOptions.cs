@@ -14,6 +14,8 @@ public sealed class GenOptions
     public string? FreqDir { get; set; }
     /// <summary>A folder of small hand-made sources (no network); used by the tests.</summary>
     public string? FixtureDir { get; set; }
+    /// <summary>Folder of our own lists, one subfolder per language; by default the Data folder beside the program.</summary>
+    public string? DataDir { get; set; }
     public bool VerifyOnly { get; set; }
     public bool Help { get; set; }
 

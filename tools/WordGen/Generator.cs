@@ -32,9 +32,9 @@ public static class Generator
                 case "de": GermanSource.Build(cache, lex); break;
                 default: RomanceSource.Build(cache, lex); break;
             }
-            AddNaughtyWords(cache, lex);
+            AddPublicLists(cache, lex);
         }
-        AddOwnData(lex);
+        AddOwnData(lex, o.DataDir == null ? null : Path.Combine(o.DataDir, lang));
 
         var t = Build(lex, shape, log);
         string dir = Path.Combine(o.OutDir, lang);
@@ -42,19 +42,20 @@ public static class Generator
         var problems = WordFiles.Verify(dir, lang, shape);
         foreach (var p in problems.Take(40)) log.WriteLine($"{lang}: check failed: {p}");
         if (problems.Count > 0) t.Ok = false;
-        string need = Path.Combine(o.CacheDir, $"undescribed-{lang}.txt");
-        if (t.Undescribed.Count == 0 && File.Exists(need)) File.Delete(need);
-        if (t.Undescribed.Count > 0)
-        {
-            Directory.CreateDirectory(o.CacheDir);
-            File.WriteAllLines(need, t.Undescribed);
-            log.WriteLine($"{lang}: {t.Undescribed.Count} findable words of the first levels and days have no description (listed in {need})");
-        }
+        string need = Path.Combine(o.CacheDir, $"hints-{lang}.tsv");
+        Directory.CreateDirectory(o.CacheDir);
+        File.WriteAllLines(need, t.Undescribed.Select(kv => kv.Key + "\t" + string.Join("; ", kv.Value)));
+        log.WriteLine($"{lang}: {t.Undescribed.Count} findable words of the first levels and days have no hand-written description (listed in {need})");
+        // Every removed word with its list, for reviewing what the public lists take.
+        File.WriteAllLines(Path.Combine(o.CacheDir, $"removed-{lang}.tsv"), t.RemovedBy.Select(r => r.Word + "\t" + r.Reason));
+        string reportDir = Path.Combine(o.OutDir, "words");
+        Directory.CreateDirectory(reportDir);
+        File.WriteAllText(Path.Combine(reportDir, $"REPORT-{lang}.md"), GenReport.Write(lang, lex, t, shape));
         PrintSummary(lang, lex, t, shape, problems.Count, log);
         return t;
     }
 
-    private static void LoadFrequencyList(Lexicon lex, GenOptions o, TextWriter log)
+    public static void LoadFrequencyList(Lexicon lex, GenOptions o, TextWriter log)
     {
         string? path = o.FixtureDir != null
             ? Path.Combine(o.FixtureDir, lex.Lang, "freq.txt")
@@ -74,26 +75,64 @@ public static class Generator
         lex.SourceNotes.Add("frequency list " + Path.GetFileName(path));
     }
 
-    private static void AddNaughtyWords(SourceCache cache, Lexicon lex)
+    /// <summary>Maintained public lists of offensive words: whatever they hold is never shipped.</summary>
+    private static void AddPublicLists(SourceCache cache, Lexicon lex)
     {
-        string pkg = cache.Npm("naughty-words@1.2.0");
-        string file = Path.Combine(pkg, (lex.Lang == "es-ES" ? "es" : lex.Lang) + ".json");
-        if (!File.Exists(file)) return;
-        foreach (var w in JsonSerializer.Deserialize<string[]>(File.ReadAllText(file)) ?? [])
-            if (Folding.Fold(lex.Lang, w) is { } f) lex.Blocked.Add(f);
-        lex.SourceNotes.Add("npm naughty-words 1.2.0");
+        string code = lex.Lang == "es-ES" ? "es" : lex.Lang;
+        string naughty = Path.Combine(cache.Npm("naughty-words@1.2.0"), code + ".json");
+        if (File.Exists(naughty))
+        {
+            foreach (var w in JsonSerializer.Deserialize<string[]>(File.ReadAllText(naughty)) ?? [])
+                if (Folding.Fold(lex.Lang, w) is { } f) lex.Block(f, "npm naughty-words 1.2.0");
+            lex.SourceNotes.Add("npm naughty-words 1.2.0");
+        }
+        string toad = Path.Combine(cache.Npm("@2toad/profanity@3.3.0"), "dist", "data", "profane-words.js");
+        if (File.Exists(toad))
+        {
+            foreach (var w in PublicLists.ToadWords(File.ReadLines(toad), code))
+                if (Folding.Fold(lex.Lang, w) is { } f) lex.Block(f, "npm @2toad/profanity 3.3.0");
+            lex.SourceNotes.Add("npm @2toad/profanity 3.3.0");
+        }
+        string cussFile = Path.Combine(cache.Npm("cuss@2.2.0"), code == "en" ? "index.js" : code + ".js");
+        if (code is "en" or "es" or "pt" && File.Exists(cussFile))
+        {
+            foreach (var w in PublicLists.CussWords(File.ReadLines(cussFile), 1))
+                if (Folding.Fold(lex.Lang, w) is { } f) lex.Block(f, "npm cuss 2.2.0");
+            lex.SourceNotes.Add("npm cuss 2.2.0");
+        }
     }
 
-    /// <summary>Our own lists: blocked words and roots, and descriptions written for this game.</summary>
-    private static void AddOwnData(Lexicon lex)
+    /// <summary>Our own lists: blocked words and roots, words that are no everyday nouns, words that never lead a level, and descriptions written for this game.</summary>
+    public static void AddOwnData(Lexicon lex, string? dir = null)
     {
-        string dir = Path.Combine(AppContext.BaseDirectory, "Data", lex.Lang);
+        dir ??= Path.Combine(AppContext.BaseDirectory, "Data", lex.Lang);
+        var own = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in FixtureSource.ReadLines(dir, "blocklist.txt"))
         {
             string l = line.Trim();
             if (l.StartsWith('*') && Folding.Fold(lex.Lang, l[1..]) is { } root) lex.BlockedRoots.Add(root);
-            else if (Folding.Fold(lex.Lang, l) is { } f) lex.Blocked.Add(f);
+            else if (Folding.Fold(lex.Lang, l) is { } f)
+            {
+                lex.Block(f, "own blocklist");
+                own.Add(f);
+            }
         }
+        foreach (var line in FixtureSource.ReadLines(dir, "notnoun.txt"))
+            if (Folding.Fold(lex.Lang, line.Trim()) is { } f)
+            {
+                lex.Block(f, "own list of words that are no everyday nouns");
+                own.Add(f);
+            }
+        // Our review keeps everyday words that a public list blocks, never one that our own lists block.
+        foreach (var line in FixtureSource.ReadLines(dir, "allow.txt"))
+            if (Folding.Fold(lex.Lang, line.Trim()) is { } f && !own.Contains(f) && lex.BlockedBy.TryGetValue(f, out var by) && by.StartsWith("npm ", StringComparison.Ordinal))
+            {
+                lex.Blocked.Remove(f);
+                lex.BlockedBy.Remove(f);
+                lex.KeptAgainstLists.Add(f);
+            }
+        foreach (var line in FixtureSource.ReadLines(dir, "notlevel.txt"))
+            if (Folding.Fold(lex.Lang, line.Trim()) is { } f) lex.NotLevel.TryAdd(f, "own list of words that are no level words");
         foreach (var line in FixtureSource.ReadLines(dir, "descriptions.txt"))
         {
             int tab = line.IndexOf('\t');
@@ -149,9 +188,13 @@ public static class Generator
             lex.Nouns[w].CanLead = false;
         }
 
-        var candidates = lex.Nouns.Keys
-            .Where(w => w.Length >= shape.MinWordLength && w.Length <= shape.MaxWordLength && !lex.IsBlocked(w))
-            .ToList();
+        var candidates = new List<string>();
+        foreach (var w in lex.Nouns.Keys)
+        {
+            if (w.Length < shape.MinWordLength || w.Length > shape.MaxWordLength) continue;
+            if (lex.BlockReason(w) is { } why) t.RemovedBy.Add((why, w));
+            else candidates.Add(w);
+        }
         var ranked = candidates.OrderByDescending(w => counts.GetValueOrDefault(w)).ThenBy(w => w, StringComparer.Ordinal).ToList();
         int positive = ranked.Count(w => counts.GetValueOrDefault(w) > 0);
         int size = Math.Clamp(positive, shape.MinDictionary + shape.MinDictionary / 10, shape.MaxDictionary);
@@ -162,32 +205,37 @@ public static class Generator
             dict.AddRange(ranked.Skip(positive).OrderBy(w => lex.Nouns[w].Attested ? 0 : 1).ThenBy(w => FillGroup(w.Length, shape)).ThenBy(w => w.Length).ThenBy(w => w, StringComparer.Ordinal).Take(size - dict.Count));
         t.Dictionary.AddRange(dict);
         foreach (var w in dict) t.Frequencies[w] = Math.Min(counts.GetValueOrDefault(w), int.MaxValue);
-        var sourceDescribed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var w in dict)
         {
-            var d = Clean(lex.Nouns[w].OwnDescription) ?? Clean(lex.Nouns[w].Description);
-            if (d != null) t.Descriptions[w] = d;
-            if (Clean(lex.Nouns[w].Description) != null) sourceDescribed.Add(w);
+            if (Clean(lex.Nouns[w].OwnDescription) is { } own)
+            {
+                t.Descriptions[w] = own;
+                t.HandWritten.Add(w);
+            }
+            else if (Clean(lex.Nouns[w].Description) is { } d && !d.Contains(w, StringComparison.OrdinalIgnoreCase)) t.Descriptions[w] = d;
         }
 
         var common = new HashSet<string>(dict.Where(w => t.Frequencies[w] > 0).Take(shape.CommonWords), StringComparer.Ordinal);
-        var leaders = new HashSet<string>(dict.Where(w => lex.Nouns[w].CanLead), StringComparer.Ordinal);
+        foreach (var w in dict)
+            if (lex.NotLevel.TryGetValue(w, out var reason)) t.NotLevel.Add((reason, w));
+        var leaders = new HashSet<string>(dict.Where(w => lex.Nouns[w].CanLead && !lex.NotLevel.ContainsKey(w)), StringComparer.Ordinal);
+        // The first levels show things one can see and touch, not people ("детка", "сынок") or ideas.
+        bool Concrete(string w) => Senses.IsConcrete(lex.Nouns[w].Sense);
         var index = new FindableIndex(lang, dict);
         var info = new Dictionary<string, WordFacts>(StringComparer.Ordinal);
         WordFacts Facts(string w)
         {
             if (info.TryGetValue(w, out var f)) return f;
             var found = index.Findable(w);
-            // Selection looks only at what the sources describe, so that descriptions written later for the chosen
-            // words do not move the choice.
-            f = new WordFacts(w, found, found.Count(common.Contains), found.Count(x => !sourceDescribed.Contains(x)), BestLetter(found, common));
+            // Descriptions never move the choice: hints written later for the chosen words keep the same levels.
+            f = new WordFacts(w, found, found.Count(common.Contains), BestLetter(found, common));
             info[w] = f;
             return f;
         }
 
         var used = new HashSet<string>(StringComparer.Ordinal);
         var leadDict = dict.Where(leaders.Contains).ToList();
-        BuildLevels(t, shape, leadDict, common, Facts, used, log);
+        BuildLevels(t, shape, leadDict, common, Facts, Concrete, used, log);
         // A calendar day needs every findable word to be common; the common set widens until enough words qualify.
         // Where the counted words are too few for that, a tenth and then a fifth of a day's words may be uncounted.
         for (int widen = 0; widen < 7; widen++)
@@ -195,7 +243,7 @@ public static class Generator
             int commonSize = (int)(shape.CommonWords * (1 + 0.5 * Math.Min(widen, 4)));
             double allowed = widen <= 4 ? 0 : widen == 5 ? 0.1 : 0.2;
             var wide = new HashSet<string>(dict.Where(w => t.Frequencies[w] > 0).Take(commonSize), StringComparer.Ordinal);
-            if (BuildCalendar(t, shape, leadDict, wide, wide, index, used, sourceDescribed, allowed, widen == 6)) break;
+            if (BuildCalendar(t, shape, leadDict, wide, wide, index, used, allowed, widen == 6)) break;
         }
         BuildDuels(t, shape, leadDict, new HashSet<string>(leadDict, StringComparer.Ordinal), Facts, used, index, lang, log);
 
@@ -205,16 +253,23 @@ public static class Generator
         t.FemaleNicknames = female;
 
         for (int i = 0; i < Math.Min(shape.DescribedLevels, t.Levels.Count); i++)
-            foreach (var w in Facts(t.Levels[i].Word).Found) if (!t.Descriptions.ContainsKey(w)) t.Undescribed.Add(w);
+            foreach (var w in Facts(t.Levels[i].Word).Found) NeedsHint(w, "L" + (i + 1) + " " + t.Levels[i].Word);
         for (int i = 0; i < Math.Min(shape.DescribedDays, t.Calendar.Count); i++)
-            foreach (var w in Facts(t.Calendar[i]).Found) if (!t.Descriptions.ContainsKey(w)) t.Undescribed.Add(w);
+            foreach (var w in Facts(t.Calendar[i]).Found) NeedsHint(w, "D" + (i + 1) + " " + t.Calendar[i]);
+        void NeedsHint(string w, string where)
+        {
+            if (t.HandWritten.Contains(w)) return;
+            if (!t.Undescribed.TryGetValue(w, out var l)) t.Undescribed[w] = l = [];
+            if (l.Count < 3) l.Add(where);
+        }
+        t.FindableOf = w => Facts(w).Found;
         return t;
     }
 
     private static int FillGroup(int length, TableShape shape) =>
         length >= 6 && length <= shape.MaxLevelLetters ? 0 : length > shape.MaxLevelLetters ? 1 : length >= 4 ? 2 : 3;
 
-    private sealed record WordFacts(string Word, List<string> Found, int Common, int Undescribed, (char Letter, int Count) Best);
+    private sealed record WordFacts(string Word, List<string> Found, int Common, (char Letter, int Count) Best);
 
     private static (char, int) BestLetter(List<string> found, HashSet<string> common)
     {
@@ -238,9 +293,10 @@ public static class Generator
         Utils.calculateFactor(count <= 1 ? 0f : (float)i / (count - 1), first, last, 0, scatter, 1);
 
     private static void BuildLevels(GeneratedTables t, TableShape shape, List<string> dict, HashSet<string> common,
-        Func<string, WordFacts> facts, HashSet<string> used, TextWriter log)
+        Func<string, WordFacts> facts, Func<string, bool> concrete, HashSet<string> used, TextWriter log)
     {
-        var pool = dict.Where(w => common.Contains(w) && w.Length >= shape.LevelWordMinLength && w.Length <= shape.LevelWordMaxLengthLast)
+        int longest = Math.Max(shape.LevelWordMaxLengthLast, shape.MaxLevelLetters);
+        var pool = dict.Where(w => common.Contains(w) && w.Length >= shape.LevelWordMinLength && w.Length <= longest)
             .Select(facts).Where(f => f.Found.Count > 0).ToList();
         for (int i = 0; i < shape.Levels; i++)
         {
@@ -251,17 +307,17 @@ public static class Generator
             int maxLen = Curve(i, shape.Levels, shape.LevelWordMaxLengthFirst, shape.LevelWordMaxLengthLast, 0);
             bool early = i < shape.DescribedLevels;
             WordFacts? chosen = null;
-            for (int relax = 0; relax < 6 && chosen == null; relax++)
+            for (int relax = 0; relax < 8 && chosen == null; relax++)
             {
+                bool tangible = i < shape.ConcreteLevels && relax < 6;
                 double lo = want * (0.8 - 0.1 * relax), hi = want * (1.25 + 0.15 * relax) + 1;
                 int needCommon = (int)Math.Ceiling(pass * (relax < 3 ? 1.3 : 1.0));
                 chosen = pool
-                    .Where(f => !used.Contains(f.Word) && f.Word.Length <= maxLen + relax / 2)
+                    .Where(f => !used.Contains(f.Word) && f.Word.Length <= (relax < 6 ? maxLen + relax / 2 : longest) && (!tangible || concrete(f.Word)))
                     .Where(f => f.Found.Count >= Math.Max(task2, lo) && f.Found.Count <= Math.Min(shape.BoardCapacity, hi))
                     .Where(f => f.Common >= needCommon && f.Best.Count >= task3)
                     .OrderBy(f => early && f.Common < f.Found.Count ? 1 : 0)
                     .ThenBy(f => Math.Abs(f.Found.Count - want) / Math.Max(2, want / 5))
-                    .ThenBy(f => early ? f.Undescribed : 0)
                     .ThenBy(f => dict.IndexOf(f.Word))
                     .FirstOrDefault();
             }
@@ -284,27 +340,22 @@ public static class Generator
     }
 
     private static bool BuildCalendar(GeneratedTables t, TableShape shape, List<string> dict, HashSet<string> common,
-        HashSet<string> known, FindableIndex index, HashSet<string> used, HashSet<string> sourceDescribed, double allowedUncommon, bool last)
+        HashSet<string> known, FindableIndex index, HashSet<string> used, double allowedUncommon, bool last)
     {
-        var pool = new List<(string Word, int Undescribed)>();
+        var pool = new List<string>();
         foreach (var w in dict)
         {
             if (!common.Contains(w) || used.Contains(w) || w.Length < shape.CalendarMinLength || w.Length > shape.CalendarMaxLength) continue;
             var found = index.Findable(w);
             if (found.Count < shape.CalendarMinFindable || found.Count > Math.Min(shape.CalendarMaxFindable, shape.BoardCapacity)) continue;
             if (found.Count(x => !known.Contains(x)) > allowedUncommon * found.Count) continue;
-            pool.Add((w, found.Count(x => !sourceDescribed.Contains(x))));
+            pool.Add(w);
         }
         if (pool.Count < shape.CalendarDays && !last) return false;
-        pool = pool.OrderBy(f => Hash(f.Word)).ThenBy(f => f.Word, StringComparer.Ordinal).ToList();
-        // The first days are the ones players meet first: they get words whose findable words are all described.
-        var first = pool.Where(f => f.Undescribed == 0).Take(shape.DescribedDays).ToList();
-        if (first.Count < shape.DescribedDays)
-            first.AddRange(pool.Where(f => !first.Contains(f)).OrderBy(f => f.Undescribed).ThenBy(f => Hash(f.Word)).Take(shape.DescribedDays - first.Count));
-        foreach (var f in first.Concat(pool.Where(f => !first.Contains(f))).Take(shape.CalendarDays))
+        foreach (var w in pool.OrderBy(Hash).ThenBy(w => w, StringComparer.Ordinal).Take(shape.CalendarDays))
         {
-            used.Add(f.Word);
-            t.Calendar.Add(f.Word);
+            used.Add(w);
+            t.Calendar.Add(w);
         }
         return true;
     }
@@ -365,6 +416,7 @@ public static class Generator
             return set.Count(t.Descriptions.ContainsKey);
         }
         int covered = Coverage(t.Dictionary, out int dictTotal);
+        int handWritten = t.Dictionary.Count(t.HandWritten.Contains);
         log.WriteLine($"== {lang} ==");
         log.WriteLine($"sources: {string.Join("; ", lex.SourceNotes)}");
         log.WriteLine($"nouns from sources: {lex.Nouns.Count}, dictionary: {t.Dictionary.Count} ({t.Frequencies.Values.Count(v => v > 0)} with a count)");
@@ -374,7 +426,9 @@ public static class Generator
         log.WriteLine($"first levels: {string.Join(" ", t.Levels.Take(5).Select(l => $"{l.Word}({l.Findable}/{l.Pass})"))}; last: {string.Join(" ", t.Levels.TakeLast(3).Select(l => $"{l.Word}({l.Findable}/{l.Pass})"))}");
         log.WriteLine($"calendar days: {t.Calendar.Count}; duel words: {t.Duels.Count} (findable {Range(t.Duels.Select(d => d.Findable))}, mean {(t.Duels.Count == 0 ? 0 : t.Duels.Average(d => d.Findable)):0.0}; longest {(t.Duels.Count == 0 ? 0 : t.Duels.Max(d => d.Word.Length))} letters, {t.Duels.Count(d => d.Word.Length > shape.DuelMaxLength)} longer than {shape.DuelMaxLength})");
         log.WriteLine($"nicknames: {t.MaleNicknames.Count} male, {t.FemaleNicknames.Count} female");
-        log.WriteLine($"descriptions: {covered} of {dictTotal} dictionary words; first {shape.DescribedLevels} levels and {shape.DescribedDays} days: {t.Undescribed.Count} findable words without one");
+        log.WriteLine($"descriptions: {covered} of {dictTotal} dictionary words ({handWritten} hand-written, {covered - handWritten} checked templates); first {shape.DescribedLevels} levels and {shape.DescribedDays} days: {t.Undescribed.Count} findable words without a hand-written one");
+        log.WriteLine($"removed: {string.Join(", ", lex.Removed.Select(kv => $"{kv.Key} {kv.Value.Count}").Concat(t.RemovedBy.GroupBy(r => r.Reason).OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => $"{g.Key} {g.Count()}")))}");
+        log.WriteLine($"findable but never leading: {t.NotLevel.Count}");
         log.WriteLine($"file check: {(problems == 0 ? "passed" : problems + " problems")}");
     }
 

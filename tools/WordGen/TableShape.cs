@@ -22,6 +22,8 @@ public sealed record TableShape
     public int CommonWords { get; init; } = 9000;
 
     public int Levels { get; init; } = 600;
+    /// <summary>First levels whose word must name a tangible thing.</summary>
+    public int ConcreteLevels { get; init; } = 40;
     public int LevelWordMinLength { get; init; } = 4;
     public int LevelWordMaxLengthFirst { get; init; } = 5;
     public int LevelWordMaxLengthLast { get; init; } = 9;

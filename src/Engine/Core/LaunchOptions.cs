@@ -36,6 +36,7 @@ public sealed class LaunchOptions
         "  --backend URL      use a shared backend instead of the embedded one\n" +
         "  --link URL         open the game through a link, as a push message or deep link would\n" +
         "  --debug-tools      show the debug menu\n" +
+        "  --seed N           make the game's random draws (daily tasks) the same on every run, for scripts\n" +
         "  --gallery          show every UI widget on one screen (for checking the renderer)\n" +
         "  --demo             show a drawn test card (for checking the renderer)\n" +
         "  --avatars          show 24 random avatars and the avatar constructor\n" +

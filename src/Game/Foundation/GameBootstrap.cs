@@ -58,6 +58,12 @@ public static class GameBootstrap
         DataManager.Secrets = new ProfileSecretStore(SecretStore.Open(profile.SecretsPath));
         Debugging.Helper.DataFolder = profile.Path;
         Debugging.DebugTools.Configure(options);
+        if (options.Extra.TryGetValue("--seed", out var seed))
+        {
+            if (int.TryParse(seed, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                MetaGame.MetaGameModule.UseSeed(n);
+            else Log.Warning($"--seed needs a whole number, not '{seed}'; the draws stay random");
+        }
         LocalizationService.Current = reads.Terms.GetAwaiter().GetResult();
         reads.Settings.GetAwaiter().GetResult();
         // The online hooks are registered before the game's: their order within each start-up stage matters.
@@ -166,6 +172,7 @@ public static class GameBootstrap
         SubsystemLinks.LevelTaskComplete = (level, i) =>
             TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
         WordGame.WordGameModule.Install();
+        MetaGame.MetaGameModule.Install();
     }
 
     /// <summary>The settings asset's start screen; an unknown name falls back to the main menu.</summary>

@@ -1,6 +1,6 @@
 using Game.Foundation;
 using Game.Foundation.Screens;
-using Game.MetaGame;
+using Game.MetaGame.DailyTasks;
 using Game.WordGame.Board;
 using Game.WordGame.Classic;
 using Game.WordGame.LevelSelect;

@@ -74,6 +74,22 @@ public class BoardTests : GameTest
         Assert.Equal(BoardWordType.Default, board.ShowedWordDatas[1].Type);
     }
 
+    [Theory]
+    [InlineData("de", BoardWordType.Default, "tee", "Tee")]
+    [InlineData("de", BoardWordType.Hinted, "tee", "T _ _")]
+    [InlineData("en", BoardWordType.Default, "tea", "tea")]
+    [InlineData("ru", BoardWordType.Default, "чай", "чай")]
+    public void GermanWordsAreShownWithACapitalWhileTheStoredWordStaysLowerCase(string lang, BoardWordType type, string word, string shown)
+    {
+        WordGameServices.CurrentLanguage = () => lang;
+        var board = new WordsBoard();
+        board.ShowWord(new BoardWordData(type, word));
+        if (type == BoardWordType.Hinted) board.HintOneMoreChar(word);
+        var slot = board.Slot(0);
+        Assert.Equal(shown, System.Text.RegularExpressions.Regex.Replace(slot.Word.Text, "<[^>]*>", ""));
+        Assert.Equal(word[0], slot.Text[0]);
+    }
+
     [Fact]
     public void HintOneMoreCharOpensFirstLetterThenTheRest()
     {

@@ -3,6 +3,7 @@ using Engine.Localization;
 using Engine.Storage;
 using Game.Foundation;
 using Game.MetaGame;
+using Game.MetaGame.DailyTasks;
 using Game.Online.Analytics;
 using Game.Online.RemoteConfig;
 using Game.Online.Share;
@@ -48,7 +49,7 @@ internal sealed class ClassicHarness : IDisposable
         RCManager.RC.SetDefaultsAsync(defaults).Wait();
         DataManager.ResetForTests();
         DataSyncManager.ResetForTests();
-        DailyTaskManager.ResetForTests();
+        DailyTaskManager.ForgetForTests();
         NativeReviewRequest.ResetForTests();
         AndroidIosFirebaseAnalyticsManager.ClearRecorded();
         new DataManager().Awake();

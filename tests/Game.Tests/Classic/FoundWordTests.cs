@@ -1,5 +1,5 @@
 using Game.Foundation;
-using Game.MetaGame;
+using Game.MetaGame.DailyTasks;
 using Game.Online.Analytics;
 using Game.WordGame;
 using static Game.WordGame.Board.BoardWord;
@@ -14,6 +14,8 @@ public class FoundWordTests : GameTest
     {
         using var h = new ClassicHarness();
         h.OpenLevel(0);
+        var wordTask = new DailyTask(new DailyTaskTemplate(DailyTaskType.Word, 5, 10, ResourceItem.Coin, null));
+        DailyTaskManager.DailyTasks = new List<DailyTask> { wordTask };
         Assert.Equal("TABLES", h.Screen.ActualWordPickable.Text);
         Assert.Equal(1, h.Data.LoadLevelsCallAmount);
 
@@ -23,7 +25,7 @@ public class FoundWordTests : GameTest
         Assert.Equal(new[] { "table" }, h.Data.GetLevelWords("tables").Select(w => w.UnmaskedText));
         Assert.True(h.Data.isLevelUpdated(0));
         Assert.Equal(0, h.Data.LastEnteredWordLevel);
-        Assert.Equal(1, DailyTaskManager.WordsSubmitted);
+        Assert.Equal(1, wordTask.CurrentNumber);
         Assert.Equal(1, h.Data.GetLevelProgress(0).Progress["5"]);
         Assert.Contains(AndroidIosFirebaseAnalyticsManager.RecordedEvents, e => e.Name == "submit_word");
     }

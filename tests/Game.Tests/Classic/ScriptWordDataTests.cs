@@ -27,18 +27,18 @@ public class ScriptWordDataTests : GameTest
             Read("frequencies", true), Read("mlt_words", false));
         h.Load();
 
-        Assert.Equal("year", WordsLogic.getWord(0));
-        Assert.Equal("money", WordsLogic.getWord(1));
-        var parts = WordsLogic.getPartsOfWord("year");
-        foreach (var w in new[] { "ear", "ray", "are", "rye" }) Assert.Contains(w, parts);
-        Assert.DoesNotContain("aer", parts);
-        Assert.False(WordsLogic.isPartOfWord("year", "aer"));
+        Assert.Equal("house", WordsLogic.getWord(0));
+        Assert.Equal("world", WordsLogic.getWord(1));
+        var parts = WordsLogic.getPartsOfWord("house");
+        foreach (var w in new[] { "hue", "shoe", "use", "hoe" }) Assert.Contains(w, parts);
+        Assert.DoesNotContain("hos", parts);
+        Assert.False(WordsLogic.isPartOfWord("house", "hos"));
 
-        // three words pass the level; the stars: the pass, four words, a word with "e" first
+        // three words pass the level; the stars: the pass, four words, a word with "h" first
         Assert.Equal(3, LevelManager.getWordsToComplete(0));
         var tasks = TaskManager.getInstance();
         Assert.Equal(4, tasks.GetTask(0, 1)!.Value1);
-        Assert.Equal('e', tasks.GetTask(0, 2)!.Value2);
+        Assert.Equal('h', tasks.GetTask(0, 2)!.Value2);
     }
 }
 

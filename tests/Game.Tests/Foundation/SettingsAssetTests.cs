@@ -21,7 +21,7 @@ public class SettingsAssetTests : GameTest
         var read = CXSettings.Parse(text);
         var reference = JsonSerializer.Deserialize<CXSettings>(text, SerializerOptions)!;
         Assert.Equal(JsonSerializer.Serialize(reference, SerializerOptions), JsonSerializer.Serialize(read, SerializerOptions));
-        Assert.Equal("SELECT_LEVEL", read.startDialogType);
+        Assert.Equal("MAIN", read.startDialogType);
         Assert.NotNull(read.adConfigAndroid);
     }
 
@@ -54,7 +54,7 @@ public class SettingsAssetTests : GameTest
         finally { Engine.Core.Log.Written -= Record; }
         var shipped = CXSettings.Parse(GameResources.LoadText(CXSettings.SETTINGS_NAME)!);
         Assert.Equal(JsonSerializer.Serialize(shipped, SerializerOptions), JsonSerializer.Serialize(s, SerializerOptions));
-        Assert.Equal("SELECT_LEVEL", s.startDialogType);
+        Assert.Equal("MAIN", s.startDialogType);
         Assert.Equal("CustomLoading", s.loadingPrefab);
         lock (errors) Assert.Single(errors);
     }

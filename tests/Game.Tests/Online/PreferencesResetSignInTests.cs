@@ -9,27 +9,9 @@ namespace Game.Tests.Online;
 
 /// <summary>The preferences are lost between two launches while the profile's credentials are not.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class PreferencesResetSignInTests : GameTest, IDisposable
+public sealed class PreferencesResetSignInTests : BackendInProcessTest
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "ww-prefs-reset-" + Guid.NewGuid().ToString("N"));
-    private readonly IAsyncDisposable _backend;
-    private readonly Uri _url;
-    private readonly EngineHost _host;
-
-    public PreferencesResetSignInTests()
-    {
-        (_url, _backend) = Backend.EmbeddedBackend.StartAsync(Path.Combine(_root, "backend")).GetAwaiter().GetResult();
-        _host = OnlineWorld.Reset();
-    }
-
-    public void Dispose()
-    {
-        OnlineServices.Current?.Dispose();
-        AuthenticateManager.ResetForTests();
-        _host.Dispose();
-        _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public PreferencesResetSignInTests() : base("ww-prefs-reset-") { }
 
     private string SignInAsLaunch()
     {

@@ -12,27 +12,9 @@ namespace Game.Tests.Online;
 
 /// <summary>Sign-in and profile records against a backend running in the test process.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class ProfileOnBackendTests : GameTest, IDisposable
+public sealed class ProfileOnBackendTests : BackendInProcessTest
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "ww-online-" + Guid.NewGuid().ToString("N"));
-    private readonly IAsyncDisposable _backend;
-    private readonly Uri _url;
-    private readonly EngineHost _host;
-
-    public ProfileOnBackendTests()
-    {
-        (_url, _backend) = Backend.EmbeddedBackend.StartAsync(Path.Combine(_root, "backend")).GetAwaiter().GetResult();
-        _host = OnlineWorld.Reset();
-    }
-
-    public void Dispose()
-    {
-        OnlineServices.Current?.Dispose();
-        AuthenticateManager.ResetForTests();
-        _host.Dispose();
-        _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public ProfileOnBackendTests() : base("ww-online-") { }
 
     private OnlineServices StartPlayer(string name) => OnlineServices.Start(_url, Path.Combine(_root, name), _host.Dispatcher);
 

@@ -1,8 +1,9 @@
 namespace WordGen.Sources;
 
 /// <summary>
-/// Links between a language's words and English words, from bilingual dictionaries in both directions. It lets
-/// the English class of a word ("a kind of ...") be named in the word's own language.
+/// Links between a language's words and English words, from bilingual dictionaries in both directions. They give
+/// a word the senses of its main translation, which place it (a tangible thing, a sensitive class). Its class is
+/// not named from them: a class translated back through these dictionaries too often lands on another sense.
 /// </summary>
 public sealed class Bridge
 {
@@ -52,34 +53,14 @@ public sealed class Bridge
     public IReadOnlyList<string> FromEnglish(string english) =>
         _fromEnglish.TryGetValue(FreeDict.Key(english), out var l) ? l : [];
 
-    /// <summary>
-    /// The class of a word named in its own language: the word's English translations, the first of them that
-    /// WordNet knows, that sense's broader class, and the first translation of that class which is itself a
-    /// known noun. Null when the chain breaks anywhere.
-    /// </summary>
-    public string? KindOf(string word, WordNet wn, Func<string, string?> knownNoun)
+    /// <summary>The word's main translation that WordNet knows, and that translation's most frequent sense.</summary>
+    public (string English, WordNet.Synset Sense)? MainSense(string word, WordNet wn)
     {
-        string self = FreeDict.Key(word);
         foreach (var en in ToEnglish(word))
         {
             if (en.Contains(' ')) continue;
-            var sense = wn.FirstSense(en.Replace(' ', '_'));
-            if (sense == null || wn.IsInstance(sense)) continue;
-            var hyper = wn.Hypernym(sense);
-            for (int depth = 0; hyper != null && depth < 2; depth++)
-            {
-                foreach (var lemma in hyper.Words)
-                {
-                    foreach (var x in FromEnglish(WordNet.Readable(lemma)))
-                    {
-                        if (FreeDict.Key(x) == self) continue;
-                        var display = knownNoun(x);
-                        if (display != null) return display;
-                    }
-                }
-                hyper = wn.Hypernym(hyper);
-            }
-            return null;
+            var sense = wn.FirstSense(en);
+            if (sense != null) return (en, sense);
         }
         return null;
     }

@@ -94,19 +94,6 @@ public sealed class FreeDict
         return result;
     }
 
-    /// <summary>The synonyms an entry names ("Synonym: {X}" lines).</summary>
-    public static List<string> Synonyms(Entry e)
-    {
-        var result = new List<string>();
-        foreach (var raw in e.Lines)
-        {
-            string l = raw.Trim();
-            if (!l.StartsWith("Synonym", StringComparison.Ordinal)) continue;
-            result.AddRange(Braced(l));
-        }
-        return result;
-    }
-
     /// <summary>The words an entry refers to ("see: {X}").</summary>
     public static List<string> SeeAlso(Entry e)
     {

@@ -42,29 +42,12 @@ public static class GermanSource
 
         var wn = EnglishSource.LoadWordNet(cache);
         var bridge = Bridge.Build(deuEng, engDeu, e => FreeDict.HeaderTags(e.Header).Contains("n"));
-        var bySynonym = entries.ToDictionary(e => e.Headword.Trim(), e => e, StringComparer.Ordinal, true);
-        foreach (var (word, info) in lex.Nouns)
-        {
-            string? kind = bridge.KindOf(info.Display, wn, x => Known(lex, word, x));
-            if (kind != null)
-            {
-                info.Description = "eine Art " + kind;
-                continue;
-            }
-            if (bySynonym.TryGetValue(info.Display, out var entry))
-            {
-                var syn = FreeDict.Synonyms(entry).Select(x => Known(lex, word, x)).FirstOrDefault(x => x != null);
-                if (syn != null) info.Description = "dasselbe wie " + syn;
-            }
-        }
+        foreach (var info in lex.Nouns.Values)
+            if (bridge.MainSense(info.Display, wn) is { } main) (info.SenseWord, info.Sense) = (main.English, main.Sense);
+        Senses.MarkSensitive(lex, wn);
         return lex;
     }
 
-    private static string? Known(Lexicon lex, string self, string candidate)
-    {
-        var f = Folding.Fold("de", candidate);
-        return f != null && f != self && lex.Nouns.TryGetValue(f, out var info) ? info.Display : null;
-    }
 }
 
 internal static class DictionaryExtensions

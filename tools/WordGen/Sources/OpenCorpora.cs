@@ -81,18 +81,6 @@ public sealed class OpenCorpora
         return Prefixes[p[2 * n + target]] + stem + _suffixes[p[target]];
     }
 
-    /// <summary>The first form index whose tag has all the given grammemes, or -1.</summary>
-    public int FindForm(int paradigm, params string[] grammemes)
-    {
-        int n = FormCount(paradigm);
-        for (int i = 0; i < n; i++)
-        {
-            var g = Grammemes(Tag(paradigm, i));
-            if (grammemes.All(g.Contains)) return i;
-        }
-        return -1;
-    }
-
     public static HashSet<string> Grammemes(string tag) =>
         new(tag.Split([',', ' '], StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
 }

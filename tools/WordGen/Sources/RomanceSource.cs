@@ -62,7 +62,7 @@ public static class RomanceSource
         }
 
         if (!es) AddHunspellNouns(cache, lex);
-        Describe(cache, lex, es);
+        PlaceSenses(cache, lex, es);
         return lex;
     }
 
@@ -85,7 +85,8 @@ public static class RomanceSource
         }
     }
 
-    private static void Describe(SourceCache cache, Lexicon lex, bool es)
+    /// <summary>Each noun gets the senses of its main English translation.</summary>
+    private static void PlaceSenses(SourceCache cache, Lexicon lex, bool es)
     {
         string code = es ? "spa" : "por";
         string toDir = Path.Combine(cache.Deb($"dict-freedict-{code}-eng"), "usr/share/dictd");
@@ -96,15 +97,8 @@ public static class RomanceSource
         var from = FreeDict.Load(Path.Combine(fromDir, $"freedict-eng-{code}.index"), Path.Combine(fromDir, $"freedict-eng-{code}.dict.dz"));
         var bridge = Bridge.Build(to, from);
         var wn = EnglishSource.LoadWordNet(cache);
-        string template = es ? "un tipo de " : "um tipo de ";
-        foreach (var (word, info) in lex.Nouns)
-        {
-            string? kind = bridge.KindOf(info.Display, wn, x =>
-            {
-                var f = Folding.Fold(lex.Lang, x);
-                return f != null && f != word && lex.Nouns.TryGetValue(f, out var i) ? i.Display : null;
-            });
-            if (kind != null) info.Description = template + kind;
-        }
+        foreach (var info in lex.Nouns.Values)
+            if (bridge.MainSense(info.Display, wn) is { } main) (info.SenseWord, info.Sense) = (main.English, main.Sense);
+        Senses.MarkSensitive(lex, wn);
     }
 }

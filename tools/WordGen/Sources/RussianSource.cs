@@ -20,7 +20,6 @@ public static class RussianSource
         AddCorpus(cache, lex);
         foreach (var (w, _) in lex.CorpusCounts) wanted.Add(w);
 
-        var genitive = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var form in oc.Forms())
         {
             string tag = oc.Tag(form.Paradigm, form.FormIndex);
@@ -40,15 +39,10 @@ public static class RussianSource
             // Marks of the whole lexeme sit on its first form.
             if (Excluded.Any(g.Contains)) continue;
             lex.AddNoun(folded, form.Word);
-            if (!genitive.ContainsKey(folded))
-            {
-                int gi = oc.FindForm(form.Paradigm, "sing", "gent");
-                if (gi >= 0) genitive[folded] = oc.Inflect(form, gi);
-            }
         }
 
         AddBlocklists(cache, lex);
-        Describe(cache, lex, genitive);
+        PlaceSenses(cache, lex);
         return lex;
     }
 
@@ -92,7 +86,7 @@ public static class RussianSource
         foreach (var file in Directory.EnumerateFiles(Path.Combine(rbw, "src", "words"), "*.ts", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             foreach (var quoted in Quoted(File.ReadAllText(file)))
-                if (Folding.Fold("ru", quoted) is { } f) lex.Blocked.Add(f);
+                if (Folding.Fold("ru", quoted) is { } f) lex.Block(f, "npm russian-bad-words 0.5.0");
         }
     }
 
@@ -109,7 +103,8 @@ public static class RussianSource
         }
     }
 
-    private static void Describe(SourceCache cache, Lexicon lex, Dictionary<string, string> genitive)
+    /// <summary>Each noun gets the senses of its main English translation; nouns the dictionary translates are attested.</summary>
+    private static void PlaceSenses(SourceCache cache, Lexicon lex)
     {
         var wn = EnglishSource.LoadWordNet(cache);
         string dir = Path.Combine(cache.Deb("dict-freedict-eng-rus"), "usr/share/dictd");
@@ -119,15 +114,8 @@ public static class RussianSource
         foreach (var e in engRus.Entries)
             foreach (var t in FreeDict.Translations(e))
                 if (Folding.Fold("ru", t) is { } f && lex.Nouns.TryGetValue(f, out var n)) n.Attested = true;
-        foreach (var (word, info) in lex.Nouns)
-        {
-            if (info.Description != null) continue;
-            string? kind = bridge.KindOf(info.Display, wn, x =>
-            {
-                var f = Folding.Fold("ru", x);
-                return f != null && f != word && lex.Nouns.ContainsKey(f) && genitive.TryGetValue(f, out var gen) ? gen : null;
-            });
-            if (kind != null) info.Description = "разновидность " + kind;
-        }
+        foreach (var info in lex.Nouns.Values)
+            if (bridge.MainSense(info.Display, wn) is { } main) (info.SenseWord, info.Sense) = (main.English, main.Sense);
+        Senses.MarkSensitive(lex, wn);
     }
 }

@@ -28,9 +28,33 @@ public sealed class WordNet
         }
     }
 
+    /// <summary>Noun lemma to the tagged count of each sense, in sense order (0 where the corpus never met it).</summary>
+    public Dictionary<string, int[]> SenseCounts { get; } = new(StringComparer.Ordinal);
+    /// <summary>Inflected verb and adjective forms ("won" of "win"): a spelling that is mostly such a form is no noun.</summary>
+    public HashSet<string> OtherForms { get; } = new(StringComparer.Ordinal);
+    /// <summary>Lemmas listed as verbs, adjectives or adverbs.</summary>
+    public HashSet<string> OtherLemmas { get; } = new(StringComparer.Ordinal);
+
     public static WordNet Load(string dir)
     {
         var wn = new WordNet();
+        foreach (var other in new[] { "verb.exc", "adj.exc", "adv.exc" })
+        {
+            string p = Path.Combine(dir, other);
+            if (!File.Exists(p)) continue;
+            foreach (var line in File.ReadLines(p))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length >= 2 && f.Skip(1).Any(x => x != f[0])) wn.OtherForms.Add(f[0]);
+            }
+        }
+        foreach (var other in new[] { "index.verb", "index.adj", "index.adv" })
+        {
+            string p = Path.Combine(dir, other);
+            if (!File.Exists(p)) continue;
+            foreach (var line in File.ReadLines(p))
+                if (line.Length > 0 && line[0] != ' ') wn.OtherLemmas.Add(line[..line.IndexOf(' ')]);
+        }
         ReadTagCounts(Path.Combine(dir, "index.noun"), wn.NounTagCount);
         foreach (var other in new[] { "index.verb", "index.adj", "index.adv" })
             ReadTagCounts(Path.Combine(dir, other), wn.OtherTagCount);
@@ -61,6 +85,19 @@ public sealed class WordNet
             for (int i = 0; i < pCount; i++, k += 4) ptrs[i] = (f[k], long.Parse(f[k + 1]));
             wn.Synsets[off] = new Synset(off, lex, words, ptrs);
         }
+        string cnt = Path.Combine(dir, "cntlist.rev");
+        if (File.Exists(cnt))
+            foreach (var line in File.ReadLines(cnt))
+            {
+                int pct = line.IndexOf('%');
+                if (pct <= 0 || pct + 2 >= line.Length || line[pct + 1] != '1') continue;
+                var f = line.Split(' ');
+                if (f.Length < 3 || !int.TryParse(f[1], out int sense) || !int.TryParse(f[2], out int n) || sense < 1) continue;
+                string lemma = line[..pct];
+                if (!wn.Senses.TryGetValue(lemma, out var offs) || sense > offs.Length) continue;
+                if (!wn.SenseCounts.TryGetValue(lemma, out var counts)) wn.SenseCounts[lemma] = counts = new int[offs.Length];
+                counts[sense - 1] = n;
+            }
         string exc = Path.Combine(dir, "noun.exc");
         if (File.Exists(exc))
             foreach (var line in File.ReadLines(exc))
@@ -89,6 +126,43 @@ public sealed class WordNet
             if (sym == "@" && Synsets.TryGetValue(target, out var h)) return h;
         return null;
     }
+
+    /// <summary>
+    /// The lemma's most frequent sense, when the tagged corpus shows that it is: met at least three times and at least
+    /// three times as often as every other sense. Null when the order of the senses is not backed by counts.
+    /// </summary>
+    public Synset? ProvenFirstSense(string lemma)
+    {
+        var s = FirstSense(lemma);
+        if (s == null || !SenseCounts.TryGetValue(lemma, out var c)) return null;
+        int first = c[0], rest = c.Skip(1).DefaultIfEmpty(0).Max();
+        return first >= 3 && first >= 3 * rest ? s : null;
+    }
+
+    /// <summary>Every class above a synset, nearest first (a few levels are enough to place a word).</summary>
+    public List<Synset> Ancestors(Synset s, int depth = 12)
+    {
+        var result = new List<Synset>();
+        var seen = new HashSet<long>();
+        var frontier = new List<Synset> { s };
+        for (int d = 0; d < depth && frontier.Count > 0; d++)
+        {
+            var next = new List<Synset>();
+            foreach (var x in frontier)
+                foreach (var (sym, target) in x.Pointers)
+                    if ((sym == "@" || sym == "@i") && Synsets.TryGetValue(target, out var h) && seen.Add(h.Offset))
+                    {
+                        result.Add(h);
+                        next.Add(h);
+                    }
+            frontier = next;
+        }
+        return result;
+    }
+
+    /// <summary>A sense written with a capital: a name, a people or a nationality ("Arab", "Turk").</summary>
+    public static bool IsCapitalised(Synset s, string lemma) =>
+        s.Words.Any(w => w.Length > 0 && char.IsUpper(w[0]) && string.Equals(w, lemma, StringComparison.OrdinalIgnoreCase));
 
     public bool IsInstance(Synset s) => s.Pointers.Any(p => p.Symbol == "@i");
 

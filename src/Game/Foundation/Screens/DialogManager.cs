@@ -20,6 +20,7 @@ public sealed class DialogManager : Behaviour
     {
         private Dialog? _object;
         private Func<Dialog>? _make;
+        private Func<Dialog>? _remake;
         private readonly string? _abKey;
         private Action<Dialog>? _attach;
 
@@ -33,6 +34,7 @@ public sealed class DialogManager : Behaviour
         {
             Type = type;
             _make = make;
+            _remake = make;
             _abKey = abKey;
             _attach = attach;
         }
@@ -56,6 +58,20 @@ public sealed class DialogManager : Behaviour
         }
 
         public bool IsBuilt => _object != null;
+
+        /// <summary>
+        /// Drops a screen built by its factory, so that its next use builds it anew (in the language chosen since);
+        /// false for a screen that was handed over built, or is not built.
+        /// </summary>
+        internal bool Forget(Action<Dialog> attach)
+        {
+            if (_object == null || _remake == null) return false;
+            _object.Destroy();
+            _object = null;
+            _make = _remake;
+            _attach = attach;
+            return true;
+        }
 
         /// <summary>The A/B variant key; a factory registered without one is built to learn it.</summary>
         public string? ABKey => _abKey ?? (Object as IABTestDialog)?.ABKey;
@@ -136,6 +152,25 @@ public sealed class DialogManager : Behaviour
             slot.Active = false;
         }
         _table.Add(new DialogPair(type, make, abKey, dialog => Attach(dialog, slot)));
+    }
+
+    /// <summary>
+    /// Rebuilds, at their next use, the screens that are built but not open, so that none keeps the texts of the
+    /// language it was built in; the open ones refresh their own texts.
+    /// </summary>
+    public void ForgetClosedScreens()
+    {
+        foreach (var pair in _table.ToList())
+        {
+            if (!pair.IsBuilt || _stack.Contains(pair) || !pair.Object.IsHided || pair.Object.IsHiding) continue;
+            Widget? slot = null;
+            if (pair.Object.Parent is { } layer)
+            {
+                slot = new Widget("Slot" + pair.Type) { Active = false };
+                layer.Insert(pair.Object.SiblingIndex, slot);
+            }
+            if (!pair.Forget(dialog => Attach(dialog, slot))) slot?.Destroy();
+        }
     }
 
     private void Attach(Dialog dialog, Widget? slot)

@@ -23,6 +23,11 @@ public static class MainSceneScreens
     /// </summary>
     public static void Register(DialogType type, Func<Dialog> make, string? abKey = null) => Factories.Add((type, make, abKey));
 
+    private static readonly List<(NotificationsManager.NotificationType Type, Func<CustomNotificationView> Make)> BannerFactories = new();
+
+    /// <summary>Uses a subsystem's own banner view for one kind of banner in every main scene.</summary>
+    public static void RegisterBanner(NotificationsManager.NotificationType type, Func<CustomNotificationView> make) => BannerFactories.Add((type, make));
+
     public static DialogType StartDialogType { get; set; } = DialogType.MAIN;
 
     /// <summary>Builds everything into the scene being built now; returns the screen manager.</summary>
@@ -51,6 +56,7 @@ public static class MainSceneScreens
             if (!manager.HasDialog(type)) manager.Register(type, () => new PlaceholderDialog(type));
 
         var notifications = new GameObject("NotificationsManager").AddComponent<NotificationsManager>();
+        foreach (var (type, make) in BannerFactories) notifications.SetView(type, banners, make());
         notifications.CreateViews(banners);
         new GameObject("AudioManager").AddComponent<AudioManager>();
         SoundManager.Ensure();

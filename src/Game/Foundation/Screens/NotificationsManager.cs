@@ -81,6 +81,21 @@ public sealed class NotificationsManager : Behaviour
         _multiplayerCustomNotificationView ??= Place(layer, new CustomNotificationView("MultiplayerNotification"));
     }
 
+    /// <summary>Places a subsystem's own view for one kind of banner; the standard views fill the kinds left.</summary>
+    public void SetView(NotificationType type, Widget layer, CustomNotificationView view)
+    {
+        Place(layer, view);
+        switch (type)
+        {
+            case NotificationType.InfoNotification: _customNotificationView = view; break;
+            case NotificationType.ShareNotification when view is ShareNotificationView share: _shareNotificationView = share; break;
+            case NotificationType.DailyTaskNotificaton: _dailyTaskNotificationView = view; break;
+            case NotificationType.RankRewardNotification: _seasonRewardNotificationView = view; break;
+            case NotificationType.PendingInGameNotification or NotificationType.PendingInFriendsListNotification: _multiplayerCustomNotificationView = view; break;
+            default: throw new ArgumentException($"a {type} banner needs a view of its own kind", nameof(view));
+        }
+    }
+
     private T Place<T>(Widget layer, T view) where T : CustomNotificationView
     {
         view.RoutineHost = this;

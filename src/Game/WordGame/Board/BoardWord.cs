@@ -166,7 +166,7 @@ public partial class BoardWord : Widget, IClickHandler
 
     private void SetLabel()
     {
-        var masked = _wordData.MaskedText;
+        var masked = WordCase.Display(_wordData.MaskedText);
         if (masked.IndexOf(MASK_CHAR) < 0)
         {
             Word.Text = Escape(masked);

@@ -82,7 +82,7 @@ public partial class GameDialogWords
             return;
         }
         string word = ChooseAndRemember(candidates);
-        string text = ClassicHints.HelpText(Term("Try word"), word, WordsLogic.getDescription(word), Term("Description error message"));
+        string text = ClassicHints.HelpText(Term("Try word"), WordCase.Display(word), WordsLogic.getDescription(word), Term("Description error message"));
         OpenMessage(new ClassicMessage(null, Term("Help"), text, HideConfirmation: true), null);
         Data.IncCoins(-RCManager.GetInt(RCManager.HELP_PRICE, 9), "help_used");
     }

@@ -7,6 +7,7 @@ using Engine.Storage;
 using Engine.UI;
 using Game.Foundation;
 using Game.MetaGame;
+using Game.MetaGame.DailyTasks;
 using Game.Online.Analytics;
 using Game.Online.RemoteConfig;
 using Game.Online.Share;

@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Localization;
+using Engine.UI;
+using Game.Foundation;
+using Game.Foundation.Localization;
+using Game.Foundation.Screens;
+using Game.Foundation.UI;
+using Game.MetaGame.DailyTasks;
+using Game.Online.Analytics;
+using Game.Online.RemoteConfig;
+using Game.WordGame.LevelSelect;
+
+namespace Game.MetaGame.Menu;
+
+/// <summary>
+/// The main menu (MAIN), the hub every mode opens from. Each show settles what waits for it: gift coins and
+/// pending deliveries are paid, a duel left unfinished costs its diploma, and the daily tasks get their check.
+/// The duel and tournament tiles show a lock hint while their level gate holds; the gate itself is the mode's.
+/// The back key asks once, then quits.
+/// </summary>
+public sealed partial class MainDialog : Dialog
+{
+    public const float QuitConfirmationSeconds = 2f;
+    public const int DuelsOpenLevel = 2, TournamentsOpenLevel = 5;
+    private const string HideConfirmationDelay = "hide quit confirmation";
+    private const float TileTop = 372;
+    /// <summary>The game's name, the same in every language.</summary>
+    public const string GameName = "WordWeave";
+
+    private LocalizationService? _languageSource;
+    private bool _coinsSubscribed;
+
+    public MainDialog() : base("MainDialog")
+    {
+        Add(Theme.Background());
+        Content = Add(new Widget("Content"));
+        Content.Stretch();
+        BuildLayout();
+        DialogAnimations.AddFullScreen(this, Content);
+    }
+
+    public Widget Content { get; private set; }
+
+    protected override void Setup() => AndroidIosFirebaseAnalyticsManager.SendEvent("c_session_started");
+
+    public override void Show(DialogDataBundle? bundle)
+    {
+        base.Show(bundle);
+        if (isHiding) return;
+        Follow();
+        RefreshTexts();
+        DataManager.RewardUserIfNeeded();
+        DataManager.DeliverAllPendingItems();
+        SettleLeftDuel();
+        TilesScrollView.ScrollOffset = Vector2.Zero;
+        CheckDailyTasks();
+        UpdateLockHints();
+        UpdateCalendarButtonView();
+        ShowCoins();
+    }
+
+    public override void OnResume(DialogDataBundle? bundle)
+    {
+        if (bundle?.GetString("messageDialogClose", null) != null)
+        {
+            Active = true;
+            return;
+        }
+        CheckDailyTasks();
+        ShowCoins();
+        base.OnResume(bundle);
+    }
+
+    public override void OnHided()
+    {
+        HideConfirmation();
+        Unfollow();
+        base.OnHided();
+    }
+
+    public override void OnBackPressed()
+    {
+        if (ConfirmQuitMessage.ActiveInHierarchy)
+        {
+            Engine.Core.EngineHost.Current?.Quit();
+            return;
+        }
+        ConfirmQuitMessage.Active = true;
+        Delays.Start(HideConfirmationDelay, QuitConfirmationSeconds, HideConfirmation, unscaled: true);
+    }
+
+    public void HideConfirmation()
+    {
+        Delays.Cancel(HideConfirmationDelay);
+        ConfirmQuitMessage.Active = false;
+    }
+
+    // ---- what a show settles ----
+
+    private void CheckDailyTasks()
+    {
+        DailyTaskManager.AddTodayTasks(false);
+        DailyTaskButton.Prepare();
+    }
+
+    /// <summary>A duel still marked as running was left: the streak ends and a diploma goes, unless immunity was on.</summary>
+    public static void SettleLeftDuel()
+    {
+        if (!DataManager.MultiplayerGameStarted) return;
+        DataManager.MltWinningStreakInSeason = 0;
+        DataManager.Diplomas = DataManager.Diplomas + (DataManager.ImmuneActivated ? 1 : 0) - 1;
+        DataManager.ImmuneActivated = false;
+        DataManager.MultiplayerGameStarted = false;
+    }
+
+    private static int LastAvailableLevel => DataManager.Instance?.GetLastAvailableLevel() ?? 0;
+
+    public static bool DuelsLocked => LastAvailableLevel < DuelsOpenLevel && DataManager.PlayedMltGamesNumber == 0;
+    public static bool TournamentsLocked => LastAvailableLevel < TournamentsOpenLevel && !DataManager.TournamentAlreadyPlayed;
+
+    public void UpdateLockHints()
+    {
+        DuelsTile.SetLocked(DuelsLocked, LockHint(DuelsOpenLevel));
+        TournamentsTile.SetLocked(TournamentsLocked, LockHint(TournamentsOpenLevel));
+    }
+
+    private static string LockHint(int level) =>
+        string.Format(CultureInfo.InvariantCulture, ScriptLocalization.Get("Mode locked hint level") ?? "{0}", level);
+
+    /// <summary>The calendar tile: offered from its level on (or once shown early), with today's day and a mark until played today.</summary>
+    public void UpdateCalendarButtonView()
+    {
+        CalendarOpeningButtonObject.Active = LastAvailableLevel >= RCManager.GetInt(RCManager.CALENDAR_AVAILABLE_AFTER_LEVEL, 7)
+                                             || DataManager.CalendarWasShownEarly;
+        var today = DeviceClock.Now.Date;
+        CalendarButtonText.Text = today.Day.ToString(CultureInfo.InvariantCulture);
+        CalendarRedMark.Active = DataManager.LastEnteredDateInCalendar.Date < today;
+    }
+
+    // ---- what the menu follows while it is up ----
+
+    private void Follow()
+    {
+        if (_languageSource != LocalizationService.Current)
+        {
+            Unfollow();
+            _languageSource = LocalizationService.Current;
+            _languageSource.LanguageChanged += OnLanguageChanged;
+        }
+        if (!_coinsSubscribed)
+        {
+            DataManager.OnCoinsChanged += Coins.Show;
+            _coinsSubscribed = true;
+        }
+    }
+
+    private void Unfollow()
+    {
+        if (_languageSource != null) _languageSource.LanguageChanged -= OnLanguageChanged;
+        _languageSource = null;
+        if (_coinsSubscribed) DataManager.OnCoinsChanged -= Coins.Show;
+        _coinsSubscribed = false;
+    }
+
+    private void ShowCoins()
+    {
+        if (DataManager.Instance is { } store) Coins.Show(store.Coins);
+    }
+
+    /// <summary>Another language was chosen (in the settings): every text of the menu follows it.</summary>
+    private void OnLanguageChanged(string language)
+    {
+        RefreshTexts();
+        UpdateLockHints();
+        DailyTaskButton.Prepare();
+    }
+
+    // ---- the buttons ----
+
+    public void OnPlayClicked() => Open(DialogType.GAME, 1, new DialogDataBundle().Add("startFromMainMenu", true), "Play");
+
+    public void OnSelectLevelClicked() =>
+        Open(DialogType.SELECT_LEVEL, 1, new DialogDataBundle().Add(ANIMATION, DialogAnimations.FROM_MENU_SHOW_ANIMATION), "Levels");
+
+    public void OnCalendarLevelCLicked() =>
+        Open(DialogType.DAILY_CALENDAR, 1, new DialogDataBundle().Add(ANIMATION, DialogAnimations.FROM_MENU_SHOW_ANIMATION), "Daily calendar");
+
+    public void OnDailyTasksClicked()
+    {
+        DailyTaskButton.CompletedNumberEnable(false);
+        Open(DialogType.DAILY_TASKS, 0, null, "Daily tasks");
+    }
+
+    public void OnShopClicked() => Open(DialogType.SHOP, 0, null, "Shop");
+
+    public void OnSettingsClicked() => Open(DialogType.SETTINGS, 0, null, "Settings");
+
+    public void OnFriendsClicked() => Open(DialogType.SEARCH_FRIENDS, 0, null, "Friends");
+
+    /// <summary>Duels open only through the preparation of the competitive modes, which is still to come.</summary>
+    public void OnSelectMultiplayerClicked() => Coming("Duels");
+
+    public void OnSelectTournamentClicked() => Coming("Tournaments");
+
+    private void Open(DialogType type, int hideAmount, DialogDataBundle? bundle, string titleTerm)
+    {
+        PlayButtonClickSound();
+        ComingScreens.Open(Manager, type, hideAmount, bundle, titleTerm);
+    }
+
+    private void Coming(string titleTerm)
+    {
+        PlayButtonClickSound();
+        if (Manager != null) ComingScreens.ShowComing(Manager, titleTerm);
+    }
+}
