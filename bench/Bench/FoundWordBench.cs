@@ -67,7 +67,7 @@ public sealed class FoundWordBench : IBenchmark
             // A plain build compiles loops on the main thread once they run long (on-stack replacement); the
             // published player is compiled ahead and does not.
             if (compiled[slowest] || compiled[cpu.IndexOf(maxCpu)])
-                Console.WriteLine("  the slowest word compiled methods on the main thread: measure a published build (see README)");
+                Console.WriteLine("  the slowest word compiled methods on the main thread (a plain build does so part-way through: see README)");
             bool ok = max < MaxMs && flat;
             Console.WriteLine(ok ? "  OK" : $"  MISSED:{(max < MaxMs ? "" : maxCpu < MaxMs ? " a word waited over 2 ms for a core (CPU under 2 ms);" : " a word took over 2 ms;")}{(flat ? "" : " allocation grows with the board")}");
             return ok ? 0 : 1;
