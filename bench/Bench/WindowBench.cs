@@ -167,7 +167,8 @@ public sealed class WindowBench : IBenchmark
     {
         var lines = new List<string>
         {
-            "wait 7", "expect Welcome!", "tap PlayButton", "expect \"Make your first word\"", "wait 0.5", "type word", "expect \"Levels passed\"",
+            "wait 7", "expect Welcome!", "tap PlayButton", "expect \"Make your first word\"", "wait 0.5", "type word",
+            "expect \"Daily tasks\"", "wait 0.5", "tap LevelsButton", "expect \"Levels passed\"",
         };
         if (scenario != "select")
         {
