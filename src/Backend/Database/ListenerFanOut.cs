@@ -47,7 +47,7 @@ internal sealed class ListenerFanOut : IDisposable
     /// <summary>Streams written in one round past which the next round waits <see cref="CoalesceFor"/>.</summary>
     private const int CoalesceFrom = 256;
 
-    private static readonly TimeSpan CoalesceFor = TimeSpan.FromMilliseconds(2);
+    private static readonly TimeSpan CoalesceFor = TimeSpan.FromMilliseconds(4);
 
     /// <summary>Returns how many streams were written to.</summary>
     private int Deliver(List<Delivery> batch, HashSet<Listener> ready)
