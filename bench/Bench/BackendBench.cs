@@ -46,7 +46,8 @@ public sealed class BackendBench : IBenchmark
         using var server = await BackendTrial.BackendProcess.StartAsync(dir, Guid.NewGuid().ToString("N"), TimeSpan.FromSeconds(60));
         using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = int.MaxValue }) { BaseAddress = server.BaseUrl, Timeout = Timeout.InfiniteTimeSpan };
         var (uid, token) = await SignUpAsync(http, "bench@players.test");
-        var path = $"db/users/{uid}/bench.json?auth=";
+        // A profile field the player may write and any signed-in player may read.
+        var path = $"db/users/{uid}/rank.json?auth=";
         var node = path + Uri.EscapeDataString(token);
         // Any signed-in player may read a profile: the listeners belong to players of their own.
         var listenerUrls = new List<string>();
@@ -73,16 +74,18 @@ public sealed class BackendBench : IBenchmark
             await stream.WriteAsync(Encoding.ASCII.GetBytes(request), stop.Token);
             var prefix = "data: {\"path\":\"/\",\"data\":"u8.ToArray();
             var buffer = new byte[64 * 1024];
+            var body = new ChunkedBody();
             int kept = 0;
             bool first = true;
             try
             {
                 while (true)
                 {
-                    int n = await stream.ReadAsync(buffer.AsMemory(kept), stop.Token);
+                    int n = await stream.ReadAsync(body.Room, stop.Token);
                     if (n == 0) break;
                     long now = Stopwatch.GetTimestamp();
-                    int end = kept + n, start = 0, nl;
+                    if (buffer.Length - kept < n) Array.Resize(ref buffer, kept + n);
+                    int end = kept + body.Take(n, buffer.AsSpan(kept)), start = 0, nl;
                     while ((nl = Array.IndexOf(buffer, (byte)'\n', start, end - start)) >= 0)
                     {
                         var line = buffer.AsSpan(start, nl - start);
@@ -100,7 +103,6 @@ public sealed class BackendBench : IBenchmark
                     }
                     kept = end - start;
                     buffer.AsSpan(start, kept).CopyTo(buffer);
-                    if (kept == buffer.Length) kept = 0;
                 }
             }
             catch (OperationCanceledException) { }
@@ -114,7 +116,8 @@ public sealed class BackendBench : IBenchmark
         // being compiled and tuned on the first few thousand events.
         int warmWrites = 3 * rate;
         Console.WriteLine($"warm-up: {warmWrites} writes (not counted)");
-        await WriteAsync(http, node, warmWrites, rate, writers, null);
+        int refused = 0;
+        await WriteAsync(http, node, warmWrites, rate, writers, null, () => Interlocked.Increment(ref refused));
         var settle = Stopwatch.StartNew();
         while (warmHeard.Sum() < (long)warmWrites * listenerCount && settle.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
         Volatile.Write(ref measureFrom, Stopwatch.GetTimestamp());
@@ -124,12 +127,13 @@ public sealed class BackendBench : IBenchmark
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var serverCpuBefore = server.CpuTime();
         var wall = Stopwatch.StartNew();
-        var elapsed = await WriteAsync(http, node, total, rate, writers, writeTimes);
+        var elapsed = await WriteAsync(http, node, total, rate, writers, writeTimes, () => Interlocked.Increment(ref refused));
         settle.Restart();
         long expected = (long)total * listenerCount;
         while (measured.Sum(n => (long)n) < expected && settle.Elapsed < TimeSpan.FromSeconds(10)) await Task.Delay(20);
         var cores = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
         var serverCores = (server.CpuTime() - serverCpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds;
+        int endedEarly = streams.Count(t => t.IsCompleted);
         stop.Cancel();
         try { await Task.WhenAll(streams); } catch (Exception) { }
 
@@ -139,13 +143,74 @@ public sealed class BackendBench : IBenchmark
         Array.Sort(w);
         double P(double[] a, double p) => a.Length == 0 ? double.NaN : a[Math.Min(a.Length - 1, (int)(p * a.Length))];
         Console.WriteLine($"writes: {total} in {elapsed:F2} s ({total / elapsed:F0}/s); write round trip p50 {P(w, 0.5):F2} ms, p99 {P(w, 0.99):F2} ms");
+        if (refused > 0) Console.WriteLine($"writes refused: {refused}");
         Console.WriteLine($"events heard: {l.Length}/{expected}");
+        var shortBy = measured.Where(n => n < total).Select(n => total - n).ToArray();
+        if (shortBy.Length > 0) Console.WriteLine($"listeners that missed events: {shortBy.Length}, missing {shortBy.Min()}..{shortBy.Max()} each; streams ended early: {endedEarly}");
         Console.WriteLine($"cores used (process CPU time / wall time): server {serverCores:F2}, writing and listening clients {cores:F2}, of {Environment.ProcessorCount}");
         Console.WriteLine($"write-to-listener latency: p50 {P(l, 0.5):F2} ms, p90 {P(l, 0.9):F2} ms, p99 {P(l, 0.99):F2} ms, max {(l.Length > 0 ? l[^1] : double.NaN):F2} ms");
         try { Directory.Delete(dir, true); } catch (IOException) { }
-        bool ok = l.Length >= expected * 0.99 && P(l, 0.5) < 2 && P(l, 0.99) < 20;
+        bool ok = refused == 0 && l.Length >= expected * 0.99 && P(l, 0.5) < 2 && P(l, 0.99) < 20;
         Console.WriteLine(ok ? "targets met (p50 < 2 ms, p99 < 20 ms)" : "targets missed (p50 < 2 ms, p99 < 20 ms)");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The body of a chunked HTTP/1.1 response read off a raw socket: the headers and the chunk sizes are taken
+    /// out, since a flush can end a chunk in the middle of an event line.
+    /// </summary>
+    private sealed class ChunkedBody
+    {
+        private readonly byte[] _raw = new byte[64 * 1024];
+        private int _rawKept;
+        private bool _inHeaders = true;
+        private long _chunkLeft;
+
+        /// <summary>Where the next read from the socket goes.</summary>
+        public Memory<byte> Room => _raw.AsMemory(_rawKept);
+
+        /// <summary>Takes <paramref name="n"/> bytes just read into <see cref="Room"/>; returns how many body bytes went to <paramref name="into"/>.</summary>
+        public int Take(int n, Span<byte> into)
+        {
+            int end = _rawKept + n, pos = 0, written = 0;
+            while (pos < end)
+            {
+                var rest = _raw.AsSpan(pos, end - pos);
+                if (_inHeaders)
+                {
+                    int h = rest.IndexOf("\r\n\r\n"u8);
+                    if (h < 0) break;
+                    pos += h + 4;
+                    _inHeaders = false;
+                }
+                else if (_chunkLeft > 0)
+                {
+                    int take = (int)Math.Min(_chunkLeft, rest.Length);
+                    rest[..take].CopyTo(into[written..]);
+                    written += take;
+                    pos += take;
+                    _chunkLeft -= take;
+                }
+                else
+                {
+                    // The line break that closes a chunk, then the next chunk's size in hex.
+                    int skip = 0;
+                    while (skip < rest.Length && rest[skip] is (byte)'\r' or (byte)'\n') skip++;
+                    int nl = rest[skip..].IndexOf((byte)'\n');
+                    if (nl < 0) break;
+                    var size = rest.Slice(skip, nl).TrimEnd((byte)'\r');
+                    if (!System.Buffers.Text.Utf8Parser.TryParse(size, out long len, out int used, 'x') || used != size.Length)
+                        throw new IOException("malformed chunk size");
+                    if (len == 0) throw new IOException("stream ended");
+                    _chunkLeft = len;
+                    pos += skip + nl + 1;
+                }
+            }
+            _rawKept = end - pos;
+            _raw.AsSpan(pos, _rawKept).CopyTo(_raw);
+            if (_rawKept == _raw.Length) throw new IOException("header or chunk size line too long");
+            return written;
+        }
     }
 
     private static async Task<(string Uid, string Token)> SignUpAsync(HttpClient http, string email)
@@ -159,7 +224,7 @@ public sealed class BackendBench : IBenchmark
     /// Writes <paramref name="total"/> values at <paramref name="rate"/> a second; each writer sends its share on
     /// schedule and does not wait for a reply before the next. Returns the seconds taken until every reply came.
     /// </summary>
-    private static async Task<double> WriteAsync(HttpClient http, string node, int total, int rate, int writers, ConcurrentQueue<double>? roundTrips)
+    private static async Task<double> WriteAsync(HttpClient http, string node, int total, int rate, int writers, ConcurrentQueue<double>? roundTrips, Action refused)
     {
         // A bound on writes in flight, so a server that stops answering cannot pile up requests without end.
         using var inFlight = new SemaphoreSlim(4096);
@@ -189,6 +254,7 @@ public sealed class BackendBench : IBenchmark
                 using var content = new StringContent(start.ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json");
                 using var resp = await http.PutAsync(node, content);
                 roundTrips?.Enqueue(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (!resp.IsSuccessStatusCode) refused();
             }
             finally
             {

@@ -195,4 +195,64 @@ public sealed class ListenerTests
             Assert.StartsWith($"put {{\"path\":\"/\",\"data\":\"{writes - 1}w", events[^1]);
         }
     }
+    [Fact]
+    public async Task AWriteReachesTheListenersAboveAndUnderItsPathOnceEachAndNoOthers()
+    {
+        var dir = BackendFixture.NewDir();
+        try
+        {
+            using var db = new RealtimeDatabase(Path.Combine(dir, "backend.db"), AccessRules.LoadDefault(), TimeProvider.System);
+            const string none = "put {\"path\":\"/\",\"data\":null}";
+            // Every listener first hears the empty value and last the root being replaced.
+            var expected = new Dictionary<string, string[]>
+            {
+                [""] = new[] { "put {\"path\":\"/g/a/b\",\"data\":1}", "patch {\"path\":\"/g\",\"data\":{\"a/b/c\":2,\"a/x\":3}}", "put {\"path\":\"/\",\"data\":{\"end\":1}}" },
+                ["g"] = new[] { "put {\"path\":\"/a/b\",\"data\":1}", "patch {\"path\":\"/\",\"data\":{\"a/b/c\":2,\"a/x\":3}}", none },
+                // Between the update's base and both of its paths: told once, with the whole new value.
+                ["g/a"] = new[] { "put {\"path\":\"/b\",\"data\":1}", "put {\"path\":\"/\",\"data\":{\"b\":{\"c\":2},\"x\":3}}", none },
+                ["g/a/b"] = new[] { "put {\"path\":\"/\",\"data\":1}", "put {\"path\":\"/\",\"data\":{\"c\":2}}", none },
+                ["g/a/b/c"] = new[] { none, "put {\"path\":\"/\",\"data\":2}", none },
+                ["g/a/x"] = new[] { "put {\"path\":\"/\",\"data\":3}", none },
+                ["g/z"] = new[] { none },
+                ["h"] = new[] { none },
+            };
+            var pipes = new List<(string At, Pipe Pipe)>();
+            foreach (var at in expected.Keys)
+            {
+                var pipe = new Pipe();
+                db.Listen(Caller.Server, DbPath.Parse(at), null, DateTimeOffset.MaxValue).Attach(pipe.Writer);
+                pipes.Add((at, pipe));
+            }
+            static System.Text.Json.JsonElement J(string json) => System.Text.Json.JsonDocument.Parse(json).RootElement;
+            await db.Set(Caller.Server, DbPath.Parse("g/a/b"), J("1"));
+            await db.Update(Caller.Server, DbPath.Parse("g"), J("{\"a/b/c\":2,\"a/x\":3}"));
+            await db.Set(Caller.Server, Array.Empty<string>(), J("{\"end\":1}"));
+
+            foreach (var (at, pipe) in pipes)
+            {
+                var want = expected[at].Prepend(none).ToList();
+                var heard = await ReadFramesAsync(pipe.Reader, want.Count).WaitAsync(Patience);
+                Assert.True(want.SequenceEqual(heard), $"listener at '{at}' heard:\n{string.Join('\n', heard)}");
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>The first <paramref name="count"/> events of a stream as "kind data".</summary>
+    private static async Task<List<string>> ReadFramesAsync(PipeReader reader, int count)
+    {
+        var text = new StringBuilder();
+        while (true)
+        {
+            var frames = text.ToString().Split("\n\n", StringSplitOptions.RemoveEmptyEntries);
+            if (text.ToString().EndsWith("\n\n", StringComparison.Ordinal) && frames.Length >= count)
+                return frames.Select(f => f.Replace("event: ", "").Replace("\ndata: ", " ")).ToList();
+            var r = await reader.ReadAsync();
+            foreach (var seg in r.Buffer) text.Append(Encoding.UTF8.GetString(seg.Span));
+            reader.AdvanceTo(r.Buffer.End);
+        }
+    }
 }

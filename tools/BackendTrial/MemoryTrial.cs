@@ -48,7 +48,8 @@ public static class MemoryTrial
         var streams = Enumerable.Range(0, listeners).Select(i => Task.Run(async () =>
         {
             var who = players[i / perPlayer];
-            using var req = new HttpRequestMessage(HttpMethod.Get, who.Url($"users/{writer.Uid}/big"));
+            // A profile field: the writer may write it and every signed-in player may read it.
+            using var req = new HttpRequestMessage(HttpMethod.Get, who.Url($"users/{writer.Uid}/diplomas"));
             req.Headers.Accept.ParseAdd("text/event-stream");
             try
             {
@@ -75,7 +76,7 @@ public static class MemoryTrial
             value[1] = (byte)('a' + i % 26);
             try
             {
-                using var put = await http.PutAsync(writer.Url($"users/{writer.Uid}/big"), new ByteArrayContent(value));
+                using var put = await http.PutAsync(writer.Url($"users/{writer.Uid}/diplomas"), new ByteArrayContent(value));
                 if (!put.IsSuccessStatusCode) refused++;
             }
             catch (HttpRequestException e)
@@ -119,7 +120,7 @@ public static class MemoryTrial
         peak = backend.RssBytes();
         long before = peak;
         clock.Restart();
-        using (var put = await http.PutAsync(writer.Url($"users/{writer.Uid}/many"), new StringContent(many.ToString(), Encoding.UTF8, "application/json")))
+        using (var put = await http.PutAsync(writer.Url($"users/{writer.Uid}/diplomas"), new StringContent(many.ToString(), Encoding.UTF8, "application/json")))
             log.WriteLine($"one write of {many.Length} bytes of small keys: answered {(int)put.StatusCode} in {clock.Elapsed.TotalSeconds:F1} s; host rss {Mb(before):F0} -> peak {Mb(peak):F0} MB, now {Mb(backend.RssBytes()):F0} MB");
         sampling.Cancel();
         await sampler;

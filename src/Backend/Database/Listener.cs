@@ -52,7 +52,7 @@ internal sealed class Listener
     /// <summary>Whose listener limit this one counts against (signed out is ""); null for the server's own.</summary>
     public string? Owner { get; }
 
-    /// <summary>Last query answer sent (query listeners only; touched under the database gate).</summary>
+    /// <summary>Last query answer sent (query listeners only): set when it opens, then only by the database writer.</summary>
     public byte[]? LastQueryResult { get; set; }
 
     /// <summary>No more frames are taken.</summary>

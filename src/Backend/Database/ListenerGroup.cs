@@ -1,65 +1,55 @@
 namespace Backend.Database;
 
 /// <summary>
-/// The listeners on one path, changed only under the database gate. Plain listeners are kept per delivery
-/// thread in arrays that are replaced, never changed, so a delivery in flight walks a stable list.
+/// The listeners on one path at one moment. A group never changes: opening or closing a listener puts a new
+/// one in its place, so a writer that took the group under the database gate can build and post its frames
+/// after letting the gate go, to exactly the listeners that were there when its change went in.
 /// </summary>
 internal sealed class ListenerGroup
 {
     private readonly Listener[][] _byShard;
 
-    public ListenerGroup(string[] path, int shards)
+    private ListenerGroup(string[] path, Listener[][] byShard, Listener[] queries, int plainCount)
     {
         Path = path;
-        _byShard = new Listener[shards][];
-        for (int i = 0; i < shards; i++) _byShard[i] = Array.Empty<Listener>();
+        _byShard = byShard;
+        Queries = queries;
+        PlainCount = plainCount;
     }
+
+    public static ListenerGroup Empty(string[] path, int shards)
+        => new(path, Enumerable.Repeat(Array.Empty<Listener>(), shards).ToArray(), Array.Empty<Listener>(), 0);
 
     public string[] Path { get; }
 
     /// <summary>Listeners with a query: each gets its own answer.</summary>
-    public List<Listener> Queries { get; } = new();
+    public Listener[] Queries { get; }
 
-    public int PlainCount { get; private set; }
+    public int PlainCount { get; }
 
-    public int Count => PlainCount + Queries.Count;
+    public int Count => PlainCount + Queries.Length;
 
+    /// <summary>The plain listeners one delivery thread serves.</summary>
     public Listener[] InShard(int shard) => _byShard[shard];
 
-    public void Add(Listener l)
+    public ListenerGroup With(Listener l)
+    {
+        if (l.Query != null) return new(Path, _byShard, [.. Queries, l], PlainCount);
+        var byShard = (Listener[][])_byShard.Clone();
+        byShard[l.Shard] = [.. byShard[l.Shard], l];
+        return new(Path, byShard, Queries, PlainCount + 1);
+    }
+
+    /// <summary>The group without <paramref name="l"/>; null when it was not in the group.</summary>
+    public ListenerGroup? Without(Listener l)
     {
         if (l.Query != null)
-        {
-            Queries.Add(l);
-            return;
-        }
-        var old = _byShard[l.Shard];
-        var grown = new Listener[old.Length + 1];
-        old.CopyTo(grown, 0);
-        grown[^1] = l;
-        _byShard[l.Shard] = grown;
-        PlainCount++;
+            return Array.IndexOf(Queries, l) < 0 ? null : new(Path, _byShard, Queries.Where(q => q != l).ToArray(), PlainCount);
+        if (Array.IndexOf(_byShard[l.Shard], l) < 0) return null;
+        var byShard = (Listener[][])_byShard.Clone();
+        byShard[l.Shard] = byShard[l.Shard].Where(x => x != l).ToArray();
+        return new(Path, byShard, Queries, PlainCount - 1);
     }
 
-    /// <summary>False when the listener was not in the group.</summary>
-    public bool Remove(Listener l)
-    {
-        if (l.Query != null) return Queries.Remove(l);
-        var old = _byShard[l.Shard];
-        int i = Array.IndexOf(old, l);
-        if (i < 0) return false;
-        var shrunk = new Listener[old.Length - 1];
-        Array.Copy(old, 0, shrunk, 0, i);
-        Array.Copy(old, i + 1, shrunk, i, old.Length - i - 1);
-        _byShard[l.Shard] = shrunk;
-        PlainCount--;
-        return true;
-    }
-
-    public IEnumerable<Listener> All()
-    {
-        foreach (var shard in _byShard)
-            foreach (var l in shard) yield return l;
-        foreach (var l in Queries) yield return l;
-    }
+    public IEnumerable<Listener> All() => _byShard.SelectMany(s => s).Concat(Queries);
 }

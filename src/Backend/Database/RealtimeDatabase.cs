@@ -19,7 +19,10 @@ internal sealed class RealtimeDatabase : IDisposable
     private readonly DataTree _tree;
     private readonly TimeProvider _time;
     private readonly Shared.Database.PushIdSource _pushIds = new();
-    private readonly Dictionary<string, ListenerGroup> _groups = new(StringComparer.Ordinal);
+    private readonly ListenerIndex _groups = new();
+    // The groups a change reaches, taken under the gate and told after it; the writer thread's own.
+    private readonly List<ListenerGroup> _above = new(), _under = new();
+    private readonly HashSet<ListenerGroup> _underOnce = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _listenersOf = new(StringComparer.Ordinal);
     private readonly ListenerFanOut _fanOut;
     private readonly MemoryTrim _trim = new();
@@ -44,7 +47,15 @@ internal sealed class RealtimeDatabase : IDisposable
 
     public int ListenerCount
     {
-        get { lock (_tree.Gate) return _groups.Values.Sum(g => g.Count); }
+        get
+        {
+            var all = new List<ListenerGroup>();
+            lock (_tree.Gate)
+            {
+                _groups.All(all);
+                return all.Sum(g => g.Count);
+            }
+        }
     }
 
     public byte[] Read(Caller caller, string[] path, QuerySpec? query)
@@ -224,21 +235,29 @@ internal sealed class RealtimeDatabase : IDisposable
             run[0].Done.TrySetException(new StorageException(e));
             return;
         }
-        lock (_tree.Gate)
+        foreach (var op in run)
         {
-            foreach (var op in run)
+            // Readers and new listeners wait only while the change goes in and its listeners are taken; the
+            // frames are printed after, from the tree as it stands, which only this thread changes.
+            lock (_tree.Gate)
             {
                 _tree.Apply(op.Sets);
-                try
-                {
-                    if (op.RelKeys != null) NotifyUpdate(op.BasePath, op.Sets, op.RelKeys);
-                    else NotifySet(op.BasePath, op.Answer);
-                }
-                catch (Exception e)
-                {
-                    // Stored is stored: a listener that cannot be told is the listener's loss, not the writer's.
-                    Console.Error.WriteLine($"listener notification failed: {e.GetType().Name}: {e.Message}");
-                }
+                Reach(op);
+            }
+            try
+            {
+                if (op.RelKeys != null) NotifyUpdate(op.BasePath, op.Sets, op.RelKeys);
+                else NotifySet(op.BasePath, op.Answer);
+            }
+            catch (Exception e)
+            {
+                // Stored is stored: a listener that cannot be told is the listener's loss, not the writer's.
+                Console.Error.WriteLine($"listener notification failed: {e.GetType().Name}: {e.Message}");
+            }
+            finally
+            {
+                _above.Clear();
+                _under.Clear();
             }
         }
         foreach (var op in run) op.Done.TrySetResult(op.Answer);
@@ -266,9 +285,7 @@ internal sealed class RealtimeDatabase : IDisposable
                 listener.Send(ServerEvents.PutRaw("/", json));
             }
             else listener.Send(ServerEvents.Put("/", node));
-            var key = string.Join('/', path);
-            if (!_groups.TryGetValue(key, out var group)) _groups[key] = group = new ListenerGroup(path, _fanOut.ShardCount);
-            group.Add(listener);
+            _groups.Set(path, (_groups.Find(path) ?? ListenerGroup.Empty(path, _fanOut.ShardCount)).With(listener));
         }
         return listener;
     }
@@ -277,10 +294,9 @@ internal sealed class RealtimeDatabase : IDisposable
     {
         lock (_tree.Gate)
         {
-            var key = string.Join('/', listener.Path);
-            if (_groups.TryGetValue(key, out var group) && group.Remove(listener))
+            if (_groups.Find(listener.Path)?.Without(listener) is { } rest)
             {
-                if (group.Count == 0) _groups.Remove(key);
+                _groups.Set(listener.Path, rest.Count == 0 ? null : rest);
                 if (listener.Owner is { } owner)
                 {
                     if (_listenersOf[owner] <= 1) _listenersOf.Remove(owner);
@@ -292,60 +308,68 @@ internal sealed class RealtimeDatabase : IDisposable
         _trim.ListenerClosed();
     }
 
-    private void Post(ListenerGroup group, byte[] frame)
+    /// <summary>
+    /// Takes the groups a stored change reaches: those at or above its path, which hear the change itself, and
+    /// those under one of its changed paths, which hear their whole new value (each once). Under the gate.
+    /// </summary>
+    private void Reach(WriteOp op)
     {
-        _fanOut.Post(group, frame);
-        _trim.Posted((long)frame.Length * group.PlainCount);
+        _groups.AtOrAbove(op.BasePath, _above);
+        if (op.RelKeys == null)
+        {
+            _groups.Under(op.BasePath, _under);
+            return;
+        }
+        // An update's paths lie under its base; a group between the base and several of them is told once.
+        foreach (var (p, _) in op.Sets) _groups.AlongAndUnder(p, op.BasePath.Length + 1, _under);
+        _underOnce.Clear();
+        _under.RemoveAll(g => !_underOnce.Add(g));
     }
 
-    // Notifications run under the gate, right after the change, so frames are posted in write order; the
-    // fan-out threads do the writing.
+    // Frames are posted in write order by this one thread; the fan-out threads do the writing.
     private void NotifySet(string[] path, byte[] valueJson)
     {
-        foreach (var (_, group) in _groups)
+        foreach (var group in _above)
         {
-            var at = group.Path;
-            if (DbPath.IsPrefix(at, path))
-            {
-                if (group.PlainCount > 0) Post(group, ServerEvents.PutRaw(DbPath.Relative(path, at), valueJson));
-                SendQueries(group);
-            }
-            else if (DbPath.IsPrefix(path, at))
-            {
-                if (group.PlainCount > 0) Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
-                SendQueries(group);
-            }
+            if (group.PlainCount > 0) Post(group, ServerEvents.PutRaw(DbPath.Relative(path, group.Path), valueJson));
+            SendQueries(group);
         }
+        foreach (var group in _under) SendSubtree(group);
     }
 
     private void NotifyUpdate(string[] basePath, List<(string[] Path, TreeNode? Value)> sets, List<string> relKeys)
     {
-        foreach (var (_, group) in _groups)
+        foreach (var group in _above)
         {
-            var at = group.Path;
-            if (DbPath.IsPrefix(at, basePath))
+            if (group.PlainCount > 0)
             {
-                if (group.PlainCount > 0)
+                Post(group, ServerEvents.Frame("patch", DbPath.Relative(basePath, group.Path), w =>
                 {
-                    Post(group, ServerEvents.Frame("patch", DbPath.Relative(basePath, at), w =>
+                    w.WriteStartObject();
+                    for (int i = 0; i < sets.Count; i++)
                     {
-                        w.WriteStartObject();
-                        for (int i = 0; i < sets.Count; i++)
-                        {
-                            w.WritePropertyName(relKeys[i]);
-                            TreeNode.Write(w, sets[i].Value);
-                        }
-                        w.WriteEndObject();
-                    }));
-                }
-                SendQueries(group);
+                        w.WritePropertyName(relKeys[i]);
+                        TreeNode.Write(w, sets[i].Value);
+                    }
+                    w.WriteEndObject();
+                }));
             }
-            else if (sets.Exists(s => DbPath.IsPrefix(s.Path, at) || DbPath.IsPrefix(at, s.Path)))
-            {
-                if (group.PlainCount > 0) Post(group, ServerEvents.Put("/", _tree.Root?.Get(at)));
-                SendQueries(group);
-            }
+            SendQueries(group);
         }
+        foreach (var group in _under) SendSubtree(group);
+    }
+
+    /// <summary>A group under a change hears its whole value again.</summary>
+    private void SendSubtree(ListenerGroup group)
+    {
+        if (group.PlainCount > 0) Post(group, ServerEvents.Put("/", _tree.Root?.Get(group.Path)));
+        SendQueries(group);
+    }
+
+    private void Post(ListenerGroup group, byte[] frame)
+    {
+        _fanOut.Post(group, frame);
+        _trim.Posted((long)frame.Length * group.PlainCount);
     }
 
     private void SendQueries(ListenerGroup group)
@@ -364,7 +388,9 @@ internal sealed class RealtimeDatabase : IDisposable
     {
         lock (_tree.Gate)
         {
-            foreach (var group in _groups.Values)
+            var all = new List<ListenerGroup>();
+            _groups.All(all);
+            foreach (var group in all)
                 foreach (var l in group.All()) l.Close();
             _groups.Clear();
             _listenersOf.Clear();
