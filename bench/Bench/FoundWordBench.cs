@@ -36,13 +36,18 @@ public sealed class FoundWordBench : IBenchmark
             Engine.UI.UiSystem.Install(host);
             var screen = new GameDialogWords();
             // A warm-up level pays for compiling the road; then the level starts empty and takes every word.
-            Play(host, screen, words.Take(100), null, null, null);
+            Play(host, screen, words.Take(100), null, null, null, null, null);
+            // A game that reached this level has collected its garbage many times over; so does the measure.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             var times = new List<double>(Words);
             var bytes = new List<long>(Words);
             var cpu = new List<double>(Words);
-            Play(host, screen, words.Take(Words), times, bytes, cpu);
+            var gcs = new List<string>(Words);
+            var compiled = new List<bool>(Words);
+            Play(host, screen, words.Take(Words), times, bytes, cpu, gcs, compiled);
             foreach (var (t, i) in times.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(5))
-                Console.WriteLine($"    slowest: word {i + 1} {t:0.00} ms, of it {cpu[i]:0.00} ms on the main thread's CPU");
+                Console.WriteLine($"    slowest: word {i + 1} {t:0.00} ms, of it {cpu[i]:0.00} ms on the main thread's CPU{gcs[i]}");
 
             var sorted = times.OrderBy(t => t).ToList();
             double mean = times.Average(), p50 = sorted[sorted.Count / 2], p99 = sorted[(int)(sorted.Count * 0.99)], max = sorted[^1];
@@ -59,6 +64,10 @@ public sealed class FoundWordBench : IBenchmark
             // On a loaded machine a word can wait for a core; the main thread's own CPU time shows whether it stalled.
             double maxCpu = cpu.Max();
             Console.WriteLine($"  main thread CPU per word: max {maxCpu:0.000} ms");
+            // A plain build compiles loops on the main thread once they run long (on-stack replacement); the
+            // published player is compiled ahead and does not.
+            if (compiled[slowest] || compiled[cpu.IndexOf(maxCpu)])
+                Console.WriteLine("  the slowest word compiled methods on the main thread (a plain build does so part-way through: see README)");
             bool ok = max < MaxMs && flat;
             Console.WriteLine(ok ? "  OK" : $"  MISSED:{(max < MaxMs ? "" : maxCpu < MaxMs ? " a word waited over 2 ms for a core (CPU under 2 ms);" : " a word took over 2 ms;")}{(flat ? "" : " allocation grows with the board")}");
             return ok ? 0 : 1;
@@ -69,7 +78,7 @@ public sealed class FoundWordBench : IBenchmark
         }
     }
 
-    private static void Play(EngineHost host, GameDialogWords screen, IEnumerable<string> words, List<double>? times, List<long>? bytes, List<double>? cpu)
+    private static void Play(EngineHost host, GameDialogWords screen, IEnumerable<string> words, List<double>? times, List<long>? bytes, List<double>? cpu, List<string>? gcs, List<bool>? compiled)
     {
         DataManager.Instance!.ResetLevelData(0);
         screen.ChangeLevel(1, true, true);
@@ -80,9 +89,21 @@ public sealed class FoundWordBench : IBenchmark
             var upper = w.ToUpperInvariant();
             long before = GC.GetAllocatedBytesForCurrentThread();
             double cpu0 = ThreadCpuMs();
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             sw.Restart();
             var result = screen.SubmitWord("", upper, true);
             sw.Stop();
+            // A collection inside a word tells a garbage-collector pause from the road's own work.
+            gen0 = GC.CollectionCount(0) - gen0;
+            gen1 = GC.CollectionCount(1) - gen1;
+            gen2 = GC.CollectionCount(2) - gen2;
+            jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted;
+            jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime;
+            compiled?.Add(jitted > 0);
+            gcs?.Add((gen0 + gen1 + gen2 == 0 ? "" : $" (collections during it: gen0 {gen0}, gen1 {gen1}, gen2 {gen2})")
+                + (jitted == 0 ? "" : $" ({jitted} methods compiled, {jitTime.TotalMilliseconds:0.00} ms)"));
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (result != "success") throw new InvalidOperationException($"'{w}' was not accepted ({result})");
             times?.Add(sw.Elapsed.TotalMilliseconds);

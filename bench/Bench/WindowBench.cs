@@ -47,7 +47,7 @@ public sealed class WindowBench : IBenchmark
         return idleOk && mainOk ? 0 : 1;
     }
 
-    private sealed record Figures(int Frames, int Drawn, double Wall, double CpuMs, double MainMs)
+    private sealed record Figures(int Frames, int Drawn, double Wall, double CpuMs, double MainMs, double Batches)
     {
         public double CpuMsPerFrame => CpuMs / Math.Max(1, Frames);
         public double CpuMsPerDrawn => CpuMs / Math.Max(1, Drawn);
@@ -57,17 +57,18 @@ public sealed class WindowBench : IBenchmark
 
         public override string ToString() =>
             $"{Frames} frames ({Drawn} drawn) in {Wall:F1} s; process CPU {CpuMsPerFrame:F2} ms/frame, {CpuMsPerDrawn:F2} ms/drawn frame, " +
-            $"{CoreShare * 100:F1}% of a core; main thread {MainMsPerFrame:F2} ms/frame, {MainMsPerDrawn:F2} ms/drawn frame";
+            $"{CoreShare * 100:F1}% of a core; main thread {MainMsPerFrame:F2} ms/frame, {MainMsPerDrawn:F2} ms/drawn frame; " +
+            $"{Batches:F1} draw calls per drawn frame";
 
         public string Line() => string.Join(' ', new[] { Frames, Drawn }.Select(v => v.ToString(CultureInfo.InvariantCulture))
-            .Concat(new[] { Wall, CpuMs, MainMs }.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
+            .Concat(new[] { Wall, CpuMs, MainMs, Batches }.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
 
         public static Figures? Parse(string line)
         {
             var p = line.Split(' ');
-            if (p.Length != 5) return null;
+            if (p.Length != 6) return null;
             var inv = CultureInfo.InvariantCulture;
-            return new Figures(int.Parse(p[0], inv), int.Parse(p[1], inv), double.Parse(p[2], inv), double.Parse(p[3], inv), double.Parse(p[4], inv));
+            return new Figures(int.Parse(p[0], inv), int.Parse(p[1], inv), double.Parse(p[2], inv), double.Parse(p[3], inv), double.Parse(p[4], inv), double.Parse(p[5], inv));
         }
     }
 
@@ -106,7 +107,7 @@ public sealed class WindowBench : IBenchmark
             var script = Path.Combine(dir, "script.txt");
             File.WriteAllText(script, Script(scenario, seconds, start, end));
             Figures? figures = null;
-            long frames = 0, drawnAtStart = 0;
+            long frames = 0, drawnAtStart = 0, batches = 0, lastDrawn = 0;
             double cpuAtStart = 0, mainAtStart = 0;
             var wall = new Stopwatch();
             bool measuring = false;
@@ -121,7 +122,7 @@ public sealed class WindowBench : IBenchmark
                     {
                         measuring = true;
                         frames = 0;
-                        drawnAtStart = window.PresentedFrames;
+                        drawnAtStart = lastDrawn = window.PresentedFrames;
                         cpuAtStart = CpuMs("/proc/self/stat");
                         mainAtStart = CpuMs("/proc/thread-self/stat");
                         wall.Restart();
@@ -129,10 +130,13 @@ public sealed class WindowBench : IBenchmark
                     }
                     if (!measuring) return;
                     frames++;
+                    if (window.PresentedFrames != lastDrawn) batches += window.Renderer.BatchesLastFrame;
+                    lastDrawn = window.PresentedFrames;
                     if (!File.Exists(end)) return;
                     measuring = false;
                     figures = new Figures((int)frames, (int)(window.PresentedFrames - drawnAtStart), wall.Elapsed.TotalSeconds,
-                        CpuMs("/proc/self/stat") - cpuAtStart, CpuMs("/proc/thread-self/stat") - mainAtStart);
+                        CpuMs("/proc/self/stat") - cpuAtStart, CpuMs("/proc/thread-self/stat") - mainAtStart,
+                        (double)batches / Math.Max(1, window.PresentedFrames - drawnAtStart));
                 };
             });
             if (figures == null)
@@ -163,7 +167,8 @@ public sealed class WindowBench : IBenchmark
     {
         var lines = new List<string>
         {
-            "wait 7", "expect Welcome!", "tap PlayButton", "expect \"Make your first word\"", "wait 0.5", "type word", "expect \"Levels passed\"",
+            "wait 7", "expect Welcome!", "tap PlayButton", "expect \"Make your first word\"", "wait 0.5", "type word",
+            "expect \"Daily tasks\"", "wait 0.5", "tap LevelsButton", "expect \"Levels passed\"",
         };
         if (scenario != "select")
         {

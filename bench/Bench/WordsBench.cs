@@ -100,8 +100,12 @@ public sealed class WordsBench : IBenchmark
 
     private static double Measure(List<string> words, int rounds, Func<string, int> query)
     {
-        foreach (var w in words.Take(50)) query(w); // warm-up
+        // Warm-up long enough for the runtime to swap in its optimised code (the published game ships it
+        // compiled ahead); a shorter one measured part of the loop in first-tier code, and ru varied 2x run to run.
         long sink = 0;
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500)
+            foreach (var w in words.Take(100)) sink += query(w);
         var sw = Stopwatch.StartNew();
         for (int r = 0; r < rounds; r++)
             foreach (var w in words) sink += query(w);

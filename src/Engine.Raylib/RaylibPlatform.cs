@@ -110,10 +110,22 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
+    // The window keeps its own frame rate by sleeping: the library's limiter ends every wait spinning on the
+    // clock, which cost the main thread about half a millisecond a frame.
     private void SetFrameRate(int fps)
     {
         _fps = fps;
-        Rl.SetTargetFPS(fps);
+        Rl.SetTargetFPS(0);
+    }
+
+    /// <summary>Sleeps until the next frame is due at the frame rate, and sets when the one after is due.</summary>
+    private void WaitForFrameDue()
+    {
+        if (_fps <= 0) return;
+        double now = _time.Elapsed.TotalSeconds;
+        double wait = _nextFrameAt - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        _nextFrameAt = Math.Max(_nextFrameAt, now) + 1.0 / _fps;
     }
 
     /// <summary>Writes the next frame to a PNG just before it is presented.</summary>
@@ -143,9 +155,7 @@ public sealed class RaylibPlatform : IPlatform
         {
             Renderer.Discard();
             // An undrawn frame still keeps the frame rate and reads the window's events.
-            double wait = _nextFrameAt - now;
-            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            _nextFrameAt = Math.Max(_nextFrameAt, now) + 1.0 / Math.Max(1, _fps);
+            WaitForFrameDue();
             Rl.PollInputEvents();
         }
         _polled = true;
@@ -163,11 +173,11 @@ public sealed class RaylibPlatform : IPlatform
             ScreenshotTaken(path, Renderer.SaveScreenshot(path));
         }
         Rl.EndDrawing();
+        WaitForFrameDue();
         PresentedFrames++;
         _shownHash = hash;
         _hasShown = true;
         _lastPresent = now;
-        _nextFrameAt = _time.Elapsed.TotalSeconds + 1.0 / Math.Max(1, _fps);
         _renderWidth = Rl.GetRenderWidth();
         _renderHeight = Rl.GetRenderHeight();
     }

@@ -62,6 +62,7 @@ public sealed partial class RaylibRenderer
         var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
         _lazyScissor = true;
         _appliedScissor = null;
+        StartBatchCount();
         foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands))
         {
             if (c.Op is not (Op.PushClip or Op.PopClip or Op.Transform)) SyncScissor();
@@ -89,6 +90,7 @@ public sealed partial class RaylibRenderer
         }
         _lazyScissor = false;
         if (_appliedScissor != null) Rl.EndScissorMode();
+        EndBatchCount();
         _appliedScissor = null;
         _commands.Clear();
         _points.Clear();

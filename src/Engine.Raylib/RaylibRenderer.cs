@@ -78,6 +78,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rl.ClearBackground(C(Darken(color)));
         var canvas = S(new RectF(0, 0, CanvasSize.X, CanvasSize.Y));
         Rl.DrawRectangleRec(new Rectangle(canvas.X, canvas.Y, canvas.Width, canvas.Height), C(color));
+        BatchBroken(Rlgl.GetTextureIdDefault());
     }
 
     public static Color Darken(Color c) => new((byte)(c.R * 0.55f), (byte)(c.G * 0.55f), (byte)(c.B * 0.55f), 255);
@@ -116,7 +117,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var r = S(rect);
         float b = Math.Max(1f, blur * _scale), rad = radius * _scale;
-        int seg = Segments(rad + b);
+        // The fall-off hides a coarser outline than a sharp edge would.
+        int seg = Segments(rad + b, ShadowTolerancePixels);
         // Three bands approximate a Gaussian fall-off from the fully shadowed core outwards.
         float[] at = { -0.5f, 0f, 0.5f, 1f };
         float[] alpha = { 1f, 0.62f, 0.22f, 0f };
@@ -135,7 +137,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (color.A == 0 || radius <= 0) return;
         var c = S(center);
         float r = radius * _scale;
-        int n = Math.Clamp((int)MathF.Ceiling(r * MathF.Tau / 3f), 12, 256);
+        // As many sides as the rounded corners get for the same radius, so circles and corners are equally smooth.
+        int n = Math.Max(12, 4 * Segments(r));
         _path.Clear();
         for (int i = 0; i < n; i++)
         {
@@ -173,9 +176,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         var rc = C(color);
         var clear = C(color.WithAlpha(0));
-        Rlgl.CheckRenderBatchLimit(n * 18 + 6);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginShapes(n * 18 + 6);
         for (int i = 0; i < n; i++)
         {
             Vector2 o0 = _path[i], o1 = _path[i + 1], i0 = _path2[i], i1 = _path2[i + 1];
@@ -195,11 +196,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (color.A == 0 || points.Length < 3) return;
         var rc = C(color);
         int count = points.Length / 3 * 3;
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         for (int i = 0; i < count; i += 3)
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            Rlgl.Begin(DrawMode.Triangles);
+            BeginShapes(3);
             Vertex(S(points[i]), rc);
             Vertex(S(points[i + 1]), rc);
             Vertex(S(points[i + 2]), rc);
@@ -226,6 +225,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var d = S(dest);
         Rl.DrawTexturePro(tex, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(d.X + d.Width / 2, d.Y + d.Height / 2, d.Width, d.Height), new Vector2(d.Width / 2, d.Height / 2), rotationDeg, C(tint));
+        BatchBroken(tex.Id);
     }
 
     private void DoDrawTextureNineSlice(ITexture texture, Vector4 border, RectF dest, Color tint)
@@ -248,6 +248,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Rl.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
                 new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0, rc);
         }
+        BatchBroken(tex.Id);
     }
 
     private static Texture2D? Gpu(ITexture texture)
@@ -267,6 +268,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var origin = S(position);
         float baseline = Snap(origin.Y + metrics.Ascender * unitPx);
         var rc = C(color);
+        if (atlas != null) BeginGlyphs(atlas, _layout.Count);
         foreach (var (cp, x) in _layout)
         {
             if (cp <= 0x20 || cp is >= 0x7F and < 0xA0 || cp == 0xA0) continue;
@@ -279,7 +281,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
                 float gx = penX + (info.OffsetX - pad) * k;
                 float gy = baseline + (info.OffsetY - atlas.AscentPixels - pad) * k;
-                Rl.DrawTexturePro(atlas.Font.Texture, src, new Rectangle(Snap(gx), Snap(gy), src.Width * k, src.Height * k), Vector2.Zero, 0, rc);
+                Glyph(atlas.Font.Texture, src, Snap(gx), Snap(gy), src.Width * k, src.Height * k, rc);
             }
             else if (!metrics.HasGlyph(cp))
             {
@@ -287,9 +289,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 float adv = metrics.Advance(cp, size) * _scale;
                 float bw = adv * 0.7f, bh = metrics.Ascender * unitPx * 0.7f, lw = Math.Max(1f, size * _scale / 14f);
                 var box = new Rectangle(penX + adv * 0.15f, baseline - bh, bw, bh);
+                if (atlas != null) Rlgl.End();
                 Rl.DrawRectangleLinesEx(box, lw, rc);
+                BatchBroken(Rlgl.GetTextureIdDefault());
+                if (atlas != null) BeginGlyphs(atlas, _layout.Count);
             }
         }
+        if (atlas != null) Rlgl.End();
     }
 
     private float Snap(float v) => MathF.Round(v * _pixelRatio) / _pixelRatio;
@@ -312,6 +318,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (oldest.Value.LastUsedFrame < _frame)
             {
                 Rlgl.DrawRenderBatchActive();
+                if (_batchAtlas == oldest.Value) _batchAtlas = null;
                 oldest.Value.Dispose();
                 _atlases.Remove(oldest.Key);
             }
@@ -371,6 +378,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         _appliedScissor = want;
         if (want is var (x, y, w, h)) Rl.BeginScissorMode(x, y, w, h);
         else Rl.EndScissorMode();
+        BatchBroken(_boundTexture);
     }
 
     private static (int X, int Y, int W, int H) PixelBox(RectF r)
@@ -484,15 +492,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// Segments of a quarter circle so that no chord strays more than a fifth of a pixel from the arc: finer would
     /// not show under the feathered edge, and every vertex costs a software renderer on the main thread.
     /// </summary>
-    private int Segments(float radiusPx)
+    private int Segments(float radiusPx, float tolerance = ArcTolerancePixels)
     {
         float r = radiusPx * _pixelRatio;
-        if (r <= ArcTolerancePixels) return 1;
-        float step = 2 * MathF.Acos(1 - ArcTolerancePixels / r);
+        if (r <= tolerance) return 1;
+        float step = 2 * MathF.Acos(1 - tolerance / r);
         return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2 / step), 1, 64);
     }
 
     private const float ArcTolerancePixels = 0.2f;
+    private const float ShadowTolerancePixels = 0.6f;
 
     /// <summary>Clockwise outline of a rounded rectangle, the same number of points for any radius.</summary>
     private static void RoundedPath(RectF r, float radius, int segments, List<Vector2> into)
@@ -547,9 +556,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Vector2 center = Vector2.Zero;
         foreach (var v in p) center += v;
         center /= n;
-        Rlgl.CheckRenderBatchLimit(n * 9);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginShapes(n * 9);
         Vector2 prevIn = default, prevOut = default;
         for (int i = 0; i <= n; i++)
         {
@@ -576,9 +583,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         float h = 0.5f / _pixelRatio;
         var rc = C(color);
         var clear = C(color.WithAlpha(0));
-        Rlgl.CheckRenderBatchLimit(n * 18);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginShapes(n * 18);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -592,13 +597,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>The ring between two outlines with a colour from one to the other, unfeathered.</summary>
-    private static void Band(List<Vector2> outer, List<Vector2> inner, Color outerColor, Color innerColor)
+    private void Band(List<Vector2> outer, List<Vector2> inner, Color outerColor, Color innerColor)
     {
         int n = outer.Count;
         RlColor co = C(outerColor), ci = C(innerColor);
-        Rlgl.CheckRenderBatchLimit(n * 6);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        BeginShapes(n * 6);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -611,11 +614,5 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         Vertex(a, ca); Vertex(b, cb); Vertex(c, cc);
         Vertex(a, ca); Vertex(c, cc); Vertex(d, cd);
-    }
-
-    private static void Vertex(Vector2 v, RlColor c)
-    {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(v.X, v.Y);
     }
 }

@@ -28,7 +28,6 @@ internal sealed class LetterCountIndex
         _counts = new byte[capacity * Stride];
         _masks = new ulong[capacity];
         _doubles = new ulong[capacity];
-        _firstSlots = new int[capacity];
         _lengths = new byte[capacity];
         _positions = new Dictionary<string, int>(capacity);
         Words = new List<string>(capacity);
@@ -64,7 +63,6 @@ internal sealed class LetterCountIndex
         }
         _masks[n] = mask;
         _doubles[n] = LetterSlots.DoublesMaskOf(slice);
-        _firstSlots[n] = word.Length > 0 ? LetterSlots.RawSlot(word[0], latin) : LetterSlots.SlotCount;
         _lengths[n] = (byte)Math.Min(word.Length, byte.MaxValue);
         _positions.Add(word, n);
         Words.Add(word);
@@ -78,7 +76,6 @@ internal sealed class LetterCountIndex
         Array.Resize(ref _counts, cap * Stride);
         Array.Resize(ref _masks, cap);
         Array.Resize(ref _doubles, cap);
-        Array.Resize(ref _firstSlots, cap);
         Array.Resize(ref _lengths, cap);
     }
 
@@ -106,21 +103,55 @@ internal sealed class LetterCountIndex
         return _frequencies;
     }
 
-    // The masks again, grouped by the slot of each word's first letter (a last group for the empty word), with
-    // each entry's dictionary position: a query scans only the groups of the letters it has.
-    private const int Groups = LetterSlots.SlotCount + 1;
-    private int[] _firstSlots;
+    // The masks again, grouped by each word's two rarest letters (the letters ranked by how many words have
+    // them; a word of one letter pairs it with "none", the empty word has a group of its own), with each entry's
+    // dictionary position: a word can fit only when the query has both its letters, so a query scans just the
+    // groups of the letter pairs it has, which the rare letters keep small.
+    private const int None = LetterSlots.SlotCount;
+    private const int Pairs = LetterSlots.SlotCount * (LetterSlots.SlotCount + 1);
+    private const int Groups = Pairs + 1;
     private int _groupedCount = -1;
     private readonly int[] _groupStart = new int[Groups + 1];
+    private readonly byte[] _rank = new byte[LetterSlots.SlotCount];
     private ulong[] _groupMasks = Array.Empty<ulong>();
     private ulong[] _groupDoubles = Array.Empty<ulong>();
     private int[] _groupPositions = Array.Empty<int>();
+    private int[] _groupOf = Array.Empty<int>();
+
+    private static int PairGroup(int first, int second) => first * (LetterSlots.SlotCount + 1) + second;
 
     private void Group()
     {
         int n = Words.Count;
+        Span<int> having = stackalloc int[LetterSlots.SlotCount];
+        having.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var counts = CountsAt(i);
+            for (int s = 0; s < LetterSlots.SlotCount; s++) if (counts[s] != 0) having[s]++;
+        }
+        Span<int> bySlot = stackalloc int[LetterSlots.SlotCount];
+        for (int s = 0; s < bySlot.Length; s++) bySlot[s] = s;
+        for (int i = 1; i < bySlot.Length; i++)
+            for (int j = i; j > 0 && having[bySlot[j]] < having[bySlot[j - 1]]; j--) (bySlot[j], bySlot[j - 1]) = (bySlot[j - 1], bySlot[j]);
+        for (int r = 0; r < bySlot.Length; r++) _rank[bySlot[r]] = (byte)r;
+
+        if (_groupOf.Length < n) _groupOf = new int[Math.Max(n, _masks.Length)];
         Array.Clear(_groupStart);
-        for (int i = 0; i < n; i++) _groupStart[_firstSlots[i] + 1]++;
+        for (int i = 0; i < n; i++)
+        {
+            var counts = CountsAt(i);
+            int a = None, b = None;
+            for (int s = 0; s < LetterSlots.SlotCount; s++)
+            {
+                if (counts[s] == 0) continue;
+                if (a == None || _rank[s] < _rank[a]) (a, b) = (s, a);
+                else if (b == None || _rank[s] < _rank[b]) b = s;
+            }
+            int g = a == None ? Pairs : PairGroup(a, b);
+            _groupOf[i] = g;
+            _groupStart[g + 1]++;
+        }
         for (int g = 0; g < Groups; g++) _groupStart[g + 1] += _groupStart[g];
         if (_groupMasks.Length < n)
         {
@@ -128,11 +159,11 @@ internal sealed class LetterCountIndex
             _groupDoubles = new ulong[n];
             _groupPositions = new int[n];
         }
-        Span<int> next = stackalloc int[Groups];
+        var next = new int[Groups];
         _groupStart.AsSpan(0, Groups).CopyTo(next);
         for (int i = 0; i < n; i++)
         {
-            int at = next[_firstSlots[i]]++;
+            int at = next[_groupOf[i]]++;
             _groupMasks[at] = _masks[i];
             _groupDoubles[at] = _doubles[i];
             _groupPositions[at] = i;
@@ -152,12 +183,28 @@ internal sealed class LetterCountIndex
         int length = 0;
         for (int i = 0; i < LetterSlots.SlotCount; i++) length += vector[i];
         int first = into.Count;
-        for (int g = 0; g < Groups; g++)
+        Span<int> letters = stackalloc int[LetterSlots.SlotCount];
+        int k = 0;
+        for (int s = 0; s < LetterSlots.SlotCount; s++)
         {
-            if (g < LetterSlots.SlotCount && vector[g] == 0) continue;
-            Scan(_groupStart[g], _groupStart[g + 1], outside, single, vector, length, exclude, into);
+            if (vector[s] == 0) continue;
+            int at = k++;
+            for (; at > 0 && _rank[letters[at - 1]] > _rank[s]; at--) letters[at] = letters[at - 1];
+            letters[at] = s;
+        }
+        Scan(Pairs, outside, single, vector, length, exclude, into);
+        for (int i = 0; i < k; i++)
+        {
+            Scan(PairGroup(letters[i], None), outside, single, vector, length, exclude, into);
+            for (int j = i + 1; j < k; j++) Scan(PairGroup(letters[i], letters[j]), outside, single, vector, length, exclude, into);
         }
         if (into.Count - first > 1) into.Sort(first, into.Count - first, null);
+    }
+
+    private void Scan(int group, ulong outside, ulong single, ReadOnlySpan<byte> vector, int length, string exclude, List<int> into)
+    {
+        int from = _groupStart[group], to = _groupStart[group + 1];
+        if (from < to) Scan(from, to, outside, single, vector, length, exclude, into);
     }
 
     private void Scan(int from, int to, ulong outside, ulong single, ReadOnlySpan<byte> vector, int length, string exclude, List<int> into)

@@ -212,3 +212,41 @@ internal static class Naive
             .OrderByDescending(x => frequency(x.w)).ThenBy(x => x.i)
             .Select(x => x.w).ToList();
 }
+
+[Collection(WordEngineCollection.Name)]
+public class LetterCountIndexTests : GameTest
+{
+    [Fact]
+    public void WordsOfOneOrTwoDistinctLettersAndTheEmptyWordAreFoundAtEveryVectorWidth()
+    {
+        // Enough words that every vector path runs over a full block, with repeated letters and rare ones.
+        string[] dictionary =
+        [
+            "", "о", "оо", "ооо", "он", "но", "нон", "оно", "нонн", "кот", "ток", "кто", "коток", "щ", "щщ", "ъо",
+            "ок", "ко", "око", "кок", "тот", "тон", "нот", "конт", "котон", "оннн", "ооон", "к", "т", "н", "тк", "нк",
+        ];
+        var index = new LetterCountIndex(4);
+        foreach (var w in dictionary) Assert.True(index.TryAdd(w, latin: false, out _, out _, out _), w);
+        string[] queries = ["о", "оо", "он", "оно", "коток", "нонн", "щщ", "ъощ", "тонок", "ккк", "ааа"];
+        try
+        {
+            foreach (int bits in new[] { 256, 128, 0 })
+            {
+                LetterCountIndex.MaxVectorBits = bits;
+                foreach (var q in queries)
+                {
+                    var vector = new byte[LetterSlots.SlotCount];
+                    Assert.True(LetterSlots.TryFill(q, false, vector, out _, out _, out _));
+                    var found = new List<int>();
+                    index.CollectFitting(vector, q, found);
+                    var expected = Enumerable.Range(0, dictionary.Length).Where(i => dictionary[i] != q && Naive.Fits(dictionary[i], q));
+                    Assert.True(expected.SequenceEqual(found), $"'{q}' at {bits} bits: {string.Join(",", found.Select(i => dictionary[i]))}");
+                }
+            }
+        }
+        finally
+        {
+            LetterCountIndex.MaxVectorBits = 256;
+        }
+    }
+}

@@ -85,18 +85,45 @@ public sealed class BoardLayout
     /// </summary>
     public (int Column, int Row, int Rows)[] VisualCells()
     {
+        var cells = Array.Empty<(int, int, int)>();
+        int n = VisualCells(ref cells);
+        return cells.Length == n ? cells : cells[..n];
+    }
+
+    private int[] _grid = Array.Empty<int>();
+
+    /// <summary>
+    /// <see cref="VisualCells()"/> into <paramref name="cells"/>, grown when too small and otherwise reused (the
+    /// board asks on every word); gives the count of occupied fill positions.
+    /// </summary>
+    public int VisualCells(ref (int Column, int Row, int Rows)[] cells)
+    {
         int n = _showed.Count + _empty.Count;
-        var cells = new (int, int, int)[n];
-        if (n == 0) return cells;
-        int k = Math.Min(ColumnCount, n);
-        var reading = Enumerable.Range(0, n).OrderBy(VisualKey).ToArray();
-        int rank = 0;
-        for (int c = 0; c < k; c++)
+        if (cells.Length < n) cells = new (int, int, int)[Math.Max(n, cells.Length * 2)];
+        if (n == 0) return 0;
+        // Every slot has its own place in the grid of open columns, so the reading order is the grid read in order.
+        int half = Math.Max(OpenPairs, ((n - 1) / WordsInGroup + 1) / 2), size = (2 * half + 1) * WordsInGroup;
+        if (_grid.Length < size) _grid = new int[Math.Max(size, _grid.Length * 2)];
+        var grid = _grid.AsSpan(0, size);
+        grid.Fill(-1);
+        for (int p = 0; p < n; p++)
         {
-            int rows = n / k + (c < n % k ? 1 : 0);
-            for (int r = 0; r < rows; r++) cells[reading[rank++]] = (c + (ColumnCount - k) / 2, r, rows);
+            var s = SlotOf(p);
+            grid[(s.Column + half) * WordsInGroup + s.Child] = p;
         }
-        return cells;
+        int k = Math.Min(ColumnCount, n), c = 0, r = 0, rows = n / k + (0 < n % k ? 1 : 0);
+        foreach (int p in grid)
+        {
+            if (p < 0) continue;
+            cells[p] = (c + (ColumnCount - k) / 2, r, rows);
+            if (++r == rows)
+            {
+                r = 0;
+                c++;
+                rows = n / k + (c < n % k ? 1 : 0);
+            }
+        }
+        return n;
     }
 
     public int IndexOfShowed(string unmaskedText)

@@ -29,6 +29,7 @@ public class WordsBoard : Widget
     private float _verticalSpacing = 8;
     private BoardGeometry _geometry = new(1, BoardGeometry.NaturalColumnWidth, BoardWord.SlotWidth, 1);
     private (int Column, int Row, int Rows)[] _cells = Array.Empty<(int, int, int)>();
+    private int _cellCount;
 
     public const float CueWidth = 24f;
 
@@ -100,7 +101,7 @@ public class WordsBoard : Widget
         ApplyWidth();
         if (placement.UpdatedInPlace) slot.UpdateWord(wordData);
         else slot.Show(wordData, animated);
-        if (!dontScroll) ScrollTo(slot);
+        if (!dontScroll) ScrollTo(placement.Position);
     }
 
     public void ShowAll(List<BoardWordData>? toShow, bool immediate)
@@ -182,7 +183,7 @@ public class WordsBoard : Widget
         if (_layout.IndexOfShowed(word) < 0) return;
         var slot = Slot(position);
         slot.Highlight();
-        ScrollTo(slot);
+        ScrollTo(position);
     }
 
     /// <summary>Opens one hidden letter of a shown word; true when no hidden letter remains.</summary>
@@ -193,7 +194,7 @@ public class WordsBoard : Widget
         var (record, position, last, hiddenBefore) = opened.Value;
         var slot = Slot(position);
         slot.SetRecord(record);
-        if (hiddenBefore > 1) ScrollTo(slot);
+        if (hiddenBefore > 1) ScrollTo(position);
         return last;
     }
 
@@ -235,7 +236,7 @@ public class WordsBoard : Widget
 
     /// <summary>Shown slots in visual order, for reading the board top-left to bottom-right.</summary>
     public IEnumerable<BoardWord> ShownSlotsInVisualOrder() => _slots
-        .Where(kv => kv.Value.IsShown && kv.Key < _cells.Length)
+        .Where(kv => kv.Value.IsShown && kv.Key < _cellCount)
         .OrderBy(kv => _cells[kv.Key].Column).ThenBy(kv => _cells[kv.Key].Row)
         .Select(kv => kv.Value);
 
@@ -243,7 +244,7 @@ public class WordsBoard : Widget
     {
         float rowHeight = BoardWord.SlotHeight + _verticalSpacing;
         int column, row, rows;
-        if (position < _cells.Length) (column, row, rows) = _cells[position];
+        if (position < _cellCount) (column, row, rows) = _cells[position];
         else
         {
             var s = _layout.SlotOf(position);
@@ -270,17 +271,16 @@ public class WordsBoard : Widget
         }
         CustomScrollRect.Stretch(inset, 0, inset, 0);
         CustomScrollRect.EnsureLayout();
-        _cells = _layout.VisualCells();
+        _cellCount = _layout.VisualCells(ref _cells);
         CustomScrollRect.SetContentSize(Math.Max(_geometry.ContentWidth, width - 2 * inset), LocalRect.Height);
         foreach (var (position, slot) in _slots) PlaceSlot(position, slot);
         UpdateCues();
     }
 
-    private void ScrollTo(BoardWord slot)
+    private void ScrollTo(int position)
     {
         if (!_geometry.Scrolls) return;
-        var position = _slots.FirstOrDefault(kv => kv.Value == slot).Key;
-        if (position >= _cells.Length) return;
+        if (position >= _cellCount) return;
         float target = _geometry.OffsetShowing(_cells[position].Column, CustomScrollRect.ScrollOffset.X);
         CustomScrollRect.ScrollTo(new Vector2(target, 0), 0.15f);
     }
