@@ -25,6 +25,8 @@ public sealed class WordGenTests : IDisposable
         OutDir = _out,
         CacheDir = Path.Combine(_out, "cache"),
         FixtureDir = Path.Combine(AppContext.BaseDirectory, "Fixture"),
+        // The shipped lists and hints would override the fixture's own; the fixture runs stand alone.
+        DataDir = Path.Combine(_out, "no-own-data"),
         Shape = Small,
     };
 
