@@ -38,6 +38,8 @@ public sealed class FoundationWorld
         DeviceClock.Reset();
         DataSyncManager.ResetForTests();
         AuthenticateManager.ResetForTests();
+        GoogleSignInManager.ResetForTests();
+        AuthManagerHelper.ResetForTests();
         FirebaseManagersParent.ResetForTests();
         LoadingScene.ResetForTests();
         CXSettings.SetInstance(null);

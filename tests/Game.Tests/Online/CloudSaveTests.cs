@@ -1,6 +1,7 @@
 using Engine.Localization;
 using Engine.Storage;
 using Game.Foundation;
+using Game.Foundation.Screens;
 using Game.Online.Auth;
 using Game.Online.Crash;
 using Game.Online.Database;
@@ -8,6 +9,7 @@ using Game.Online.Events;
 using Game.Online.Server;
 using Game.Online.Sync;
 using Game.Tests.Foundation;
+using Services.Auth;
 using Services.Database;
 
 namespace Game.Tests.Online;
@@ -16,14 +18,18 @@ namespace Game.Tests.Online;
 [Collection(FoundationWorld.Name)]
 public sealed class CloudSaveTests : BackendInProcessTest
 {
-    private readonly DataManager _store;
-    private readonly DataSyncManager _sync;
-    private readonly OnlineServices _services;
-    private readonly string _uid;
+    private DataManager _store = null!;
+    private DataSyncManager _sync = null!;
+    private OnlineServices _services = null!;
+    private string _uid = "";
 
-    public CloudSaveTests() : base("ww-sync-")
+    public CloudSaveTests() : base("ww-sync-") => StartDevice("a");
+
+    /// <summary>An installation with its own profile folder and store, signed in to a new anonymous account.</summary>
+    private void StartDevice(string name)
     {
-        _services = OnlineServices.Start(_url, Path.Combine(_root, "a"), _host.Dispatcher);
+        _services = OnlineServices.Start(_url, Path.Combine(_root, name), _host.Dispatcher);
+        FoundationWorld.RegisterRemoteDefaults();
         bool? ok = null;
         AuthenticateManager.Authenticate(() => ok = true, _ => ok = false);
         OnlineWorld.StepUntil(_host, "sign-in answers", () => ok != null);
@@ -33,6 +39,49 @@ public sealed class CloudSaveTests : BackendInProcessTest
         SubsystemLinks.LevelWord = level => "word" + level;
         _store = FoundationWorld.Store();
         _sync = DataSyncManager.CreateDetached();
+        AuthManagerHelper.CreateDetached();
+        GoogleSignInManager.WebClientId = "wordweave-local-web-client";
+        GoogleSignInManager.Chooser = new HeadlessAccountChooser(_services.Endpoints, Path.Combine(_root, name), "ann@mail.test", "anns-pass-1", "Ann", _host.Dispatcher);
+    }
+
+    private void LinkGoogle()
+    {
+        bool failed = false;
+        GoogleSignInManager.Instance.ProcessGoogleLink(() => failed = true);
+        OnlineWorld.StepUntil(_host, "the link and its sync end", () => failed || (DataManager.TokenRegistered && _sync.SyncFinished && SplashScreen.ActiveSenders.Count == 0));
+        Assert.False(failed);
+        _uid = AuthenticateManager.UserId;
+    }
+
+    [Fact]
+    public void ASecondDeviceLinkingTheSameIdentityIsAskedAndItsPullCarriesTheFirstDevicesProgress()
+    {
+        Play(coins: 140, days: 6);
+        LinkGoogle();
+        Assert.Contains(GoogleSignInManager.PROVIDERID, FirebaseSignInManager.GetFirebaseProviders);
+        var deviceA = DataManager.DeviceUserID;
+        var accountA = _uid;
+        var progressA = Local();
+        Assert.Equal(deviceA, (string?)Read("saves/" + accountA + "/progress/en/duid").Value);
+        Assert.Empty(SyncQuestions());
+
+        OnlineServices.Current?.Dispose();
+        AuthenticateManager.ResetForTests();
+        // A new installation: its own preferences, secrets and device id.
+        FoundationWorld.Reset();
+        StartDevice("b");
+        Assert.NotEqual(accountA, _uid);
+        Play(coins: 20, days: 1);
+        LinkGoogle();
+        Assert.Equal(accountA, _uid);
+        Assert.Single(SyncQuestions());
+        Assert.Equal(deviceA, (string?)Read("saves/" + accountA + "/progress/en/duid").Value);
+        Assert.NotEqual(progressA, Local());
+
+        Await(done => ScreenServices.PullProgress(() => { }, done), "the chosen pull ends");
+        Assert.Equal(progressA, Local());
+        OnlineWorld.StepUntil(_host, "B owns the copy", () => (string?)Read("saves/" + accountA + "/progress/en/duid").Value == DataManager.DeviceUserID);
+        Assert.NotEqual(deviceA, DataManager.DeviceUserID);
     }
 
     private DataSnapshot Read(string path)

@@ -1,8 +1,19 @@
+using Engine.Core;
 using Engine.Scenes;
+using Game.Foundation;
+using Game.Foundation.Screens;
+using Game.Online.Crash;
+using Game.Online.Server;
+using Game.Online.Sync;
+
+using Trace = Game.Foundation.Debugging.Console;
 
 namespace Game.Online.Auth;
 
-/// <summary>Process-long helper of the sign-in core; its work comes with the online services.</summary>
+/// <summary>
+/// Reacts to link changes: a first link asks the server for this installation's permanent token and signs in
+/// with it, then the progress is synced; the busy overlay "sync" is held meanwhile.
+/// </summary>
 public class AuthManagerHelper : Behaviour
 {
     public static AuthManagerHelper? Instance { get; private set; }
@@ -14,5 +25,70 @@ public class AuthManagerHelper : Behaviour
         var go = new GameObject();
         Instance = go.AddComponent<AuthManagerHelper>();
         EngineObject.DontDestroyOnLoad(go);
+    }
+
+    /// <summary>A helper outside any scene (tests), subscribed like the scene one.</summary>
+    public static AuthManagerHelper CreateDetached()
+    {
+        Instance = new AuthManagerHelper();
+        Instance.OnEnable();
+        return Instance;
+    }
+
+    protected override void OnEnable()
+    {
+        GoogleSignInManager.OnGoogleLinkChanged -= OnGoogleLinkChanged;
+        GoogleSignInManager.OnGoogleLinkChanged += OnGoogleLinkChanged;
+    }
+
+    public void OnGoogleLinkChanged(bool status)
+    {
+        if (!status)
+        {
+            DisableSplashScreen();
+            return;
+        }
+        if (!SplashScreen.ActiveSenders.Contains(SplashScreen.SYNC)) EnableSplashScreen();
+        if (DataManager.TokenRegistered) DataSyncManager.Instance?.SyncData(EnableSplashScreen, DisableSplashScreen);
+        else AuthWithPermanentToken(DisableSplashScreen);
+    }
+
+    public static void AuthWithPermanentToken(Action onFinished)
+    {
+        Trace.Log("Sign - start to get permanent token");
+        ServerManager.CallAsync("generatePermanentToken", new Dictionary<string, string>
+        {
+            ["uid"] = AuthenticateManager.UserId,
+            ["duid"] = DataManager.DeviceUserID,
+        }, token =>
+        {
+            Trace.Log("Sign - TokenIsGenerated: ");
+            Credentials.Register(token);
+            DataManager.PermanentToken = token;
+            DataManager.TokenRegistered = true;
+            AuthenticateManager.Authenticate(() =>
+            {
+                if (DataSyncManager.Instance is { } sync) sync.SyncData(null, onFinished);
+                else onFinished();
+            }, _ => onFinished());
+        }, error =>
+        {
+            Trace.Log("Something gone wrong by getting permanent token becose " + error);
+            onFinished();
+        });
+    }
+
+    public static void EnableSplashScreen() => SplashScreen.Activate(SplashScreen.SYNC, SplashScreen.ThemeType.light);
+
+    public static void DisableSplashScreen()
+    {
+        Log.Warning("Deactivate splash!");
+        SplashScreen.Deactivate(SplashScreen.SYNC);
+    }
+
+    public static void ResetForTests()
+    {
+        if (Instance != null) GoogleSignInManager.OnGoogleLinkChanged -= Instance.OnGoogleLinkChanged;
+        Instance = null;
     }
 }
