@@ -160,4 +160,28 @@ public class MessageDialogTests : GameTest
         f.Settle();
         Assert.Equal("", m.CurrentLayout!.ButtonSlot!.Text);
     }
+
+    [Fact]
+    public void TheSyncConflictQuestionReplacesTheSettingsAndAsksInThePlayersLanguage()
+    {
+        var settings = new TraceDialog("Settings");
+        var f = new ScreenFixture(register: m =>
+        {
+            m.Register(DialogType.MAIN, new TraceDialog("Main"));
+            m.Register(DialogType.SETTINGS, settings);
+            m.Register(DialogType.MESSAGE, new MessageDialog());
+        });
+        Engine.Localization.LocalizationService.Current.SetLanguage("de");
+        f.Settle();
+        f.Manager.Show(DialogType.SETTINGS, 0, false, null);
+        f.Settle();
+
+        Game.Online.Sync.DataSyncManager.ShowSyncConflictMessage();
+        f.Settle();
+        var m = f.Manager.GetDialog<MessageDialog>(DialogType.MESSAGE)!;
+        Assert.Equal(DialogType.MESSAGE, f.Manager.TopDialogType);
+        Assert.False(f.Manager.IsInStack(DialogType.SETTINGS));
+        Assert.Equal(new[] { "PullButton", "PushButton" }, ButtonNames(m));
+        Assert.Equal("Welchen Fortschritt behalten?", m.Title!.Text);
+    }
 }
