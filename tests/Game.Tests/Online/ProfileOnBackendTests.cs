@@ -54,9 +54,11 @@ public sealed class ProfileOnBackendTests : BackendInProcessTest
         Assert.Equal(uid, DataManager.ExternalUserID);
         Assert.StartsWith(CX.DataManager.UserID, services.Auth.CurrentUser!.Email);
 
-        OnlineWorld.StepUntil(_host, "the record holds the internal id", () => Await(FirebaseDBManager.PullString("users/" + uid + "/internal_user_id")) == CX.DataManager.UserID);
+        // A field not written yet reads as a failed pull; the wait goes on until it is there.
+        string Field(string name) => Await(FirebaseDBManager.PullString("users/" + uid + "/" + name).ContinueWith(t => t.IsCompletedSuccessfully ? t.Result : ""));
+        OnlineWorld.StepUntil(_host, "the record holds the internal id", () => Field("internal_user_id") == CX.DataManager.UserID);
         // The own record had no rank: the local rank and diplomas were written back.
-        OnlineWorld.StepUntil(_host, "the local rank is written back", () => Await(FirebaseDBManager.PullString("users/" + uid + "/rank")) == DataManager.Rank.ToString());
+        OnlineWorld.StepUntil(_host, "the local rank is written back", () => Field("rank") == DataManager.Rank.ToString());
         Assert.Equal("", Await(FirebaseDBManager.PullString("users/" + uid + "/nothing_here").ContinueWith(t => t.IsFaulted ? "" : "value")));
 
         var token = Await(AuthenticateManager.GetTokenIfAuthorized());
