@@ -217,6 +217,29 @@ public sealed class CloudSaveTests : BackendInProcessTest
         OnlineWorld.StepUntil(_host, "the profile is reloaded", () => changed == 1);
     }
 
+    [Fact]
+    public void RemovalLeavesAFreshAnonymousAccountWithTheLocalResourcesAndNoneOfTheOldAccount()
+    {
+        Play(coins: 140, days: 6);
+        LinkGoogle();
+        var old = (_uid, DataManager.DeviceUserID, CX.DataManager.UserID);
+        var task = AuthManagerHelper.RemoveAccount();
+        OnlineWorld.StepUntil(_host, "the new account is signed in", () => task.IsCompleted && AuthenticateManager.Authenticated
+            && AuthenticateManager.UserId != old._uid && !SplashScreen.ActiveSenders.Contains("delete_account"));
+
+        Assert.Empty(FirebaseSignInManager.GetFirebaseProviders);
+        Assert.False(DataManager.TokenRegistered);
+        Assert.NotEqual(old.Item2, DataManager.DeviceUserID);
+        Assert.NotEqual(old.Item3, CX.DataManager.UserID);
+        Assert.Equal((140, 2), (_store.Coins, _store.GetLastAvailableLevel()));
+        Assert.Equal(LevelProgress.NoStars, _store.GetLevelProgress(0).Stars);
+        // The identity is free again: linking it now makes it this new account's.
+        var removed = old._uid;
+        LinkGoogle();
+        Assert.NotEqual(removed, _uid);
+        Assert.Contains(GoogleSignInManager.PROVIDERID, FirebaseSignInManager.GetFirebaseProviders);
+    }
+
     [Theory]
     [InlineData("playabledata/lastplayedday", "yesterday")]
     [InlineData("resources/immunity", null)]

@@ -78,6 +78,39 @@ public class AuthManagerHelper : Behaviour
         });
     }
 
+    /// <summary>
+    /// Removes the account: the local account values go first, then the server unlinks and deletes the account,
+    /// then a new anonymous account is made. Resources, counters and other languages' levels stay on the device;
+    /// the old account's records on the server stay as they are.
+    /// </summary>
+    public static async Task RemoveAccount()
+    {
+        const string sender = "delete_account";
+        SplashScreen.Activate(sender, SplashScreen.ThemeType.light);
+        var store = DataManager.Instance ?? new DataManager();
+        DataManager.PermanentToken = "";
+        DataManager.TokenRegistered = false;
+        DataManager.ResetDeviceUserID();
+        DataManager.ResetUserID();
+        DataManager.Instance?.ResetAllLevelData();
+        store.AnonymousUserRegistered = false;
+        try
+        {
+            await FirebaseSignInManager.RemoveAccount();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Account removal failed: " + Credentials.Scrub(e.Message));
+            SplashScreen.Deactivate(sender);
+            return;
+        }
+        AuthenticateManager.Authenticate(() =>
+        {
+            DialogManager.Instance?.Show(Foundation.DialogType.MAIN, 0, false, null, null, null);
+            SplashScreen.Deactivate(sender);
+        }, _ => SplashScreen.Deactivate(sender));
+    }
+
     public static void EnableSplashScreen() => SplashScreen.Activate(SplashScreen.SYNC, SplashScreen.ThemeType.light);
 
     public static void DisableSplashScreen()
