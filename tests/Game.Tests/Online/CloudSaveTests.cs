@@ -82,6 +82,17 @@ public sealed class CloudSaveTests : BackendInProcessTest
         Assert.Equal(progressA, Local());
         OnlineWorld.StepUntil(_host, "B owns the copy", () => (string?)Read("saves/" + accountA + "/progress/en/duid").Value == DataManager.DeviceUserID);
         Assert.NotEqual(deviceA, DataManager.DeviceUserID);
+
+        // Unlinking keeps the installation's permanent token: it goes on signing in to the same account.
+        bool unlinkFailed = false;
+        GoogleSignInManager.Instance.UnlinkGoogleAccount(() => unlinkFailed = true);
+        OnlineWorld.StepUntil(_host, "the identity is unlinked", () => unlinkFailed || !FirebaseSignInManager.GetFirebaseProviders.Contains(GoogleSignInManager.PROVIDERID));
+        Assert.False(unlinkFailed);
+        Assert.True(DataManager.TokenRegistered);
+        OnlineServices.Current?.Dispose();
+        AuthenticateManager.ResetForTests();
+        StartDevice("b");
+        Assert.Equal(accountA, _uid);
     }
 
     private DataSnapshot Read(string path)
