@@ -41,6 +41,9 @@ public sealed class StoredPlayerProgress : IPlayerProgress
 
     public bool IsLevelExternal(int level) => Store?.GetLevelProgress(level).IsExternal ?? false;
 
+    public int GetFoundOfLength(int level, int length) =>
+        Store?.GetLevelProgress(level).Progress.TryGetValue(length.ToString(System.Globalization.CultureInfo.InvariantCulture), out int n) == true ? n : 0;
+
     public string GetLevelStars(int level) => Store?.GetLevelProgress(level).Stars ?? LevelProgress.NoStars;
 
     public void ResetLevelData(int level) => Store?.ResetLevelData(level);

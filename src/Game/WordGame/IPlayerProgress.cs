@@ -15,6 +15,8 @@ public interface IPlayerProgress
     IReadOnlyList<SavedBoardWord>? GetLevelWords(string levelWord);
     /// <summary>True when the level's progress record came from another device through the cloud.</summary>
     bool IsLevelExternal(int level);
+    /// <summary>How many words of this length the player found in the level, as its progress record counts them.</summary>
+    int GetFoundOfLength(int level, int length);
     /// <summary>The level's three star marks, "0" or "1" each.</summary>
     string GetLevelStars(int level);
     /// <summary>Drops the level's board, hints and progress record.</summary>

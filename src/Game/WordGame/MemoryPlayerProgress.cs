@@ -36,6 +36,10 @@ public sealed class MemoryPlayerProgress : IPlayerProgress
         else _external.Remove(level);
     }
 
+    /// <summary>Counted from the saved board's found words, which is what the store's record keeps in step with.</summary>
+    public int GetFoundOfLength(int level, int length) =>
+        WordsLogic.getWord(level) is { } word && _boards.TryGetValue(word, out var list) ? list.Count(r => r.IsFound && r.UnmaskedText.Length == length) : 0;
+
     public string GetLevelStars(int level) => _stars.TryGetValue(level, out var s) ? s : LevelProgress.NoStars;
     public void SetLevelStars(int level, string stars) => _stars[level] = stars;
 

@@ -4,11 +4,12 @@ using Game.MetaGame.DailyTasks;
 using Game.WordGame.Board;
 using Game.WordGame.Classic;
 using Game.WordGame.LevelSelect;
+using Game.WordGame.Stats;
 using Game.WordGame.Tutorials;
 
 namespace Game.WordGame;
 
-/// <summary>Registers the word game's screens (level list, classic level, tutorials) with the screen stack, and its hooks.</summary>
+/// <summary>Registers the word game's screens (level list, classic level, tutorials, level statistics and tasks) with the screen stack, and its hooks.</summary>
 public static class WordGameModule
 {
     private static bool _registered;
@@ -40,5 +41,8 @@ public static class WordGameModule
         MainSceneScreens.Register(DialogType.GAME, () => new GameDialogWords());
         MainSceneScreens.Register(DialogType.FIRST_TUTORIAL, () => new FirstTutorialDialog());
         MainSceneScreens.Register(DialogType.INGAME_TUTORIALS, () => new TutorialDialog());
+        MainSceneScreens.Register(DialogType.STATS, () => new StatsDialog());
+        MainSceneScreens.Register(DialogType.TASKS, () => new TasksDialog());
+        MainSceneScreens.Register(DialogType.TASKS_STATS, () => new TasksStatsDialog());
     }
 }

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Engine.UI;
+using Game.WordGame.Dates;
 
 namespace Game.Foundation.UI;
 
 /// <summary>
 /// The game's own widgets in the widget gallery, each doing its job: "+" adds coins (counted up with the pulse),
-/// the priced action spends its price and earns the next star, and the back chevron starts the row over.
+/// the priced action spends its price and earns the next star, the back chevron starts the row over, and the date picker
+/// writes the date and time it confirms.
 /// </summary>
 public static class GameWidgetGallery
 {
@@ -50,5 +52,12 @@ public static class GameWidgetGallery
         Show(coins);
 
         void Show(int value) => chip.Show(value);
+
+        var picker = new DatePicker("GalleryDatePicker");
+        var holder = column.Add(new Widget("GalleryDates") { PreferredHeight = picker.SizeDelta.Y + 36 });
+        var chosen = holder.Add(Theme.BodyLabel("GalleryDateChosen", "Pick a day and press OK", Theme.TextOnDark));
+        chosen.StretchTop(30, 0);
+        holder.Add(picker).Place(new Vector2(0.5f, 0), new Vector2(0, 36), picker.SizeDelta, new Vector2(0.5f, 0));
+        picker.OnDateChosen += date => chosen.Text = date.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
     }
 }
