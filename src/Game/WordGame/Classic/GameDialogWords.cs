@@ -28,7 +28,6 @@ public partial class GameDialogWords
 {
     public string ABKey => "game_words";
     public const float WaitingSelectingLevelTime = 0.4f;
-    private static readonly int[] ReviewLoads = { 4, 14, 26, 36, 46, 56, 66, 76, 86, 96, 106, 116 };
 
     private bool _star1Active, _star2Active, _star3Active;
     private string _loadedLevelWord = "";
@@ -151,7 +150,7 @@ public partial class GameDialogWords
         if (nextLevel >= 0) Data.setLevelUpdated(nextLevel, false);
         if (count >= 2 && TutorialDialog.ShowIfNeed()) return;
         ClassicMessage? record = recordPending && !fromMenu ? GetNewRecordDialogBundle(prevLevel) : null;
-        bool reviewDue = Array.IndexOf(ReviewLoads, count) >= 0 && !Data.RateWasPressed;
+        bool reviewDue = Bank.LevelLoadMessages.IsReviewLoad(count) && !Data.RateWasPressed;
         if (record != null) OpenMessage(record, reviewDue ? ShowRateMessage : null);
         else if (reviewDue) ShowRateMessage();
     }
