@@ -26,6 +26,9 @@ public static class SubsystemLinks
     /// <summary>The type of the screen on top, or null when there is none.</summary>
     public static Func<DialogType?> TopDialogType { get; set; }
 
+    /// <summary>Opens the tournaments, hiding the given number of screens; null until the tournaments register.</summary>
+    public static Action<Screens.DialogManager, int>? OpenTournaments { get; set; }
+
     /// <summary>Puts every link back to its neutral answer, as before any subsystem registered.</summary>
     [MemberNotNull(nameof(LevelWord), nameof(LevelAmount), nameof(LevelTaskComplete), nameof(ShowMainMenu), nameof(TopDialogType))]
     public static void Reset()
@@ -35,5 +38,6 @@ public static class SubsystemLinks
         LevelTaskComplete = (_, _) => false;
         ShowMainMenu = _ => { };
         TopDialogType = () => null;
+        OpenTournaments = null;
     }
 }

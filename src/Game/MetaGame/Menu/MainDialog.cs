@@ -201,7 +201,16 @@ public sealed partial class MainDialog : Dialog
     /// <summary>Duels open only through the preparation of the competitive modes, which is still to come.</summary>
     public void OnSelectMultiplayerClicked() => Coming("Duels");
 
-    public void OnSelectTournamentClicked() => Coming("Tournaments");
+    public void OnSelectTournamentClicked()
+    {
+        if (SubsystemLinks.OpenTournaments is not { } open || Manager == null)
+        {
+            Coming("Tournaments");
+            return;
+        }
+        PlayButtonClickSound();
+        open(Manager, 1);
+    }
 
     private void Open(DialogType type, int hideAmount, DialogDataBundle? bundle, string titleTerm)
     {
