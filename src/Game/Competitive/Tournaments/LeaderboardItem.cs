@@ -17,11 +17,11 @@ public sealed class LeaderboardItem : Panel
         CornerRadius = Theme.ButtonRadius;
         Position = Add(new Label("Position", "", Theme.Body, Theme.TextOnPanel) { Bold = true });
         Position.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
-        Avatar = Add(new Image("Avatar", Theme.PanelOnDark) { CornerRadius = Theme.PillRadius, PreserveAspect = true });
+        Avatar = Add(new Image("Avatar", Engine.Rendering.Color.White) { CornerRadius = Theme.PillRadius, PreserveAspect = true });
         Avatar.Place(new Vector2(0, 0.5f), new Vector2(52, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
-        NickName = Add(new Label("NickName", "", Theme.Body, Theme.TextOnPanel) { BestFit = true, MinFontSize = 12, MaxFontSize = Theme.Body });
+        NickName = Add(new Label("NickName", "", Theme.Body, Theme.TextOnPanel) { BestFit = true, MinFontSize = 12, MaxFontSize = Theme.Body, Align = TextAlign.Left });
         NickName.Place(new Vector2(0, 0.5f), new Vector2(112, 0), new Vector2(260, 40), new Vector2(0, 0.5f));
-        Score = Add(new Label("Score", "", Theme.Body, Theme.TextOnPanel) { Bold = true });
+        Score = Add(new Label("Score", "", Theme.Body, Theme.TextOnPanel) { Bold = true, Align = TextAlign.Right });
         Score.Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(96, 40), new Vector2(1, 0.5f));
     }
 

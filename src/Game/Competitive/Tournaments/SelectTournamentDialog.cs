@@ -40,19 +40,19 @@ public sealed class SelectTournamentDialog : Dialog
         TitleLabel = Content.Add(Theme.TitleLabel("Title", "", Theme.TextOnDark));
         TitleLabel.StretchTop(Theme.MinTouchTarget, Theme.MarginSmall, 80, 80);
         ActiveTournamentsButton = Content.Add(Theme.SecondaryButton("ActiveTournamentsButton", ""));
-        ActiveTournamentsButton.Place(new Vector2(0.5f, 0), new Vector2(-110, 70), new Vector2(210, Theme.SecondaryButtonHeight), new Vector2(0.5f, 0));
+        ActiveTournamentsButton.Place(new Vector2(0.5f, 0), new Vector2(-110, 112), new Vector2(210, Theme.SecondaryButtonHeight), new Vector2(0.5f, 0));
         ActiveTournamentsButton.Clicked += SwitchToActiveTournaments;
         PreviousTournamentsButton = Content.Add(Theme.SecondaryButton("PreviousTournamentsButton", ""));
-        PreviousTournamentsButton.Place(new Vector2(0.5f, 0), new Vector2(110, 70), new Vector2(210, Theme.SecondaryButtonHeight), new Vector2(0.5f, 0));
+        PreviousTournamentsButton.Place(new Vector2(0.5f, 0), new Vector2(110, 112), new Vector2(210, Theme.SecondaryButtonHeight), new Vector2(0.5f, 0));
         PreviousTournamentsButton.Clicked += SwitchToPreviousTournaments;
         TabCaption = Content.Add(new Label("TabCaption", "", Theme.Body, Theme.Gold) { Bold = true });
-        TabCaption.StretchTop(30, 124, Theme.MarginSmall, Theme.MarginSmall);
+        TabCaption.StretchTop(30, 164, Theme.MarginSmall, Theme.MarginSmall);
         TournamentsListScrollView = Content.Add(new ScrollView("TournamentsList"));
-        TournamentsListScrollView.Stretch(Theme.MarginSmall, 160, Theme.MarginSmall, Theme.MarginSmall);
+        TournamentsListScrollView.Stretch(Theme.MarginSmall, 200, Theme.MarginSmall, Theme.MarginSmall);
         ActiveTournamentsEmptyMessage = Content.Add(Theme.BodyLabel("ActiveTournamentsEmptyMessage", "", Theme.TextOnDark));
-        ActiveTournamentsEmptyMessage.StretchTop(120, 200, Theme.MarginLarge, Theme.MarginLarge);
+        ActiveTournamentsEmptyMessage.StretchTop(120, 240, Theme.MarginLarge, Theme.MarginLarge);
         PreviousTournamentsEmptyMessage = Content.Add(Theme.BodyLabel("PreviousTournamentsEmptyMessage", "", Theme.TextOnDark));
-        PreviousTournamentsEmptyMessage.StretchTop(120, 200, Theme.MarginLarge, Theme.MarginLarge);
+        PreviousTournamentsEmptyMessage.StretchTop(120, 240, Theme.MarginLarge, Theme.MarginLarge);
         ActiveTournamentsEmptyMessage.Active = PreviousTournamentsEmptyMessage.Active = false;
         DialogAnimations.AddFullScreen(this, Content);
     }

@@ -44,9 +44,9 @@ public sealed class TournamentDetailsDialog : Dialog
         profile.Clicked += OpenProfile;
         ProfileAvatar = profile.Add(new Image("ProfileAvatar", Theme.Panel) { CornerRadius = Theme.PillRadius, PreserveAspect = true });
         ProfileAvatar.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(52, 52), new Vector2(0, 0.5f));
-        ProfileNickName = profile.Add(new Label("ProfileNickName", "", Theme.Body, Theme.TextOnDark) { Bold = true });
+        ProfileNickName = profile.Add(new Label("ProfileNickName", "", Theme.Body, Theme.TextOnDark) { Bold = true, Align = TextAlign.Left });
         ProfileNickName.Place(new Vector2(0, 0), new Vector2(74, 6), new Vector2(300, 28), Vector2.Zero);
-        ProfileCustomText = profile.Add(new Label("ProfileCustomText", "", Theme.Caption, Theme.TextOnDark));
+        ProfileCustomText = profile.Add(new Label("ProfileCustomText", "", Theme.Caption, Theme.TextOnDark) { Align = TextAlign.Left });
         ProfileCustomText.Place(new Vector2(0, 0), new Vector2(74, 34), new Vector2(300, 24), Vector2.Zero);
 
         LeaderboardPlaceText = Content.Add(new Label("LeaderboardPlaceText", "", Theme.Body, Theme.TextOnDark) { Bold = true });
@@ -90,7 +90,7 @@ public sealed class TournamentDetailsDialog : Dialog
         if (isHiding) return;
         _tid = bundle?.GetString("tid", "") ?? "";
         _currrentTournamentInfo = TournamentManager.GetTournamentInfo(_tid);
-        LeaderboardController.SetTexts(Term("You doesn't play this tournament yet"), Term("Loading"));
+        LeaderboardController.SetTexts(Term("Play to join a room"), Term("Loading"));
         FollowProfile(true);
         RefreshProfile();
         var info = _currrentTournamentInfo;

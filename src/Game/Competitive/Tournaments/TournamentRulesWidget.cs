@@ -49,8 +49,10 @@ public sealed class TournamentRulesWidget : Panel
         _tournamentFinishedButton = Add(Theme.SecondaryButton("ShareResultButton", ""));
         _tournamentFinishedButton.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(260, Theme.PrimaryButtonHeight), new Vector2(0.5f, 1));
 
-        _rulesTip = Add(new Panel("RulesTip", Theme.Panel) { CornerRadius = Theme.ButtonRadius, Shadow = true, RaycastTarget = true });
-        _rulesTip.Stretch(12, 52, 12, 12);
+        // The tip closes when tapped; it leaves the play button free.
+        _rulesTip = Add(new Button("RulesTip", null, Theme.Panel, Theme.Panel) { CornerRadius = Theme.ButtonRadius, Shadow = true });
+        _rulesTip.Stretch(12, 52, 12, Theme.PrimaryButtonHeight + 20);
+        _rulesTip.Clicked += () => SetTournamentRulesTipVisible(false);
         _rulesTipText = _rulesTip.Add(new Label("RulesTipText", "", Theme.Caption, Theme.TextOnPanel) { Wrap = true });
         _rulesTipText.Stretch(12, 10, 12, 10);
         _rulesTip.Active = false;
@@ -69,7 +71,7 @@ public sealed class TournamentRulesWidget : Panel
 
     private readonly Label _titleText, _rulesText, _generatedRulesText, _rulesTipText, _rewardsCaption;
     private readonly Label _place1RewardText, _place2RewardText, _place3RewardText;
-    private readonly Panel _rulesTip;
+    private readonly Button _rulesTip;
     private readonly Button _rulesTipButton;
     private readonly Label _resultsCalculation;
     private readonly Button _tournamentFinishedButton, _playButton;
@@ -84,7 +86,7 @@ public sealed class TournamentRulesWidget : Panel
     public Button TournamentFinishedButton => _tournamentFinishedButton;
     public Label ResultsCalculation => _resultsCalculation;
     public Label GeneratedRulesText => _generatedRulesText;
-    public Panel RulesTip => _rulesTip;
+    public Button RulesTip => _rulesTip;
     public IReadOnlyList<Label> PlaceRewardTexts => new[] { _place1RewardText, _place2RewardText, _place3RewardText };
 
     /// <summary>The next attempt's 0-based number from the server; null until it answered, and when the player may not play.</summary>
