@@ -54,5 +54,7 @@ public abstract class GameTest
         RewardView.ResetHooks();
         ScriptLocalization.ResetHooks();
         TutorialDialog.ResetHooks();
+        Game.Competitive.Tournaments.TournamentManager.ResetHooks();
+        Game.Competitive.Tournaments.SelectTournamentDialog.ResetHooks();
     }
 }

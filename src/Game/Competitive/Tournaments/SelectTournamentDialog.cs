@@ -72,7 +72,11 @@ public sealed class SelectTournamentDialog : Dialog
     private static string Term(string term) => ScriptLocalization.Get(term) ?? term;
 
     /// <summary>The current language's code, as the records carry it.</summary>
-    public static Func<string> Language { get; set; } = () => GameLanguage.Code;
+    public static Func<string> Language { get; set; } = CurrentLanguage;
+
+    private static string CurrentLanguage() => GameLanguage.Code;
+
+    public static void ResetHooks() => Language = CurrentLanguage;
 
     public override void Show(DialogDataBundle? bundle)
     {

@@ -100,19 +100,8 @@ public sealed partial class TournamentManager : Behaviour
                 onFailed?.Invoke(text);
                 return;
             }
-            var list = new List<TournamentInfo>();
             var reports = new List<string>();
-            foreach (var child in r.Value!.Children)
-            {
-                try
-                {
-                    list.Add(TournamentInfo.FromDataSnapshot(child.Key ?? "", child.GetRawJsonValue() ?? "null", reports));
-                }
-                catch (FormatException e)
-                {
-                    reports.Add("Parse GetTournamentsInfoList Exception:\n" + e.Message);
-                }
-            }
+            var list = ParseList(r.Value!.Children.Select(c => (c.Key ?? "", c.GetRawJsonValue() ?? "null")), reports);
             foreach (var report in reports)
             {
                 Log.Error(report);
@@ -123,6 +112,24 @@ public sealed partial class TournamentManager : Behaviour
             _expirationDate = Now.AddSeconds(EXPIRATION_SECONDS);
             onSuccess?.Invoke();
         });
+    }
+
+    /// <summary>Every record that reads; each one that does not is named in <paramref name="reports"/> and left out.</summary>
+    public static List<TournamentInfo> ParseList(IEnumerable<(string Key, string Json)> children, List<string> reports)
+    {
+        var list = new List<TournamentInfo>();
+        foreach (var (key, json) in children)
+        {
+            try
+            {
+                list.Add(TournamentInfo.FromDataSnapshot(key, json, reports));
+            }
+            catch (FormatException e)
+            {
+                reports.Add("Parse GetTournamentsInfoList Exception:\n" + e.Message);
+            }
+        }
+        return list;
     }
 
     /// <summary>
@@ -224,14 +231,20 @@ public sealed partial class TournamentManager : Behaviour
 
     private static KeyValuePair<string, string> Field(string name, string value) => new(name, value);
 
+    /// <summary>How a cloud function is called; the game's server manager unless a test listens in.</summary>
+    internal static Action<string, KeyValuePair<string, string>[], Action<string>?, Action<string>?> CallFunction { get; set; } = CallServer;
+
+    private static void CallServer(string name, KeyValuePair<string, string>[] fields, Action<string>? onSuccess, Action<string>? onFail) =>
+        ServerManager.CallAsync(name, fields, onSuccess, onFail);
+
     /// <summary>Opens the attempt on the server; the attempt number and its price go along so that a stale screen is refused.</summary>
     public void PlayTournament(string tournamentId, int attempt, int price, Action? onSuccess, Action? onFail) =>
-        ServerManager.CallAsync("playTournamentRequest",
+        CallFunction("playTournamentRequest",
             new[] { Field("tid", tournamentId), Field("attempt", attempt.ToString(CultureInfo.InvariantCulture)), Field("price", price.ToString(CultureInfo.InvariantCulture)) },
             _ => onSuccess?.Invoke(), _ => onFail?.Invoke());
 
     public void GetNextAttemptNumber(string tournamentId, Action<int?>? onSuccess, Action? onFail) =>
-        ServerManager.CallAsync("requestNextAttemptNumberRequest", new[] { Field("tid", tournamentId) }, text =>
+        CallFunction("requestNextAttemptNumberRequest", new[] { Field("tid", tournamentId) }, text =>
         {
             if (TryReadNextAttempt(text, out var attempt)) onSuccess?.Invoke(attempt);
             else
@@ -275,7 +288,7 @@ public sealed partial class TournamentManager : Behaviour
     public void PushTournamentAttempt(string tournamentId, int attempt, IReadOnlyDictionary<string, string[]> words, int scoreForCache, Action? onSuccess, Action? onFail)
     {
         _cachedScores[tournamentId] = scoreForCache;
-        ServerManager.CallAsync("pushTournamentAttemptRequest",
+        CallFunction("pushTournamentAttemptRequest",
             new[] { Field("tid", tournamentId), Field("attempt", attempt.ToString(CultureInfo.InvariantCulture)), Field("words", WordsField(words)) },
             _ => onSuccess?.Invoke(), error =>
             {
@@ -297,7 +310,10 @@ public sealed partial class TournamentManager : Behaviour
         _cachedTournamentResultsReceived = null;
         _subscribedUid = null;
         LastLoadReports = Array.Empty<string>();
+        ResetHooks();
     }
+
+    public static void ResetHooks() => CallFunction = CallServer;
 
     /// <summary>Puts records in the list as a load would (tests and the list's own checks).</summary>
     internal static void SetListForTests(IEnumerable<TournamentInfo> list, IEnumerable<string>? participant = null)

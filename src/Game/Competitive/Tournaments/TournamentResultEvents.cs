@@ -60,7 +60,12 @@ public static class TournamentResultEvents
             return;
         }
         if (e.Snapshot is not { Key: { } id } snapshot || !TournamentManager.IsTournamentId(id)) return;
-        if (JsonNode.Parse(snapshot.GetRawJsonValue() ?? "null") is not JsonObject record) return;
+        if (JsonNode.Parse(snapshot.GetRawJsonValue() ?? "null") is JsonObject record) Receive(id, record);
+    }
+
+    /// <summary>One record of the player's event node: a tournament result not processed before is loaded and waits for its screen.</summary>
+    internal static void Receive(string id, JsonObject record)
+    {
         if (record["type"] is not JsonValue t || !t.TryGetValue<string>(out var type) || type != EventType) return;
         var evt = new TournamentResultEventArgs(id, record);
         bool markedOnServer = record["processed"] is JsonValue p && p.TryGetValue<bool>(out bool done) && done;

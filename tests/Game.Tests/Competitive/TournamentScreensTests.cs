@@ -1,0 +1,144 @@
+using System.Text.Json.Nodes;
+using Engine.Storage;
+using Game.Competitive.Tournaments;
+using Game.Foundation;
+using Game.Foundation.Screens;
+using Game.Online.Time;
+
+namespace Game.Tests.Competitive;
+
+/// <summary>The details and list screens and the result event: what an attempt costs, the daily coins, a result paid once.</summary>
+[Collection(TournamentTest.Name)]
+public sealed class TournamentScreensTests : GameTest, IDisposable
+{
+    private readonly TournamentHarness _t;
+
+    public TournamentScreensTests() => _t = new TournamentHarness();
+
+    public void Dispose() => _t.Dispose();
+
+    private TournamentDetailsDialog Details(string tid = "t1")
+    {
+        _t.Manager.Show(DialogType.TOURNAMENT_DETAILS, 0, false, new DialogDataBundle().Add("tid", tid));
+        _t.Screens.Settle();
+        return _t.Screen<TournamentDetailsDialog>(DialogType.TOURNAMENT_DETAILS);
+    }
+
+    [Fact]
+    public void TheNextAttemptIsSoldAtItsPriceAndChargedOnlyOnceTheServerAccepts()
+    {
+        _t.Tournament(r => r["attempt_prices"] = new JsonArray(0, 10, 20));
+        var cases = new (int Attempt, string Text, bool Coin)[] { (0, "Play", false), (1, "Play for 10", true), (4, "Play for 20", true) };
+        foreach (var (attempt, text, coin) in cases)
+        {
+            _t.Answer = name => name == "requestNextAttemptNumberRequest" ? $"{{\"canPlay\":true,\"attemptNumber\":{attempt}}}" : "OK";
+            var details = Details();
+            Assert.Equal(text, details.RulesWidget.PlayButtonText.Text);
+            Assert.Equal(coin, details.RulesWidget.PlayButtonCoin.Active);
+            Assert.Equal(attempt >= 1 ? $"Attempts used: {attempt}" : "", details.LeaderboardPlayedText.Text);
+        }
+
+        // Attempt 4 costs 20: too few coins open the shop and ask the server nothing.
+        var shown = Details();
+        _t.Data.SetCoins(15, "test");
+        _t.Calls.Clear();
+        shown.StartTournament();
+        _t.Screens.Settle();
+        Assert.Equal(DialogType.SHOP, _t.Manager.TopDialogType);
+        Assert.DoesNotContain(_t.Calls, c => c.Name == "playTournamentRequest");
+
+        // A refusal charges nothing; an acceptance opens the round and then charges the price.
+        shown = Details();
+        _t.Data.SetCoins(25, "test");
+        _t.Answer = name => name == "requestNextAttemptNumberRequest" ? "{\"canPlay\":true,\"attemptNumber\":4}" : null;
+        shown.StartTournament();
+        Assert.Equal(25, _t.Data.Coins);
+        _t.Answer = name => name == "requestNextAttemptNumberRequest" ? "{\"canPlay\":true,\"attemptNumber\":4}" : "OK";
+        shown = Details();
+        shown.StartTournament();
+        _t.Screens.Settle();
+        Assert.Equal(DialogType.TOURNAMENT_GAME, _t.Manager.TopDialogType);
+        Assert.Equal(5, _t.Data.Coins);
+        var play = _t.Calls.Last(c => c.Name == "playTournamentRequest").Fields;
+        Assert.Equal(("t1", "4", "20"), (play["tid"], play["attempt"], play["price"]));
+    }
+
+    [Fact]
+    public void AVideoCreditsThePriceBeforeThePlayCallAndAnIdNotInTheListOpensNothing()
+    {
+        _t.Tournament(r => r["attempt_prices"] = new JsonArray(10));
+        _t.Answer = name => name == "requestNextAttemptNumberRequest" ? "{\"canPlay\":true,\"attemptNumber\":0}" : "OK";
+        var details = Details();
+        _t.Data.SetCoins(0, "test");
+        details.OnPlayForVideoClicked();
+        details.OnPlayForVideoCompleted();
+        _t.Screens.Settle();
+        Assert.Equal(DialogType.TOURNAMENT_GAME, _t.Manager.TopDialogType);
+        Assert.Equal(0, _t.Data.Coins);
+        Assert.Single(_t.Calls, c => c.Name == "playTournamentRequest");
+
+        // A link to a tournament the list does not hold: an empty details screen, nothing to buy, no crash.
+        _t.Calls.Clear();
+        var stray = Details("../users/x");
+        Assert.False(stray.RulesWidget.Active);
+        stray.StartTournament();
+        Assert.Empty(_t.Calls);
+    }
+
+    [Fact]
+    public void TheDailyCoinsFollowTheServerClockInAStreak()
+    {
+        var list = new SelectTournamentDialog();
+        var day0 = new DateTime(2030, 3, 10, 4, 0, 0, DateTimeKind.Utc);
+        int Pay(DateTime serverUtc)
+        {
+            FirebaseSyncer.ApplyServerTime(new DateTimeOffset(serverUtc).ToUnixTimeMilliseconds(), 0);
+            int before = _t.Data.Coins;
+            list.PayDailyRewardIfDue();
+            return _t.Data.Coins - before;
+        }
+        // Before the server clock is known, a device date moved ahead pays nothing.
+        DeviceClock.Set(() => day0.AddDays(30));
+        list.PayDailyRewardIfDue();
+        Assert.Equal(-2, DataManager.LastDailyRewardedDay);
+        var steps = new (DateTime At, int Coins)[]
+        {
+            // 02:00 UTC still belongs to the day before: a reward day starts at 03:00.
+            (day0, 10), (day0.AddHours(2), 0), (day0.AddDays(1), 20), (day0.AddDays(2).AddHours(-2), 0),
+            (day0.AddDays(2), 30), (day0.AddDays(3), 30), (day0.AddDays(5), 10),
+        };
+        foreach (var (at, coins) in steps) Assert.True(coins == Pay(at), $"at {at:O}");
+        Assert.Equal(1, DataManager.DailyRewardedSequence);
+    }
+
+    [Fact]
+    public void AResultEventMarksItsTournamentAndPaysOnceEvenWhenReadAgain()
+    {
+        _t.Tournament();
+        var record = new JsonObject { ["type"] = "TOURNAMENT_RESULT", ["tid"] = "t1", ["title"] = "Cup", ["place"] = 0, ["reward"] = 100 };
+        TournamentResultEvents.Receive("trnm_t1", record);
+        Assert.True(TournamentManager.IsResultReceived("t1"));
+        var waiting = Assert.Single(TournamentResultEvents.Waiting);
+        Assert.Equal("You took place 1 in the tournament. 100 coins reward", waiting.Subtitle);
+        int coins = _t.Data.Coins;
+
+        // Over the round screen it waits; over the main menu it shows, then pays once its banner is gone.
+        _t.Manager.Show(DialogType.TOURNAMENT_GAME, 0, false, new DialogDataBundle().Add("tid", "t1"));
+        _t.Screens.Settle();
+        TournamentResultEvents.Tick(_t.Manager);
+        Assert.Single(TournamentResultEvents.Waiting);
+        _t.Manager.Show(DialogType.MAIN, 1, false);
+        _t.Screens.Settle();
+        TournamentResultEvents.Tick(_t.Manager);
+        TournamentResultEvents.Tick(_t.Manager);
+        Assert.Equal(coins + 100, _t.Data.Coins);
+
+        // The same record read again after a restart: nothing more.
+        TournamentResultEvents.ResetForTests();
+        TournamentResultEvents.Receive("trnm_t1", record);
+        Assert.Empty(TournamentResultEvents.Waiting);
+        TournamentResultEvents.Tick(_t.Manager);
+        Assert.Equal(coins + 100, _t.Data.Coins);
+        Assert.Contains("trnm_t1", Prefs.GetString(TournamentResultEvents.ProcessedIdsKey, ""));
+    }
+}
