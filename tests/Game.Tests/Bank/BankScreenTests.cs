@@ -4,6 +4,7 @@ using Game.Online.Analytics;
 using Game.WordGame;
 using Game.Online.Sync;
 using Game.Tests.Classic;
+using Game.WordGame.Classic;
 using static Game.WordGame.Board.BoardWord;
 
 namespace Game.Tests.Bank;
@@ -113,4 +114,96 @@ public class BankScreenTests : GameTest
         classic.Submit("able");
         Assert.Equal(0, classic.Data.GetLastAvailableLevel());
     }
+
+    [Fact]
+    public void TheHintCostsNothingUntilItsConfirmationIsAccepted()
+    {
+        using var h = new BankHarness();
+        h.OpenLevel(0);
+        h.Submit("table");
+        int coins = h.Data.Coins;
+        h.Screen.OnHintClicked();
+        var confirm = h.Screen.Opened.Messages[^1];
+        Assert.Equal(ClassicMessage.HINT_CONFIRM, confirm.PreSavedMessage);
+        Assert.Equal(coins, h.Data.Coins);
+        Assert.Empty(h.Data.getWordsAlreadyUsedHintOrHelp("tables"));
+
+        h.Screen.Opened.PendingConfirm!();
+        var hint = h.Screen.Opened.Messages[^1];
+        Assert.Equal(WordsLogic.getDescription("able"), hint.Message);
+        Assert.True(hint.HideConfirmation);
+        Assert.Equal(coins - 3, h.Data.Coins);
+
+        h.Data.IncCoins(-h.Data.Coins + 2, "test");
+        h.Screen.OnHintClicked();
+        Assert.Equal(new[] { DialogType.SHOP }, h.Screen.Opened.Screens);
+        Assert.Equal(2, h.Data.Coins);
+    }
+
+    [Theory]
+    [InlineData(2, "en", "Use hint message")]
+    [InlineData(2, "ru", "Use hint message")]
+    [InlineData(2, "de", null)]
+    [InlineData(5, "de", "Use help message")]
+    [InlineData(19, "pt", "Use help hint buttons")]
+    [InlineData(6, "en", null)]
+    public void ALoadCountBringsItsIntro(int loadsBefore, string language, string? intro)
+    {
+        using var h = new BankHarness();
+        GameLanguage.Code = language;
+        h.Data.LoadLevelsCallAmount = loadsBefore;
+        h.OpenLevel(0);
+        Assert.Equal(intro, h.Screen.Opened.Messages.SingleOrDefault()?.Message);
+        Assert.Equal(0, Game.Online.Share.NativeReviewRequest.Requests);
+    }
+
+    [Fact]
+    public void MovingOnShowsTheRecordInLettersWithTheDueIntroChained()
+    {
+        using var h = new BankHarness();
+        WordGameServices.Term = t => t == "New record message" ? "{0} letters in {1}" : t;
+        h.Data.LoadLevelsCallAmount = 4;
+        h.OpenLevel(0);
+        foreach (var w in new[] { "tab", "able", "table" }) h.Submit(w);
+        h.Screen.OnNextLevelClicked();
+        h.Step(0.5);
+        var record = Assert.Single(h.Screen.Opened.Messages);
+        Assert.Equal(ClassicMessage.NEW_RECORD, record.PreSavedMessage);
+        Assert.Equal("12 letters in TABLES", record.Message);
+        Assert.Equal(("Help", "Use help message"), (record.Next?.Title, record.Next?.Message));
+        Assert.Null(h.Screen.Opened.OnClosed[0]);
+    }
+
+    [Fact]
+    public void ReviewLoadAsksForTheReviewAfterTheRecordAndBringsNoIntro()
+    {
+        using var h = new BankHarness();
+        h.Data.LoadLevelsCallAmount = 2;
+        h.OpenLevel(0);
+        h.Submit("table");
+        h.Screen.OnNextLevelClicked();
+        h.Step(0.5);
+        var record = h.Screen.Opened.Messages[^1];
+        Assert.Equal(ClassicMessage.NEW_RECORD, record.PreSavedMessage);
+        Assert.Null(record.Next);
+        Assert.Equal(0, Game.Online.Share.NativeReviewRequest.Requests);
+        h.Screen.Opened.OnClosed[^1]!();
+        Assert.Equal(1, Game.Online.Share.NativeReviewRequest.Requests);
+    }
+
+    [Fact]
+    public void TheMenuOpensTasksAndStatsApartAndSortsShortestFirst()
+    {
+        using var h = new BankHarness();
+        h.OpenLevel(0);
+        foreach (var w in new[] { "table", "bale", "tab", "able", "ale" }) h.Submit(w);
+        h.Screen.OnDropdownItemSelected("Tasks");
+        h.Screen.OnDropdownItemSelected("Stats");
+        Assert.Equal(new[] { DialogType.TASKS, DialogType.STATS }, h.Screen.Opened.Screens);
+
+        h.Screen.OnDropdownItemSelected("Sort by word length");
+        h.Step(1);
+        Assert.Equal(new[] { "ale", "tab", "able", "bale", "table" }, h.Screen.ActualWordsBoard.ShownSlotsInVisualOrder().Select(s => s.Text));
+    }
 }
+
