@@ -21,10 +21,7 @@ public class BankLevelScriptTests
         try
         {
             var profile = Path.Combine(dir.FullName, "profile");
-            var backend = Directory.CreateDirectory(Path.Combine(profile, "backend")).FullName;
-            File.WriteAllText(Path.Combine(backend, "remote-config.json"),
-                "{\"parameters\":{\"ab_dialog_game\":\"game_bank\"},\"users\":{},\"fetchesPerHour\":0," +
-                "\"customSettings\":{\"default\":{},\"countries\":{},\"languages\":{},\"users\":{}}}");
+            GameProcess.WriteRemoteParameters(profile, "{\"ab_dialog_game\":\"game_bank\"}");
 
             var (code, output) = await GameProcess.RunHeadless(
                 new[] { "--lang", "en", "--profile", profile, "--script", GameProcess.Script("bank_level.txt") }, dir.FullName);
@@ -42,6 +39,10 @@ public class BankLevelScriptTests
             Assert.Equal(Level1Words.Order(), BoardWords(level1).Order());
             Assert.Equal("13", TextOf(level1, "BankValue"));
             Assert.Equal((StartCoins + 3 * StarCoins).ToString(), TextOf(level1, "CoinsValue"));
+
+            // The statistics card counts the words found on this screen.
+            var stats = Dump(shots, "bank_stats.json");
+            Assert.Equal(("3", "3", "4"), (TextOf(stats, "StatsWidget3A"), TextOf(stats, "StatsWidget3F"), TextOf(stats, "StatsWidgetAllA")));
 
             // Level 2: the confirmed hint cost its price, "row" lit the star of its first letter.
             var level2 = Dump(shots, "bank_level_2.json");

@@ -1,9 +1,9 @@
 using Game.Foundation;
 using Game.MetaGame.DailyTasks;
 using Game.Online.Analytics;
-using Game.WordGame;
 using Game.Online.Sync;
 using Game.Tests.Classic;
+using Game.WordGame;
 using Game.WordGame.Classic;
 using static Game.WordGame.Board.BoardWord;
 

@@ -102,23 +102,14 @@ public partial class GameDialogBankOfLetters
 
     protected override string LockedMessage(int last) =>
         last < LevelManager.getMaxAvailableLevel()
-            ? NeedMoreMessage("Level blocked Need more words message", LevelManager.getWordsToComplete(last))
-            : NeedMoreMessage("Level blocked Need more chars message", (int)LevelManager.getScoreToComplete(LevelManager.CurrentLevelNumber));
+            ? CountedText("Level blocked Need more words message", LevelManager.getWordsToComplete(last))
+            : CountedText("Level blocked Need more chars message", (int)LevelManager.getScoreToComplete(LevelManager.CurrentLevelNumber));
 
     // ---- helps ----
 
     /// <summary>The hint costs nothing until its confirmation is accepted.</summary>
-    public override void OnHintClicked()
-    {
-        int price = RCManager.GetInt(RCManager.HINT_PRICE, 3);
-        if (Data.Coins < price)
-        {
-            OpenScreen(DialogType.SHOP);
-            return;
-        }
-        OpenConfirmation(new ClassicMessage(ClassicMessage.HINT_CONFIRM, Term("Attention"),
-            ClassicHints.FormatSafe(Term("Use hint confirm message"), price)), ShowHintDialog);
-    }
+    public override void OnHintClicked() =>
+        SellAfterConfirmation(RCManager.GetInt(RCManager.HINT_PRICE, 3), ClassicMessage.HINT_CONFIRM, "Use hint confirm message", ShowHintDialog);
 
     // ---- menu ----
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.Foundation;
 using Game.Online.Analytics;
 using Game.Online.RemoteConfig;

@@ -1,12 +1,8 @@
 using System.Numerics;
-using Engine.Input;
-using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
-using Game.Foundation;
 using Game.Foundation.UI;
 using Game.MetaGame;
-using Game.WordGame.Board;
 using Game.WordGame.LetterRow;
 
 namespace Game.WordGame.Classic;

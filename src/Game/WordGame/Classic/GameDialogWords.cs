@@ -3,7 +3,6 @@ using Game.MetaGame;
 using Game.MetaGame.DailyTasks;
 using Game.Online.Analytics;
 using Game.Online.RemoteConfig;
-using Game.WordGame.Board;
 using Game.WordGame.Tutorials;
 using static Game.WordGame.Board.BoardWord;
 

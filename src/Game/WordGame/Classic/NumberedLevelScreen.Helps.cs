@@ -41,42 +41,39 @@ public abstract partial class NumberedLevelScreen
         ShowHintDialog();
     }
 
-    public void ShowHintDialog()
-    {
-        var candidates = CandidateWords(true);
-        if (candidates.Count == 0)
-        {
-            ShowNothingLeft(HintReplacesConfirmation);
-            return;
-        }
-        string word = ChooseAndRemember(candidates);
-        OpenMessage(new ClassicMessage(null, Term("Hint title"), WordsLogic.getDescription(word), HintReplacesConfirmation), null);
-        Data.IncCoins(-RCManager.GetInt(RCManager.HINT_PRICE, 3), "hint_used");
-    }
+    public void ShowHintDialog() =>
+        Reveal(true, HintReplacesConfirmation, word => new ClassicMessage(null, Term("Hint title"), WordsLogic.getDescription(word), HintReplacesConfirmation),
+            RCManager.GetInt(RCManager.HINT_PRICE, 3), "hint_used");
 
-    public void OnHelpClicked()
+    public void OnHelpClicked() =>
+        SellAfterConfirmation(RCManager.GetInt(RCManager.HELP_PRICE, 9), ClassicMessage.HELP_CONFIRM, "Use help confirm message", ShowHelpDialog);
+
+    /// <summary>Shop when the coins are short, else a confirmation naming the price; nothing is charged here.</summary>
+    protected void SellAfterConfirmation(int price, int layout, string confirmTerm, Action onConfirmed)
     {
-        int price = RCManager.GetInt(RCManager.HELP_PRICE, 9);
         if (Data.Coins < price)
         {
             OpenScreen(DialogType.SHOP);
             return;
         }
-        OpenConfirmation(new ClassicMessage(ClassicMessage.HELP_CONFIRM, Term("Attention"),
-            ClassicHints.FormatSafe(Term("Use help confirm message"), price)), ShowHelpDialog);
+        OpenConfirmation(new ClassicMessage(layout, Term("Attention"), CountedText(confirmTerm, price)), onConfirmed);
     }
 
-    public void ShowHelpDialog()
+    public void ShowHelpDialog() =>
+        Reveal(DescriptionsMatter, true, word => new ClassicMessage(null, Term("Help"),
+                ClassicHints.HelpText(Term("Try word"), WordCase.Display(word), WordsLogic.getDescription(word), Term("Description error message")), HideConfirmation: true),
+            RCManager.GetInt(RCManager.HELP_PRICE, 9), "help_used");
+
+    /// <summary>Reveals the next word still to find, remembered for the level, and charges for it; with none left, tells so for free.</summary>
+    private void Reveal(bool requireDescription, bool hideConfirmation, Func<string, ClassicMessage> message, int price, string purpose)
     {
-        var candidates = CandidateWords(DescriptionsMatter);
+        var candidates = CandidateWords(requireDescription);
         if (candidates.Count == 0)
         {
-            ShowNothingLeft(true);
+            ShowNothingLeft(hideConfirmation);
             return;
         }
-        string word = ChooseAndRemember(candidates);
-        string text = ClassicHints.HelpText(Term("Try word"), WordCase.Display(word), WordsLogic.getDescription(word), Term("Description error message"));
-        OpenMessage(new ClassicMessage(null, Term("Help"), text, HideConfirmation: true), null);
-        Data.IncCoins(-RCManager.GetInt(RCManager.HELP_PRICE, 9), "help_used");
+        OpenMessage(message(ChooseAndRemember(candidates)), null);
+        Data.IncCoins(-price, purpose);
     }
 }

@@ -6,7 +6,6 @@ using Game.Online.Analytics;
 using Game.Online.RemoteConfig;
 using Game.Online.Share;
 using Game.Online.Sync;
-using Game.WordGame.Board;
 using Game.WordGame.LetterRow;
 using static Game.WordGame.Board.BoardWord;
 
@@ -318,9 +317,10 @@ public abstract partial class NumberedLevelScreen
     }
 
     /// <summary>Why the level after the frontier level <paramref name="last"/> is still locked.</summary>
-    protected virtual string LockedMessage(int last) => NeedMoreMessage("Level blocked Need more words message", LevelManager.getWordsToComplete(last));
+    protected virtual string LockedMessage(int last) => CountedText("Level blocked Need more words message", LevelManager.getWordsToComplete(last));
 
-    protected static string NeedMoreMessage(string term, int k) => WordsDeclinatorUtil.Declinate(ClassicHints.FormatSafe(Term(term), k), k);
+    /// <summary>A term telling a number, formatted and declined for it.</summary>
+    protected static string CountedText(string term, int n) => WordsDeclinatorUtil.Declinate(ClassicHints.FormatSafe(Term(term), n), n);
 
     public void LoadPreparedLevel() => ChangeLevel(PreparedLevel, false, false);
 
