@@ -86,6 +86,44 @@ public sealed class TournamentScreensTests : GameTest, IDisposable
     }
 
     [Fact]
+    public void EachTabListsTheTournamentsItsRulesAllow()
+    {
+        var now = TournamentHarness.Now;
+        long Ms(DateTime t) => new DateTimeOffset(t).ToUnixTimeMilliseconds();
+        TournamentInfo Info(string id, Action<JsonObject> edit) => TournamentInfo.FromDataSnapshot(id, TournamentRecordTests.Record(edit).ToJsonString());
+        var records = new[]
+        {
+            Info("running", _ => { }),
+            Info("upcoming", r => r["start_date"] = Ms(now.AddHours(1))),
+            Info("german", r => r["lang"] = "de"),
+            Info("version3", r => r["version"] = 3),
+            Info("not-visible-yet", r => r["visible_from_date"] = Ms(now.AddHours(1))),
+            Info("entered-ended-10min", r => r["end_date"] = Ms(now.AddMinutes(-10))),
+            Info("other-ended-10min", r => r["end_date"] = Ms(now.AddMinutes(-10))),
+            Info("entered-ended-1h", r => r["end_date"] = Ms(now.AddHours(-1))),
+            Info("entered-ended-received", r => r["end_date"] = Ms(now.AddMinutes(-5))),
+        };
+        TournamentManager.SetListForTests(records, participant: new[] { "entered-ended-10min", "entered-ended-1h", "entered-ended-received" });
+        TournamentManager.ResultReceived("entered-ended-received");
+        SelectTournamentDialog.Language = () => "en";
+        _t.Manager.Show(DialogType.SELECT_TOURNAMENT, 0, false, new DialogDataBundle().Add(SelectTournamentDialog.ShowActiveKey, true));
+        _t.Screens.Settle();
+        var list = _t.Screen<SelectTournamentDialog>(DialogType.SELECT_TOURNAMENT);
+        // Running and visible ones, and the entered one whose results are still being worked out.
+        Assert.Equal(new[] { "entered-ended-10min", "running", "upcoming" }, list.Tiles.Select(t => t.Info!.ID).Order());
+        list.SwitchToPreviousTournaments();
+        Assert.Equal(new[] { "entered-ended-1h", "entered-ended-received" }, list.Tiles.Select(t => t.Info!.ID).Order());
+        // A tap on a tile before its start does nothing; a started one opens its details.
+        list.SwitchToActiveTournaments();
+        list.Tiles.Single(t => t.Info!.ID == "upcoming").Open();
+        _t.Screens.Settle();
+        Assert.Equal(DialogType.SELECT_TOURNAMENT, _t.Manager.TopDialogType);
+        list.Tiles.Single(t => t.Info!.ID == "running").Open();
+        _t.Screens.Settle();
+        Assert.Equal(DialogType.TOURNAMENT_DETAILS, _t.Manager.TopDialogType);
+    }
+
+    [Fact]
     public void TheDailyCoinsFollowTheServerClockInAStreak()
     {
         var list = new SelectTournamentDialog();

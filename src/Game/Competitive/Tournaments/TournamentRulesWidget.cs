@@ -50,7 +50,7 @@ public sealed class TournamentRulesWidget : Panel
         _tournamentFinishedButton.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(260, Theme.PrimaryButtonHeight), new Vector2(0.5f, 1));
 
         // The tip closes when tapped; it leaves the play button free.
-        _rulesTip = Add(new Button("RulesTip", null, Theme.Panel, Theme.Panel) { CornerRadius = Theme.ButtonRadius, Shadow = true });
+        _rulesTip = Add(new Button("RulesTip", null, Engine.Rendering.Color.White, Engine.Rendering.Color.White) { CornerRadius = Theme.ButtonRadius, Shadow = true });
         _rulesTip.Stretch(12, 52, 12, Theme.PrimaryButtonHeight + 20);
         _rulesTip.Clicked += () => SetTournamentRulesTipVisible(false);
         _rulesTipText = _rulesTip.Add(new Label("RulesTipText", "", Theme.Caption, Theme.TextOnPanel) { Wrap = true });
@@ -132,6 +132,8 @@ public sealed class TournamentRulesWidget : Panel
                 else
                 {
                     // No attempt left, or a record without prices: nothing can be bought.
+                    if (attempt != null)
+                        Online.Crash.FirebaseCrashlytics.LogException(new InvalidDataException($"tournament {info.ID} has no attempt prices: the attempt is refused"));
                     AttemptNumber = null;
                     ShowFinished(info);
                 }
