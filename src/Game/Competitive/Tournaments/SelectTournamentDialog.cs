@@ -149,7 +149,8 @@ public sealed class SelectTournamentDialog : Dialog
             tile.StretchTop(TournamentTile.Height, y, 4, 4);
             y += TournamentTile.Height + Theme.GapLarge;
             tile.SetTournamentInfo(info);
-            tile.OnTournamentStateRefreshed += UpdateTournamentTiles;
+            // The change is heard inside the tile's own frame update: the tiles are rebuilt on the next one.
+            tile.OnTournamentStateRefreshed += () => Delays.Start("rebuild tiles", 0f, UpdateTournamentTiles);
             _tiles.Add(tile);
         }
         TournamentsListScrollView.SetContentSize(0, y + 8);
