@@ -27,14 +27,14 @@ public class TournamentScriptTests
         return new JsonObject
         {
             ["type"] = "WORD_TIME", ["version"] = 2, ["lang"] = "en", ["title"] = "Garden cup",
-            ["short_description"] = "Words from GARDEN, 10 seconds a round.", ["long_description"] = "Find as many words as you can in GARDEN.",
+            ["short_description"] = "Words from GARDEN, 6 seconds a round.", ["long_description"] = "Find as many words as you can in GARDEN.",
             ["start_date"] = now - 60_000, ["end_date"] = now + 3_600_000, ["visible_from_date"] = now - 60_000,
             ["max_attempts"] = 3, ["room_size"] = 10, ["attempt_prices"] = new JsonArray(0, 10), ["place_rewards"] = new JsonArray(100, 50, 20),
             ["game_info"] = new JsonObject
             {
                 ["words"] = new JsonArray(new JsonObject { ["garden"] = letters.DeepClone() }, new JsonObject { ["garden"] = letters.DeepClone() },
                     new JsonObject { ["garden"] = letters.DeepClone() }),
-                ["key_letter"] = new JsonArray("g", "d", "r"), ["key_letter_multiplier"] = 2, ["time"] = 10,
+                ["key_letter"] = new JsonArray("g", "d", "r"), ["key_letter_multiplier"] = 2, ["time"] = 6,
             },
         };
     }

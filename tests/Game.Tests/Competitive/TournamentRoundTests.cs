@@ -70,6 +70,23 @@ public sealed class TournamentRoundTests : GameTest, IDisposable
     }
 
     [Fact]
+    public void ARoundTheGameDidNotLiveToFinishIsSentAtTheNextStart()
+    {
+        _t.Tournament();
+        var round = _t.StartRound(attempt: 0);
+        _t.Submit(round, "danger");
+        // The process ends here; the next one starts with the device's store only.
+        TournamentManager.ResetForTests();
+        _t.Tournament();
+        TournamentManager.CallFunction = (name, fields, ok, _) => _t.Calls.Add((name, fields.ToDictionary(f => f.Key, f => f.Value)));
+        var manager = TournamentManager.EnsureInstance();
+        manager.SendUnsentAttempt();
+        Assert.Equal(new[] { "danger" }, PushedWords()["garden"]!.AsArray().Select(w => w!.GetValue<string>()));
+        manager.SendUnsentAttempt();
+        Assert.Single(_t.Calls, c => c.Name == "pushTournamentAttemptRequest");
+    }
+
+    [Fact]
     public void TheKeyRevealsALetterAndSpendsAMultiplayerKeyBeforeCoins()
     {
         _t.Tournament();

@@ -74,6 +74,7 @@ public sealed partial class TournamentDialog : Dialog
         Timer.ResetTimer();
         Timer.StartTimer();
         _roundFinished = false;
+        TournamentManager.RoundRunning = true;
         if (_tournamentInfo != null)
         {
             int started = DataManager.StartedAmount;
@@ -197,6 +198,7 @@ public sealed partial class TournamentDialog : Dialog
             _currentScore += _tournamentInfo.ScoreWord(_attemptNumber, lowerNewWord, problems);
             foreach (var p in problems) Report(p);
             if (_tournamentInfo.IsSurvive) Timer.Time += (float)TournamentInfo.SurviveSecondsPerWord;
+            TournamentManager.KeepUnsentAttempt(_tid, _attemptNumber, FoundWords(), _currentScore);
         }
         UpdateScore();
         DailyTaskManager.OnWordSubmited(lowerNewWord);
@@ -282,17 +284,23 @@ public sealed partial class TournamentDialog : Dialog
     private void FinishRound(bool timeUp)
     {
         _roundFinished = true;
+        TournamentManager.RoundRunning = false;
         Timer.Stop();
-        var found = ActualWordsBoard.GetShowedWords().Concat(Enumerable.Reverse(ActualWordsBoard.GetWordsToShow()))
-            .Where(d => d.Type == BoardWordType.Default).Select(d => d.UnmaskedText).ToArray();
-        var words = new Dictionary<string, string[]> { [SourceWord.ToLowerInvariant()] = found };
         if (_tournamentInfo != null)
-            TournamentManager.EnsureInstance().PushTournamentAttempt(_tid, _attemptNumber, words, _currentScore, null, null);
+            TournamentManager.EnsureInstance().PushTournamentAttempt(_tid, _attemptNumber, FoundWords(), _currentScore, null, null);
         if (!timeUp) return;
         if (Manager != null && Manager.TopDialogType != DialogType.TOURNAMENT_GAME) Manager.Hide(1, false, null, null);
         Manager?.Show(DialogType.TOURNAMENT_ATTEMPT_FINISHED, 0, false,
             new DialogDataBundle().Add("score", _currentScore).Add("return_to_details", true).Add("tid", _tid));
         DailyTaskManager.OnTournamentPlayed(_currentScore);
+    }
+
+    /// <summary>The words found so far (not the hinted ones still masked), under the attempt's word.</summary>
+    private Dictionary<string, string[]> FoundWords()
+    {
+        var found = ActualWordsBoard.GetShowedWords().Concat(Enumerable.Reverse(ActualWordsBoard.GetWordsToShow()))
+            .Where(d => d.Type == BoardWordType.Default).Select(d => d.UnmaskedText).ToArray();
+        return new Dictionary<string, string[]> { [SourceWord.ToLowerInvariant()] = found };
     }
 
     public void OnDropdownItemSelected(string label)

@@ -59,8 +59,11 @@ public sealed partial class TournamentManager : Behaviour
     }
 
     /// <summary>The result events get their once-a-second pass here.</summary>
-    protected override void Start() =>
+    protected override void Start()
+    {
         InvokeRepeating(() => TournamentResultEvents.Tick(Foundation.Screens.DialogManager.Instance), 1f, 1f);
+        if (AuthenticateManager.Authenticated) SendUnsentAttempt();
+    }
 
     /// <summary>Start-up hook: the process-long manager object.</summary>
     public static void StartTournamentManager() => EnsureInstance();
@@ -203,6 +206,7 @@ public sealed partial class TournamentManager : Behaviour
     {
         if (_subscribedUid != null && _subscribedUid != uid) UnsubscribeToTournamentsParticipantList(_subscribedUid);
         SubscribeToTournamentsParticipantList(uid);
+        if (EngineObject.IsAlive(Instance)) Instance!.SendUnsentAttempt();
     }
 
     // ---- received results ----
@@ -288,6 +292,7 @@ public sealed partial class TournamentManager : Behaviour
     public void PushTournamentAttempt(string tournamentId, int attempt, IReadOnlyDictionary<string, string[]> words, int scoreForCache, Action? onSuccess, Action? onFail)
     {
         _cachedScores[tournamentId] = scoreForCache;
+        Prefs.DeleteKey(UnsentAttemptKey);
         CallFunction("pushTournamentAttemptRequest",
             new[] { Field("tid", tournamentId), Field("attempt", attempt.ToString(CultureInfo.InvariantCulture)), Field("words", WordsField(words)) },
             _ => onSuccess?.Invoke(), error =>
@@ -298,6 +303,40 @@ public sealed partial class TournamentManager : Behaviour
     }
 
     public bool HasCachedScore(string tid) => _cachedScores.ContainsKey(tid);
+
+    public const string UnsentAttemptKey = "TournamentUnsentAttempt";
+
+    /// <summary>A round of this process is being played: its attempt is sent by the round itself.</summary>
+    public static bool RoundRunning { get; internal set; }
+
+    /// <summary>
+    /// Keeps the running round's words on the device, so that a round the game did not live to finish is still
+    /// sent at the next sign-in (the server takes it while the attempt's time allows, and closes it either way).
+    /// </summary>
+    internal static void KeepUnsentAttempt(string tid, int attempt, IReadOnlyDictionary<string, string[]> words, int score) =>
+        Prefs.SetString(UnsentAttemptKey, JsonSerializer.Serialize(new UnsentAttempt(tid, attempt, words.ToDictionary(p => p.Key, p => p.Value), score), WordsJson));
+
+    private sealed record UnsentAttempt(string Tid, int Attempt, Dictionary<string, string[]> Words, int Score);
+
+    /// <summary>Sends a round kept by <see cref="KeepUnsentAttempt"/> that never reached its push; an unreadable one is dropped.</summary>
+    public void SendUnsentAttempt()
+    {
+        if (RoundRunning || !Prefs.HasKey(UnsentAttemptKey)) return;
+        var text = Prefs.GetString(UnsentAttemptKey, "");
+        Prefs.DeleteKey(UnsentAttemptKey);
+        UnsentAttempt? kept = null;
+        try
+        {
+            kept = JsonSerializer.Deserialize<UnsentAttempt>(text, WordsJson);
+        }
+        catch (JsonException e)
+        {
+            Log.Error("unreadable unsent tournament attempt: " + e.Message);
+        }
+        if (kept == null || !IsTournamentId(kept.Tid) || kept.Words == null) return;
+        Log.Info($"sending the unsent attempt {kept.Attempt} of tournament {kept.Tid}");
+        PushTournamentAttempt(kept.Tid, kept.Attempt, kept.Words, kept.Score, null, null);
+    }
 
     /// <summary>Process state back to its start (tests).</summary>
     internal static void ResetForTests()
@@ -310,6 +349,7 @@ public sealed partial class TournamentManager : Behaviour
         _cachedTournamentResultsReceived = null;
         _subscribedUid = null;
         LastLoadReports = Array.Empty<string>();
+        RoundRunning = false;
         ResetHooks();
     }
 
