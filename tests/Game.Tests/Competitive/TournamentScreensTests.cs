@@ -86,6 +86,47 @@ public sealed class TournamentScreensTests : GameTest, IDisposable
     }
 
     [Fact]
+    public void TheLeaderboardWaitsForItsAnswerAtMostSixteenSeconds()
+    {
+        var board = new LeaderboardItemsController();
+        _t.Screens.Ui.Root.Add(board);
+        Action<List<(int, Game.Online.Profile.UserInfo)>>? answer = null;
+        board.LoadRoom = (_, ok, _, _) => answer = ok;
+        var room = new List<(int, Game.Online.Profile.UserInfo)>
+        {
+            (70, new Game.Online.Profile.UserInfo("b", "B", "Bob", null, 0, 12, 0, true)),
+            (50, Game.Online.Profile.UserInfo.Me!),
+            (50, new Game.Online.Profile.UserInfo("c", "C", "Cid", null, 0, 12, 0, true)),
+        };
+        bool heard = false;
+        board.LoadLeaderboard("t1", () => heard = true, null);
+        _t.Screens.Step(18);
+        answer!(room);
+        // Heard at once; the rows show at the look 1 s after the start.
+        Assert.True(heard);
+        Assert.Equal(LeaderboardItemsController.State.LOADING, board.ShowingState);
+        _t.Screens.Step(60 - 18 - 2);
+        Assert.Equal(LeaderboardItemsController.State.LOADING, board.ShowingState);
+        _t.Screens.Step(4);
+        Assert.Equal(LeaderboardItemsController.State.ITEMS, board.ShowingState);
+        Assert.Equal(new[] { "Bob", "Alice", "Cid" }, board.Rows.Select(r => r.NickName.Text));
+        Assert.Equal((1, -1), (board.GetUserPlace("me"), board.GetUserPlace("nobody")));
+        // The room's order: score first, the player ahead of an equal score, the rest as collected.
+        Assert.Equal(new[] { "b", "me", "c", "d" },
+            TournamentManager.Ordered(new[] { (50, "c"), (70, "b"), (50, "me"), (50, "d") }, id => id).Select(e => e.Entry));
+
+        // No answer: loading for 16 s, then not played; an answer after that changes nothing.
+        heard = false;
+        board.LoadLeaderboard("t1", () => heard = true, null);
+        _t.Screens.Step(16 * 60 - 2);
+        Assert.Equal(LeaderboardItemsController.State.LOADING, board.ShowingState);
+        _t.Screens.Step(4);
+        Assert.Equal(LeaderboardItemsController.State.NOT_PLAYED, board.ShowingState);
+        answer!(room);
+        Assert.False(heard);
+    }
+
+    [Fact]
     public void EachTabListsTheTournamentsItsRulesAllow()
     {
         var now = TournamentHarness.Now;

@@ -37,6 +37,10 @@ public sealed class LeaderboardItemsController : Widget
         ShowingState = null;
     }
 
+    /// <summary>Where the room comes from: the player's room through the tournament manager, or a test's answer.</summary>
+    internal Action<string, Action<List<(int Score, UserInfo User)>>, Action<string>, CancelationAction> LoadRoom { get; set; } =
+        (tid, ok, fail, cancel) => TournamentManager.EnsureInstance().LoadCurrentUserLeaderboard(tid, ok, fail, cancel);
+
     public Label NotPlayedObject { get; }
     public Label LoadingObject { get; }
     public ScrollView ItemsObject { get; }
@@ -75,7 +79,7 @@ public sealed class LeaderboardItemsController : Widget
         ShowingState = State.LOADING;
         var cancel = _cancel = new CancelationAction();
         bool? success = null;
-        TournamentManager.EnsureInstance().LoadCurrentUserLeaderboard(tournamentId, entries =>
+        LoadRoom(tournamentId, entries =>
         {
             if (cancel.Canceled) return;
             success = true;
