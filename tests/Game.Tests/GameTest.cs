@@ -52,6 +52,7 @@ public abstract class GameTest
         MainSceneContent.ResetHooks();
         RewardsManager.ResetHooks();
         RewardView.ResetHooks();
+        Game.Shop.ShopLinks.Reset();
         ScriptLocalization.ResetHooks();
         TutorialDialog.ResetHooks();
     }
