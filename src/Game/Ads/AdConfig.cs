@@ -38,12 +38,14 @@ public sealed class AdConfig
     [JsonExtensionData]
     public Dictionary<string, JsonElement>? Fields { get; set; }
 
-    // Read-only, so the settings asset carries its copy in Fields untouched.
-    [JsonIgnore]
-    public readonly List<AdUnitCeiling> adUnitCeilings = new();
+    // Not public, so the settings asset's readers leave them alone and carry the asset's copy in Fields.
+    internal readonly List<AdUnitCeiling> adUnitCeilings = new();
+    internal readonly List<PlacementRule> placementRules = new();
 
     [JsonIgnore]
-    public readonly List<PlacementRule> placementRules = new();
+    public IReadOnlyList<AdUnitCeiling> AdUnitCeilings => adUnitCeilings;
+    [JsonIgnore]
+    public IReadOnlyList<PlacementRule> PlacementRules => placementRules;
 
     /// <summary>The configuration used when the remote one cannot be read.</summary>
     public static AdConfig HouseDefault() => new()

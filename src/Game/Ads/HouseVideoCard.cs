@@ -57,6 +57,8 @@ public sealed class HouseVideoCard : Widget
         Showcase.StretchTop(300, 268, Theme.MarginLarge, Theme.MarginLarge);
         Board = Showcase.Add(new Widget("ShowcaseBoard"));
         Board.StretchTop(150, Theme.MarginLarge, Theme.MarginLarge, Theme.MarginLarge);
+        CurrentWord = Showcase.Add(new Label("ShowcaseCurrentWord", "", Theme.Title, Theme.TextOnPanel) { Bold = true });
+        CurrentWord.StretchTop(40, 160, Theme.MarginLarge, Theme.MarginLarge);
         Letters = Showcase.Add(new Widget("ShowcaseLetters"));
         Letters.StretchBottom(CharTile.TileSize + CharTile.EdgeHeight + CharTile.PickLift, Theme.MarginLarge, Theme.MarginSmall, Theme.MarginSmall);
 
@@ -74,6 +76,8 @@ public sealed class HouseVideoCard : Widget
     public Panel Showcase { get; }
     public Widget Board { get; }
     public Widget Letters { get; }
+    /// <summary>The letters picked so far of the word being found.</summary>
+    public Label CurrentWord { get; }
     public Label Invitation { get; }
 
     /// <summary>Seconds of the countdown still to run.</summary>
@@ -164,6 +168,7 @@ public sealed class HouseVideoCard : Widget
         }
         for (int i = 0; i < _pills.Count; i++) _pills[i].Active = current < 0 || i < current;
         foreach (var tile in _tiles) tile.IsPicked = false;
+        CurrentWord.Text = current < 0 ? "" : _words[current][..picked];
         if (current < 0) return;
         var used = new bool[_tiles.Count];
         foreach (char c in _words[current].Take(picked))

@@ -9,7 +9,7 @@ namespace Game.Shop;
 
 public sealed partial class ShopDialog
 {
-    private const float ListTop = 96;
+    private const float ListTop = 4, ListY = 96;
 
     public Widget Content { get; private set; } = null!;
     public Label TitleLabel { get; private set; } = null!;
@@ -36,8 +36,8 @@ public sealed partial class ShopDialog
         Coins.Place(new Vector2(1, 0), new Vector2(-Theme.MarginLarge, Theme.MarginSmall + 2), new Vector2(CoinChip.Width, Theme.ChipHeight), new Vector2(1, 0));
 
         List = Content.Add(new ScrollView("ShopList"));
-        List.Stretch(Theme.MarginSmall, ListTop, Theme.MarginSmall, Theme.MarginSmall);
-        float y = 4;
+        List.Stretch(Theme.MarginSmall, ListY, Theme.MarginSmall, Theme.MarginSmall);
+        float y = ListTop;
         VideoTile = ShopTiles.Video(List.Content, "ShowVideoForCoinsTile", VideoPlacement, IconKind.Coin, ref y);
         VideoButton = (RewardedVideoButton)VideoTile.Action;
         VideoButton.WatchStarting += OnCoins1Clicked;

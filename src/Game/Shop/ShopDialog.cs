@@ -69,7 +69,13 @@ public sealed partial class ShopDialog : Dialog
         && (DataManager.Instance?.GetLastAvailableLevel() ?? 0) >= RCManager.GetInt(RCManager.RATE_MOTIVATION_SOLVED_LEVELS_NUMBER, 10)
         && DataManager.Instance is { RateWasPressed: false };
 
-    public void RefreshTiles() => RateTile.Active = RateTileOffered;
+    public void RefreshTiles()
+    {
+        RateTile.Active = RateTileOffered;
+        var tiles = new List<Engine.UI.Widget> { VideoTile, RateTile };
+        tiles.AddRange(PackTiles.Select(p => p.Tile));
+        List.SetContentSize(0, ShopTiles.Stack(tiles, ListTop) + 2 * ListTop);
+    }
 
     public void OnCoins0Clicked()
     {
@@ -86,7 +92,7 @@ public sealed partial class ShopDialog : Dialog
         // Paid a second later, and by the next main menu if the game ends first: the wait flag stays until then.
         Delays.Start(RateRewardDelay, RateRewardSeconds, () =>
         {
-            RateTile.Active = false;
+            RefreshTiles();
             DataManager.RewardUserIfNeeded();
         }, unscaled: true, survivesHide: true);
     }

@@ -37,6 +37,19 @@ public static class ShopTiles
         return tile;
     }
 
+    /// <summary>Stacks the active tiles from <paramref name="top"/> without gaps; returns the height they take.</summary>
+    public static float Stack(IEnumerable<Widget> tiles, float top)
+    {
+        float y = top;
+        foreach (var tile in tiles)
+        {
+            if (!tile.Active) continue;
+            tile.StretchTop(ShopTile.Height, y, Theme.MarginSmall, Theme.MarginSmall);
+            y += ShopTile.Height + Theme.GapLarge;
+        }
+        return y - top;
+    }
+
     public static void ApplyPackTexts(CoinPack pack, ShopTile tile)
     {
         tile.Title.Text = string.Format(CultureInfo.InvariantCulture, ScriptLocalization.Get("Coins amount") ?? "{0}", pack.Coins);
