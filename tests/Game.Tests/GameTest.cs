@@ -53,6 +53,7 @@ public abstract class GameTest
         RewardsManager.ResetHooks();
         RewardView.ResetHooks();
         Game.Shop.ShopLinks.Reset();
+        Game.Ads.FirebaseAdBanner.ResetHooks();
         ScriptLocalization.ResetHooks();
         TutorialDialog.ResetHooks();
     }
