@@ -14,8 +14,8 @@ namespace Game.Shop;
 /// <summary>
 /// The energy shop (ENERGY_SHOP), opened by a duel that needs more energy than is left ("ENERGY_PRICE"). A video
 /// watched to its end adds one unit, staged as a pending delivery like the coin shop's, and closes the screen
-/// once the duel can be paid; a brain charge fills the energy up to its maximum. A player without charges sees
-/// the charge button disabled.
+/// once the duel can be paid; a brain charge fills the energy up to its maximum. The charge button is disabled
+/// while no charge is held or the energy is full.
 /// </summary>
 public sealed class ShopEnergyDialog : Dialog
 {
@@ -85,7 +85,7 @@ public sealed class ShopEnergyDialog : Dialog
     private void Refresh()
     {
         BrainChargeNumber.Text = string.Format(CultureInfo.InvariantCulture, T("Energy shop brain charge number"), DataManager.BrainCharges);
-        BrainChargeTile.Action.Interactable = DataManager.BrainCharges > 0;
+        BrainChargeTile.Action.Interactable = DataManager.BrainCharges > 0 && EnergyManager.EnergyNumber < EnergyManager.MaxNumber;
         Energy.UpdateTexts();
     }
 

@@ -19,10 +19,10 @@ public sealed class ShopTile : Panel
         Icon.Place(new Vector2(0, 0.5f), new Vector2(Theme.MarginSmall, 0), new Vector2(IconSize, IconSize), new Vector2(0, 0.5f));
         float textLeft = Theme.MarginSmall + IconSize + Theme.GapLarge, textRight = ActionWidth + Theme.MarginSmall + Theme.GapSmall;
         Title = Add(new Label(name + "Title", "", Theme.Body, Theme.TextOnPanel) { Bold = true, Align = TextAlign.Left, Wrap = true, RichText = true });
-        Title.Stretch(textLeft, 16, textRight, Height / 2);
+        Title.Stretch(textLeft, 10, textRight, Height / 2 - 4);
         Caption = Add(Theme.CaptionLabel(name + "Caption", ""));
         Caption.Align = TextAlign.Left;
-        Caption.Stretch(textLeft, Height / 2, textRight, 12);
+        Caption.Stretch(textLeft, Height / 2 + 10, textRight, 4);
         Action = Add(action);
         Action.Place(new Vector2(1, 0.5f), new Vector2(-Theme.MarginSmall, 0), new Vector2(ActionWidth, Theme.SecondaryButtonHeight), new Vector2(1, 0.5f));
     }
