@@ -20,6 +20,7 @@ public sealed class HouseVideoCard : Widget
     public const string GameName = "WordWeave";
     private const float PickStep = 0.16f, WordHold = 0.45f, TileGap = 6;
     private const int MaxTiles = 7;
+    private const int BackKeyLift = 100;
 
     private readonly List<CharTile> _tiles = new();
     private readonly List<Panel> _pills = new();
@@ -33,6 +34,8 @@ public sealed class HouseVideoCard : Widget
         RaycastTarget = true;
         Stretch();
         Add(Theme.Background("HouseVideoBackground")).RaycastTarget = true;
+        // Takes the back key while the card is up, so the screen below does not go back under the video.
+        BackKey = Add(new InputBlocker("HouseVideoBackKey") { RaycastTarget = false, ClosesOnBack = true, Lift = BackKeyLift });
 
         Ring = Add(new Image("CountdownRing", Theme.Gold) { FillMethod = FillMethod.Radial, CornerRadius = 999 });
         Ring.Place(Vector2.Zero, new Vector2(Theme.MarginSmall, Theme.MarginSmall), new Vector2(Theme.MinTouchTarget, Theme.MinTouchTarget), Vector2.Zero);
@@ -67,6 +70,8 @@ public sealed class HouseVideoCard : Widget
         Active = false;
     }
 
+    /// <summary>The back key while the card is up: it closes the video, like the close button.</summary>
+    public InputBlocker BackKey { get; }
     public Image Ring { get; }
     public Label CountdownText { get; }
     public Label RewardCaption { get; }

@@ -33,6 +33,7 @@ public sealed class HouseVideoPresenter : IAdPresenter
         {
             Card = new HouseVideoCard();
             Card.CloseButton.Clicked += Close;
+            Card.BackKey.Tapped += Close;
         }
         if (Card.Parent != layer) layer.Add(Card);
         _done = done;

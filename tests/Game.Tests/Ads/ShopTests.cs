@@ -38,6 +38,22 @@ public class ShopTests : GameTest
     }
 
     [Fact]
+    public void TheBackKeyDuringAVideoClosesTheVideoAndLeavesTheShopOpen()
+    {
+        using var w = new AdsWorld();
+        int coins = w.Coins;
+        var shop = w.Open<ShopDialog>(DialogType.SHOP);
+        shop.VideoButton.Click();
+        w.Step(1f);
+        w.Meta.Screens.Ui.Input.QueueKey(Engine.Input.Key.Escape);
+        w.Step(1.5f);
+        Assert.False(w.Presenter.Showing);
+        Assert.False(shop.IsHided);
+        Assert.Equal(coins, w.Coins);
+        Assert.Equal(0, AdsWorld.PendingCoins);
+    }
+
+    [Fact]
     public void CoinsOfAVideoCutOffByTheEndOfTheGameArePaidOnceByTheNextMainMenu()
     {
         int coins;
