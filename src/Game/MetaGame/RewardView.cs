@@ -33,7 +33,7 @@ public class RewardView : Widget
 
     public RewardView(string? name = null, string placement = DefaultPlacement) : base(name ?? "RewardView")
     {
-        SetSize(96, 48);
+        SetSize(96, 44);
         Body = Add(new Widget("RewardBody"));
         Body.Stretch();
         _rewardedVideoButton = Body.Add(new RewardedVideoButton(Name + "Button", placement) { FixedText = "", CornerRadius = Theme.PillRadius });
@@ -46,7 +46,9 @@ public class RewardView : Widget
         CoinsLabel = _rewardedVideoButton.Add(new Label("RewardCoins", "", Theme.Body, Theme.TextOnAction) { Bold = true, Align = TextAlign.Left });
         CoinsLabel.Stretch(42, 0, 6, 0);
         _remainingTimeText = Body.Add(new Label("RewardTimer", "", Theme.Caption, Theme.TextOnDark) { Bold = true });
-        _remainingTimeText.Place(new Vector2(0.5f, 1), new Vector2(0, 2), new Vector2(96, 20), new Vector2(0.5f, 0));
+        // Beside the pill, on its left, so the offer takes no more height than the pill.
+        _remainingTimeText.Place(new Vector2(0, 0.5f), new Vector2(-Theme.GapSmall, 0), new Vector2(56, 20), new Vector2(1, 0.5f));
+        _remainingTimeText.Align = TextAlign.Right;
         Body.Active = false;
     }
 
