@@ -117,7 +117,7 @@ public class FirebaseAdBanner : Widget
             });
             return;
         }
-        if (!MessageDialogIsWeb(url))
+        if (!ShopLinks.IsWebAddress(url))
         {
             After(0, () =>
             {
@@ -141,8 +141,6 @@ public class FirebaseAdBanner : Widget
             });
         }, TaskScheduler.Default);
     }
-
-    private static bool MessageDialogIsWeb(string url) => ShopLinks.IsWebAddress(url);
 
     public void OnLoadSuccess(ITexture? picture)
     {

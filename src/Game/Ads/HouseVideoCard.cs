@@ -18,7 +18,8 @@ public sealed class HouseVideoCard : Widget
     public const float Seconds = 8f;
     /// <summary>The game's name, the same in every language.</summary>
     public const string GameName = "WordWeave";
-    private const float PickStep = 0.16f, WordHold = 0.45f, TileGap = 6;
+    // A letter every quarter second: nothing on the card changes faster than a few times a second.
+    private const float PickStep = 0.25f, WordHold = 0.45f, TileGap = 6;
     private const int MaxTiles = 7;
     private const int BackKeyLift = 100;
 
@@ -103,6 +104,8 @@ public sealed class HouseVideoCard : Widget
         BuildShowcase(T("House video word"), T("House video words"));
         Active = true;
         BringToFront();
+        Alpha = 0;
+        Tweens.Float(() => Alpha, a => Alpha = a, 1f, Theme.ScreenEnter, this);
         Advance(0);
     }
 

@@ -24,7 +24,7 @@ public sealed class IngameShopDialog : Dialog
         Card.Color = Theme.BackgroundTop;
         TitleLabel = Card.Add(Theme.TitleLabel("Title", "", Theme.TextOnDark));
         TitleLabel.StretchTop(Theme.MinTouchTarget, Theme.MarginSmall, 64, 64);
-        var close = Card.Add(new BackChevron(OnBackClicked, "CloseButton"));
+        Card.Add(new BackChevron(OnBackClicked, "CloseButton"));
         float y = 80;
         VideoTile = ShopTiles.Video(Card, "IngameVideoTile", VideoPlacement, IconKind.Coin, ref y);
         VideoButton = (RewardedVideoButton)VideoTile.Action;
@@ -34,7 +34,6 @@ public sealed class IngameShopDialog : Dialog
         PackTiles = ShopTiles.Packs(Card, OnPackClicked, ref y);
         DialogAnimations.AddPopup(this, Card, dim);
         Purchase = Add(new TestPurchasePopup());
-        _ = close;
     }
 
     public Panel Card { get; }

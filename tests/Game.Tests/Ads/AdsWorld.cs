@@ -23,7 +23,8 @@ internal sealed class AdsWorld : IDisposable
     public readonly AdMediation Mediation;
     public readonly AdsManager Ads;
 
-    public AdsWorld(bool start = true, string? failLoads = null)
+    /// <param name="withLayer">False: the video has nowhere to show, so every show fails to display.</param>
+    public AdsWorld(bool start = true, string? failLoads = null, bool withLayer = true)
     {
         AdsManager.ResetForTests();
         Overrides.Clear();
@@ -33,7 +34,7 @@ internal sealed class AdsWorld : IDisposable
             m.Register(DialogType.ENERGY_SHOP, new ShopEnergyDialog());
             m.Register(DialogType.FREE_OFFER, new FreeOfferDialog());
         });
-        Presenter = new HouseVideoPresenter(() => Meta.Screens.Ui.Root);
+        Presenter = new HouseVideoPresenter(() => withLayer ? Meta.Screens.Ui.Root : null);
         Mediation = new AdMediation(Presenter, seed: 3, dispatcher: Meta.Screens.Host.Dispatcher)
         {
             LoadDelaySeconds = LoadSeconds, ClipSeconds = ClipSeconds, FailLoadsWith = failLoads,

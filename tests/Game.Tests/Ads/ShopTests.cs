@@ -38,6 +38,22 @@ public class ShopTests : GameTest
     }
 
     [Fact]
+    public void AVideoThatCannotBeShownDropsTheStagedCoinsAndStillCounts()
+    {
+        using var w = new AdsWorld(withLayer: false);
+        int coins = w.Coins;
+        var shop = w.Open<ShopDialog>(DialogType.SHOP);
+        shop.VideoButton.Click();
+        w.Step(0.2f);
+        Assert.False(shop.VideoButton.Waiting);
+        Assert.Equal(0, AdsWorld.PendingCoins);
+        Assert.Equal(coins, w.Coins);
+        Assert.Equal(1, AdsManager.ShowVideoCounter);
+        Assert.Equal(1, AdsManager.InSessionShowIndexes[AdConfig.AdType.REWARDED_VIDEO]);
+        w.WaitForVideo();
+    }
+
+    [Fact]
     public void TheBackKeyDuringAVideoClosesTheVideoAndLeavesTheShopOpen()
     {
         using var w = new AdsWorld();
