@@ -44,7 +44,9 @@ internal sealed class EventsFixture : IDisposable
         FirebaseEventsManager.Clear();
         Screens.Settle();
         // The queue's ticks count from here: the first comes one second later.
-        new GameObject("FirebaseManagers").AddComponent<FirebaseEventsManager>();
+        var managers = new GameObject("FirebaseManagers");
+        managers.AddComponent<FirebaseEventsManager>();
+        EngineObject.DontDestroyOnLoad(managers);
         Screens.Step(1);
     }
 
