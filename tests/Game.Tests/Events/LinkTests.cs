@@ -88,13 +88,19 @@ public sealed class LinkTests : GameTest
         Assert.True(DialogManager.Instance.IsInStack(DialogType.MAIN));
     }
 
-    [Fact]
-    public void ALinkToAScreenNotBuiltYetSaysItIsComing()
+    [Theory]
+    [InlineData("type=select_tournament", "Tournaments")]
+    [InlineData("type=select_multiplayer", "Duels")]
+    public void ALinkToAScreenNotBuiltYetSaysItIsComing(string query, string titleTerm)
     {
         using var f = new EventsFixture();
-        DeepLinkManager.PushDeepLink("type=select_tournament", MessageType.DEEPLINK_BACKGROUND);
+        DeepLinkManager.PushDeepLink(query, MessageType.DEEPLINK_BACKGROUND);
         f.Seconds(1.05f);
-        Assert.Equal(ScriptLocalization.Get(ShortMessage.ComingSoonTerm), ShortMessage.Showing);
+        f.Screens.Settle();
+        var message = f.Manager.GetDialog<MessageDialog>(DialogType.MESSAGE)!;
+        Assert.Equal(DialogType.MESSAGE, f.Top);
+        Assert.Equal(ScriptLocalization.Get(titleTerm), message.Title!.Text);
+        Assert.Equal(ScriptLocalization.Get(ShortMessage.ComingSoonTerm), message.Message!.Text);
     }
 
     [Fact]

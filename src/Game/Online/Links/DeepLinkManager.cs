@@ -6,6 +6,7 @@ using Game.Foundation.Screens;
 using Game.Online.Crash;
 using Game.Online.Events;
 using Game.Online.Messaging;
+using Game.MetaGame.Menu;
 
 using Trace = Game.Foundation.Debugging.Console;
 
@@ -99,23 +100,23 @@ public class DeepLinkManager : Behaviour
     {
         switch (type)
         {
-            case "daily_tasks": return () => Show(DialogType.DAILY_TASKS, 0, false, null);
-            case "select_tournament": return () => Show(DialogType.SELECT_TOURNAMENT, 0, false, null);
-            case "select_multiplayer": return () => Show(DialogType.SELECT_MULTIPLAYER, 0, false, null);
+            case "daily_tasks": return () => Show(DialogType.DAILY_TASKS, 0, null, "Daily tasks");
+            case "select_tournament": return () => Show(DialogType.SELECT_TOURNAMENT, 0, null, "Tournaments");
+            case "select_multiplayer": return () => Show(DialogType.SELECT_MULTIPLAYER, 0, null, "Duels");
             case "tournament_details":
                 if (!link.TryGetValue(TOURNAMENT_ID, out var tid) || !DatabaseKey.IsSafe(tid)) return null;
-                return () => Show(DialogType.TOURNAMENT_DETAILS, 0, false, new DialogDataBundle().Add(TOURNAMENT_ID, tid));
+                return () => Show(DialogType.TOURNAMENT_DETAILS, 0, new DialogDataBundle().Add(TOURNAMENT_ID, tid), "Tournaments");
             case "calendar_dialog":
-                return () => Show(DialogType.DAILY_CALENDAR, 1, false,
-                    new DialogDataBundle().Add(AnimatableUI.ANIMATION, DialogAnimations.FROM_MENU_SHOW_ANIMATION));
+                return () => Show(DialogType.DAILY_CALENDAR, 1,
+                    new DialogDataBundle().Add(AnimatableUI.ANIMATION, DialogAnimations.FROM_MENU_SHOW_ANIMATION), "Daily calendar");
             default:
                 return null;
         }
     }
 
-    // A screen not built yet answers with the coming-soon message of the screen manager.
-    private static void Show(DialogType type, int hideAmount, bool keepInStack, DialogDataBundle? bundle) =>
-        DialogManager.Instance?.Show(type, hideAmount, keepInStack, bundle);
+    // A screen not built yet answers as its menu tile does: the message that it is coming.
+    private static void Show(DialogType type, int hideAmount, DialogDataBundle? bundle, string titleTerm) =>
+        ComingScreens.Open(DialogManager.Instance, type, hideAmount, bundle, titleTerm);
 
     /// <summary>
     /// Before the game ran: the main menu opens without animation. While it runs: a restart through the loading
