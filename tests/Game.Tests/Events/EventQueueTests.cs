@@ -134,11 +134,13 @@ public sealed class EventQueueTests : GameTest
     [InlineData("""{"type":"USER_MESSAGE","title":"T","message":"M","button_remote_key":"a/../b"}""", false)]
     [InlineData("""{"type":"SOMETHING_ELSE","title":"T","message":"M","button":"B"}""", false)]
     [InlineData("""{"type":"USER_MESSAGE","title":"T","message":"M","button":"B","processed":true}""", false)]
+    [InlineData("""{"type":"USER_MESSAGE","title":"T","message":"M","button":"B","image_url":"file:///etc/passwd"}""", false)]
     public void AMessageShowsOnlyWithItsTextsAndKind(string json, bool shown)
     {
         using var f = new EventsFixture();
         FirebaseEventsManager.HandleNewEventArgs(EventsFixture.Record("e1", json));
-        f.Seconds(1.05f);
+        // Picture downloads start at the first tick, the message may show at the next.
+        f.Seconds(2.05f);
         f.Screens.Settle();
         Assert.Equal(shown ? DialogType.MESSAGE : DialogType.MAIN, f.Top);
     }
