@@ -4,6 +4,7 @@ using Game.Foundation.Screens;
 using Game.Online.Crash;
 using Game.Online.Events;
 using Game.Tests.Screens;
+using Game.WordGame.Board;
 
 namespace Game.Tests.Events;
 
@@ -193,5 +194,29 @@ public sealed class EventQueueTests : GameTest
         Assert.Equal(DialogType.MAIN, f.Top);
         Assert.True(FirebaseEventsManager.WasProcessed(consent.ID));
         Assert.Equal("RequestGDPRConsentEventArgs_1", new RequestGDPRConsentEventArgs().ID);
+    }
+
+    [Fact]
+    public void AfterAnUpdateTheLevelConflictCheckRunsOnceTheMenuIsOnTop()
+    {
+        using var f = new EventsFixture(DialogType.SETTINGS);
+        var words = new[] { "aa", "bb", "cc" };
+        SubsystemLinks.LevelWord = l => l >= 0 && l < words.Length ? words[l] : null;
+        SubsystemLinks.LevelAmount = () => words.Length;
+        f.Store.SetLastAvailableLevel(0);
+        f.Store.SaveLevelWords("bb", new[] { new BoardWord.BoardWordData(BoardWord.BoardWordType.Default, "b", "b") });
+        f.Manager.Show(DialogType.SETTINGS, 0, false);
+        f.Screens.Settle();
+
+        Prefs.SetString("DataVersion", "6.0.0");
+        DataManager.ResetForTests();
+        var updated = new DataManager();
+        updated.Awake();
+        f.Seconds(3);
+        Assert.NotEmpty(updated.GetLevelWords("bb"));
+
+        f.CloseTop();
+        f.Seconds(1);
+        Assert.Empty(updated.GetLevelWords("bb"));
     }
 }
