@@ -6,8 +6,8 @@ namespace Desktop.Tests;
 /// <summary>
 /// The real program, headless, on a backend started by the test: the operator's posts (the backend program's
 /// "post" command) reach the running game. A personal server message with coins shows over the menu and pays
-/// once, also when posted again; a start through a link opens the daily tasks, and so does a push message with
-/// the same query while the game runs.
+/// once, also when posted again; a start through a link opens the daily tasks, and so do a push message with
+/// the same query and the link itself sent to the running game.
 /// </summary>
 public class ServerEventsScriptTests
 {
@@ -47,11 +47,15 @@ public class ServerEventsScriptTests
             await Until(second, () => File.Exists(Path.Combine(shots, "events_menu_again.json")), "the menu after the linked screen");
             Assert.NotEqual("null", Read(data, $"FCMTokens/{uid}/token"));
             Assert.Equal(0, await Post(data, "message", "--uid", uid, """{"body":"type=daily_tasks"}"""));
+            await Until(second, () => File.Exists(Path.Combine(shots, "events_menu_third.json")), "the menu after the pushed screen");
+            Assert.Equal(0, await Post(data, "link", "--uid", uid, "https://wordweave.example/open?type=daily_tasks"));
             (code, output) = await second;
             Assert.True(code == 0, $"second run, exit code {code}: {output}");
             Assert.Contains(Nodes(shots, "events_link_tasks.json"), n => Str(n, "type") == "DailyTaskTile");
             Assert.DoesNotContain(Nodes(shots, "events_menu_again.json"), n => Str(n, "type") == "DailyTaskTile");
             Assert.Contains(Nodes(shots, "events_push_tasks.json"), n => Str(n, "type") == "DailyTaskTile");
+            Assert.DoesNotContain(Nodes(shots, "events_menu_third.json"), n => Str(n, "type") == "DailyTaskTile");
+            Assert.Contains(Nodes(shots, "events_link_running.json"), n => Str(n, "type") == "DailyTaskTile");
         }
         finally
         {

@@ -67,6 +67,15 @@ public sealed class ServerEventsOnBackendTests : BackendInProcessTest
         Assert.Equal(DialogType.MAIN, f.Top);
         Assert.Equal(coins + 25, f.Store.Coins);
 
+        // A message for every player is recorded on this device only: the server keeps it for the others.
+        await Operator(HttpMethod.Post, "admin/v1/event", """{"common":true,"id":"news1","event":{"type":"COMMON_MESSAGE","title":"News","message":"M","button":"OK"}}""");
+        Pump(f, "the common message shows", () => f.Manager.TopDialogInvokerID == "news1");
+        f.Screens.Settle();
+        f.CloseTop();
+        Pump(f, "the common message is recorded", () => FirebaseEventsManager.WasProcessed("news1"));
+        f.Seconds(1);
+        Assert.NotEqual("null", await Operator(HttpMethod.Get, "admin/v1/db/events/common/actual/news1.json"));
+
         // Only the server writes events; a player may only mark their own.
         var db = OnlineServices.Current!.Database;
         string? denied = null, foreign = null;
