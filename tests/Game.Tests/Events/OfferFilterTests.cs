@@ -110,4 +110,18 @@ public sealed class OfferFilterTests : GameTest
             DeviceClock.Reset();
         }
     }
+
+    [Fact]
+    public void AnOfferEnabledByALaterFetchShowsInTheSameRun()
+    {
+        using var f = new EventsFixture(DialogType.FREE_OFFER);
+        EnableOffers(false);
+        FirebaseEventsManager.HandleNewEventArgs(EventsFixture.Record("offer", Offer("")));
+        f.Seconds(3);
+        Assert.Equal(DialogType.MAIN, f.Top);
+        EnableOffers(true);
+        f.Seconds(1);
+        f.Screens.Settle();
+        Assert.Equal(DialogType.FREE_OFFER, f.Top);
+    }
 }

@@ -32,19 +32,20 @@ public abstract class RCFilteredOfferEventArgs : OfferEventArgs
     protected int _processOffsetMinutes, _processGroupOffsetMinutes, _acceptOffsetMinutes, _acceptGroupOffsetMinutes;
     protected int _scheduleCycle = 1;
     protected int[] _scheduleDays = Array.Empty<int>();
-    protected readonly bool _rc_enabled;
 
     protected RCFilteredOfferEventArgs(DataSnapshot record) : base(record)
     {
         OfferKey = record.Key ?? "";
         ID = $"{OfferKey}_{DataManager.StartedAmount}";
-        _rc_enabled = RCManager.GetBool(EnabledKeyPrefix + OfferKey);
     }
 
     /// <summary>The record's key, the same in every run.</summary>
     public string OfferKey { get; }
 
     public IReadOnlyList<PPCondition> Conditions => _ppConditions;
+
+    // Read at every tick: a later fetch may enable the offer within the run.
+    protected bool _rc_enabled => RCManager.GetBool(EnabledKeyPrefix + OfferKey);
 
     public override bool InProcess => TopScreenIsMine;
 
