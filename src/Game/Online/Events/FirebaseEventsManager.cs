@@ -65,7 +65,10 @@ public class FirebaseEventsManager : FirebasePart
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (Instance != this) return;
+        Instance = null;
+        AuthenticateManager.OnPreviousProfileReleased -= UnsubscribeToNewUserEvents;
+        AuthenticateManager.OnProfileSignedIn -= OnSignedIn;
     }
 
     public override void Initialize(DependencyStatus status)
