@@ -15,8 +15,8 @@ namespace Game.Online.Events;
 
 /// <summary>
 /// The one queue of work that waits for a suitable screen: server events from the common and the player's own
-/// event nodes, and events made in the game. An accepted event loads, waits for its rule, is processed at most
-/// one a second (never while another event's screen is on top), and once its screen has gone it is recorded:
+/// event nodes, and events made in the game. An accepted event loads, waits until the screen on top suits it,
+/// is processed at most one a second (no event in bulk after a long absence), and once its screen has gone it is recorded:
 /// its id is kept so that it never runs again, its reward is paid in the same store transaction, and a personal
 /// event is marked on the server, which then drops it, so that no other device or reinstall pays it again.
 /// The queues are static and outlive scene reloads; the ticks belong to the manager object.
