@@ -31,6 +31,7 @@ public class FirebaseAdBanner : Widget
     public static event SampleEventHandler OnRewardedActionPerformed = delegate { };
 
     private readonly List<TimerHandle> _timers = new();
+    private TimerHandle? _retry;
     private int _loadVersion;
 
     public FirebaseAdBanner(string placement, string name = "PromoBanner") : base(name)
@@ -90,7 +91,7 @@ public class FirebaseAdBanner : Widget
         }
         if (!CustomAdsManager.Inited)
         {
-            After(RetryUninitedSeconds, Load);
+            RetryLoadAfter(RetryUninitedSeconds);
             return;
         }
         var eligible = CustomAdsManager.EligibleBanners(Placement);
@@ -175,7 +176,7 @@ public class FirebaseAdBanner : Widget
     public void OnLoadFailed(string message)
     {
         Log.Error($"promo banner {CurrentBannerName} of {Placement} did not load: {message}");
-        After(RetryFailedSeconds, Load);
+        RetryLoadAfter(RetryFailedSeconds);
         AndroidIosFirebaseAnalyticsManager.SendLoadAdBannerHit(Placement, CurrentBannerName, false, "def");
     }
 
@@ -241,6 +242,14 @@ public class FirebaseAdBanner : Widget
         AndroidIosFirebaseAnalyticsManager.SendCloseAdBannerHit(Placement, CurrentBannerName);
     }
 
+    /// <summary>One pending retry at a time, however often the holder asks for loads meanwhile.</summary>
+    private void RetryLoadAfter(float seconds)
+    {
+        var timers = SceneSystem.Current?.Timers;
+        if (_retry is { } pending && timers != null) timers.Cancel(pending);
+        _retry = timers?.After(seconds, () => { if (!IsDestroyed) Load(); }, unscaled: true);
+    }
+
     private void After(float seconds, Action action)
     {
         var timers = SceneSystem.Current?.Timers;
@@ -252,8 +261,13 @@ public class FirebaseAdBanner : Widget
     private void CancelTimers()
     {
         var timers = SceneSystem.Current?.Timers;
-        if (timers != null) foreach (var h in _timers) timers.Cancel(h);
+        if (timers != null)
+        {
+            foreach (var h in _timers) timers.Cancel(h);
+            if (_retry is { } r) timers.Cancel(r);
+        }
         _timers.Clear();
+        _retry = null;
     }
 
     protected override void OnDestroyed()
