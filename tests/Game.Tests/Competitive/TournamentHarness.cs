@@ -43,7 +43,6 @@ internal sealed class TournamentHarness : IDisposable
         FirebaseSyncer.ResetForTests();
         DeviceClock.Set(() => Now);
         TournamentManager.ResetForTests();
-        TournamentResultEvents.ResetForTests();
         DataManager.ResetForTests();
         new DataManager().Awake();
         UserInfo.Me = new UserInfo("me", "ME1", "Alice", "001-002", 0, 12, 0, true);
@@ -87,7 +86,6 @@ internal sealed class TournamentHarness : IDisposable
         DeviceClock.Reset();
         FirebaseSyncer.ResetForTests();
         TournamentManager.ResetForTests();
-        TournamentResultEvents.ResetForTests();
         UserInfo.Me = null;
         Screens.Dispose();
     }

@@ -3,6 +3,7 @@ using Engine.Storage;
 using Game.Competitive.Tournaments;
 using Game.Foundation;
 using Game.Foundation.Screens;
+using Game.Online.Events;
 using Game.Online.Time;
 
 namespace Game.Tests.Competitive;
@@ -194,30 +195,32 @@ public sealed class TournamentScreensTests : GameTest, IDisposable
     public void AResultEventMarksItsTournamentAndPaysOnceEvenWhenReadAgain()
     {
         _t.Tournament();
-        var record = new JsonObject { ["type"] = "TOURNAMENT_RESULT", ["tid"] = "t1", ["title"] = "Cup", ["place"] = 0, ["reward"] = 100 };
-        TournamentResultEvents.Receive("trnm_t1", record);
+        FirebaseEventsManager.Clear();
+        TournamentsModule.Install();
+        var json = "{\"type\":\"TOURNAMENT_RESULT\",\"tid\":\"t1\",\"title\":\"Cup\",\"place\":0,\"reward\":100}";
+        FirebaseEventsManager.HandleNewEventArgs(Events.EventsFixture.Record("trnm_t1", json, "events/users/me/new"));
         Assert.True(TournamentManager.IsResultReceived("t1"));
-        var waiting = Assert.Single(TournamentResultEvents.Waiting);
-        Assert.Equal("You took place 1 in the tournament. 100 coins reward", waiting.Subtitle);
+        var result = Assert.IsType<TournamentResultEventArgs>(Assert.Single(FirebaseEventsManager.Pending));
+        Assert.Equal("You took place 1 in the tournament. 100 coins reward", result.Subtitle);
         int coins = _t.Data.Coins;
 
-        // Over the round screen it waits; over the main menu it shows, then pays once its banner is gone.
+        // Over the round screen it waits; over the main menu it is shown, and pays once it is recorded.
         _t.Manager.Show(DialogType.TOURNAMENT_GAME, 0, false, new DialogDataBundle().Add("tid", "t1"));
         _t.Screens.Settle();
-        TournamentResultEvents.Tick(_t.Manager);
-        Assert.Single(TournamentResultEvents.Waiting);
+        FirebaseEventsManager.ProcessEventArgs();
+        Assert.Equal(coins, _t.Data.Coins);
         _t.Manager.Show(DialogType.MAIN, 1, false);
         _t.Screens.Settle();
-        TournamentResultEvents.Tick(_t.Manager);
-        TournamentResultEvents.Tick(_t.Manager);
+        FirebaseEventsManager.ProcessEventArgs();
         Assert.Equal(coins + 100, _t.Data.Coins);
+        Assert.Empty(FirebaseEventsManager.Pending);
 
-        // The same record read again after a restart: nothing more.
-        TournamentResultEvents.ResetForTests();
-        TournamentResultEvents.Receive("trnm_t1", record);
-        Assert.Empty(TournamentResultEvents.Waiting);
-        TournamentResultEvents.Tick(_t.Manager);
+        // The same record read again after a restart: refused, and nothing more is paid.
+        FirebaseEventsManager.Clear();
+        FirebaseEventsManager.HandleNewEventArgs(Events.EventsFixture.Record("trnm_t1", json, "events/users/me/new"));
+        Assert.Empty(FirebaseEventsManager.Pending);
+        FirebaseEventsManager.ProcessEventArgs();
         Assert.Equal(coins + 100, _t.Data.Coins);
-        Assert.Contains("trnm_t1", Prefs.GetString(TournamentResultEvents.ProcessedIdsKey, ""));
+        FirebaseEventsManager.Clear();
     }
 }

@@ -58,10 +58,8 @@ public sealed partial class TournamentManager : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>The result events get their once-a-second pass here.</summary>
     protected override void Start()
     {
-        InvokeRepeating(() => TournamentResultEvents.Tick(Foundation.Screens.DialogManager.Instance), 1f, 1f);
         if (AuthenticateManager.Authenticated) SendUnsentAttempt();
     }
 

@@ -1,12 +1,12 @@
 using Game.Foundation;
 using Game.Foundation.Localization;
 using Game.Foundation.Screens;
-using Game.Online.Auth;
+using Game.Online.Events;
 
 namespace Game.Competitive.Tournaments;
 
 /// <summary>
-/// Registers the tournament screens, follows each sign-in (the player's entries and result events), and opens
+/// Registers the tournament screens and the result event, follows each sign-in (the player's entries), and opens
 /// the list from the menu: the list of records is loaded first when there is none or it has gone stale.
 /// </summary>
 public static class TournamentsModule
@@ -17,10 +17,7 @@ public static class TournamentsModule
     public static void Install()
     {
         TournamentManager.FollowSignIns();
-        AuthenticateManager.OnPreviousProfileReleased -= TournamentResultEvents.Unsubscribe;
-        AuthenticateManager.OnPreviousProfileReleased += TournamentResultEvents.Unsubscribe;
-        AuthenticateManager.OnProfileSignedIn -= TournamentResultEvents.Subscribe;
-        AuthenticateManager.OnProfileSignedIn += TournamentResultEvents.Subscribe;
+        FirebaseEventsManager.RegisterKind(TournamentResultEventArgs.EventType, r => new TournamentResultEventArgs(r));
         SubsystemLinks.OpenTournaments = Open;
         Engine.Scenes.StartupHooks.Register(Engine.Scenes.StartupStage.AfterFirstScene, TournamentManager.StartTournamentManager);
     }
