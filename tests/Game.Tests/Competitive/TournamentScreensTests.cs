@@ -69,10 +69,14 @@ public sealed class TournamentScreensTests : GameTest, IDisposable
     {
         _t.Tournament(r => r["attempt_prices"] = new JsonArray(10));
         _t.Answer = name => name == "requestNextAttemptNumberRequest" ? "{\"canPlay\":true,\"attemptNumber\":0}" : "OK";
+        Game.MetaGame.RewardView.VideoReady = _ => true;
         var details = Details();
+        _t.Screens.Step(5);
+        Assert.True(details.PlayForVideo.Showed);
         _t.Data.SetCoins(0, "test");
-        details.OnPlayForVideoClicked();
-        details.OnPlayForVideoCompleted();
+        details.PlayForVideo.OnClick();
+        Assert.DoesNotContain(_t.Calls, c => c.Name == "playTournamentRequest");
+        details.PlayForVideo.OnRewardedVideoCompletedHandler();
         _t.Screens.Settle();
         Assert.Equal(DialogType.TOURNAMENT_GAME, _t.Manager.TopDialogType);
         Assert.Equal(0, _t.Data.Coins);

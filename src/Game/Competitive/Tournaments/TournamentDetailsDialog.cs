@@ -58,7 +58,8 @@ public sealed class TournamentDetailsDialog : Dialog
         LeaderboardController.Stretch(Theme.MarginSmall, 508, Theme.MarginSmall, Theme.MarginSmall);
 
         _playForVideo = Content.Add(new RewardView("PlayForVideo"));
-        _playForVideo.Place(new Vector2(1, 0), new Vector2(-16, 12), new Vector2(96, 48), new Vector2(1, 0));
+        // Beside the play button: a video credits the attempt's price.
+        _playForVideo.Place(new Vector2(1, 0), new Vector2(-24, 304), new Vector2(96, 44), new Vector2(1, 0));
 
         _splash = Content.Add(new Image("Splash", Theme.DarkOverlay) { RaycastTarget = true });
         _splash.Stretch();
@@ -106,7 +107,7 @@ public sealed class TournamentDetailsDialog : Dialog
         }
         RulesWidget.Active = true;
         RefreshLeaderboard();
-        _playForVideo.Active = false;
+        _playForVideo.Hide();
         RulesWidget.UpdateRules(info, OnUpdated);
         RefreshAttempt();
         Delays.Start(AttemptRefresh, 1f, RepeatRefreshAttempt);
@@ -131,11 +132,15 @@ public sealed class TournamentDetailsDialog : Dialog
         FollowProfile(false);
     }
 
-    /// <summary>The video offer needs a rewarded video provider; until one is ready it only remembers its price.</summary>
+    /// <summary>A priced attempt is also offered for a video, for as long as the screen shows it; it shows while a video is ready.</summary>
     private void OnUpdated(int? attempt, int price)
     {
-        if (price > 0 && attempt != null) _playForVideo.ShowDelayed(0, 2147483648f, 0, price);
-        else _playForVideo.Active = false;
+        if (price > 0 && attempt != null)
+        {
+            _playForVideo.CoinsLabel.Text = "+" + price.ToString(CultureInfo.InvariantCulture);
+            _playForVideo.ShowDelayed(0, 2147483648f, 0, OnPlayForVideoClicked, OnPlayForVideoCompleted, OnPlayForVideoInterrupted);
+        }
+        else _playForVideo.Hide();
     }
 
     /// <summary>The player chose the video: its price is staged as coins that a completed video pays.</summary>
