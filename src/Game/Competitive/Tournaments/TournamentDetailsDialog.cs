@@ -60,6 +60,8 @@ public sealed class TournamentDetailsDialog : Dialog
         _playForVideo = Content.Add(new RewardView("PlayForVideo"));
         // Beside the play button: a video credits the attempt's price.
         _playForVideo.Place(new Vector2(1, 0), new Vector2(-24, 304), new Vector2(96, 44), new Vector2(1, 0));
+        // The offer lasts as long as the screen: no countdown.
+        _playForVideo.RemainingTimeText.Active = false;
 
         _splash = Content.Add(new Image("Splash", Theme.DarkOverlay) { RaycastTarget = true });
         _splash.Stretch();
