@@ -38,7 +38,7 @@ internal static class TournamentRecordParser
                 Numbers(o["attempt_prices"]), Numbers(o["place_rewards"]), Words(game["words"]), KeyLetters(game["key_letter"], id, reports),
                 Decimal(game["key_letter_multiplier"], "key_letter_multiplier"), Decimal(game["time"], "time"));
         }
-        catch (Exception e) when (e is InvalidOperationException or OverflowException)
+        catch (Exception e) when (e is InvalidOperationException or OverflowException or ArgumentException)
         {
             throw new FormatException($"tournament {id}: {e.Message}", e);
         }

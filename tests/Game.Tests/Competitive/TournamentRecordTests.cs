@@ -75,6 +75,13 @@ public sealed class TournamentRecordTests : GameTest, IDisposable
     }
 
     [Fact]
+    public void ARecordWithARepeatedKeyFailsAsMalformed()
+    {
+        var json = Record().ToJsonString().Replace("\"version\":2", "\"version\":2,\"version\":3");
+        Assert.Throws<FormatException>(() => TournamentInfo.FromDataSnapshot("t1", json));
+    }
+
+    [Fact]
     public void PricesRewardsWordsAndKeyLettersReadAsTheGameUsesThem()
     {
         var previous = CultureInfo.CurrentCulture;
