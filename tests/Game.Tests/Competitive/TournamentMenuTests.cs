@@ -26,6 +26,12 @@ public sealed class TournamentMenuTests : GameTest
             var list = f.Get<SelectTournamentDialog>(DialogType.SELECT_TOURNAMENT);
             Assert.Equal(SelectTournamentDialog.DialogState.ActiveTournaments, list.State);
             Assert.Equal("t1", Assert.Single(list.Tiles).Info!.ID);
+
+            // Nothing loaded and no way to load it: the error message, over the list still below.
+            TournamentManager.ResetForTests();
+            f.Menu.OnSelectTournamentClicked();
+            f.Screens.Settle();
+            Assert.Equal(DialogType.MESSAGE, f.Manager.TopDialogType);
         }
         finally
         {

@@ -92,6 +92,11 @@ public sealed partial class TournamentManager : Behaviour
     /// </summary>
     public static void LoadTournamentsInfoList(Action? onSuccess, Action<string>? onFailed)
     {
+        if (OnlineServices.Current == null)
+        {
+            onFailed?.Invoke("Error while GetTournamentsInfoList");
+            return;
+        }
         FirebaseDBManager.DB.GetReference("tournaments/info_list").GetValue(r =>
         {
             if (r.Cancelled || !r.Ok)
