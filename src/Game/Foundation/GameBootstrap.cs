@@ -61,7 +61,10 @@ public static class GameBootstrap
         if (options.Extra.TryGetValue("--seed", out var seed))
         {
             if (int.TryParse(seed, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            {
                 MetaGame.MetaGameModule.UseSeed(n);
+                Competitive.CompetitiveModule.UseSeed(n);
+            }
             else Log.Warning($"--seed needs a whole number, not '{seed}'; the draws stay random");
         }
         LocalizationService.Current = reads.Terms.GetAwaiter().GetResult();
@@ -124,6 +127,7 @@ public static class GameBootstrap
         Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
         WordGame.WordGameModule.RegisterScreens();
         MetaGame.MetaGameModule.RegisterScreens();
+        Competitive.CompetitiveModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
         if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))
@@ -173,6 +177,7 @@ public static class GameBootstrap
             TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
         WordGame.WordGameModule.Install();
         MetaGame.MetaGameModule.Install();
+        Competitive.CompetitiveModule.Install();
     }
 
     /// <summary>The settings asset's start screen; an unknown name falls back to the main menu.</summary>
