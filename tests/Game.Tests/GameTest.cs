@@ -54,5 +54,6 @@ public abstract class GameTest
         RewardView.ResetHooks();
         ScriptLocalization.ResetHooks();
         TutorialDialog.ResetHooks();
+        Game.Competitive.CompetitiveModule.ResetHooks();
     }
 }

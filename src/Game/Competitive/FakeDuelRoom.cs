@@ -15,6 +15,7 @@ public sealed class FakeDuelRoom : DuelRoom
 
     public FakeDuelRoom(string levelWord, string boosterLetter, int rang) : base(levelWord, boosterLetter)
     {
+        OpponentRank = rang;
         float search = MultiplayerManager.Random.Range(4f, 10f);
         SearchSeconds = search;
         float roundTime = RCManager.GetFloat(RCManager.DUEL_ROUND_TIME);
@@ -38,6 +39,9 @@ public sealed class FakeDuelRoom : DuelRoom
             Notify(l => l.OnStartIntrigue());
         });
     }
+
+    /// <summary>The rank the opponent will have.</summary>
+    public int OpponentRank { get; }
 
     /// <summary>The search time drawn for this duel, in seconds.</summary>
     public float SearchSeconds { get; }
