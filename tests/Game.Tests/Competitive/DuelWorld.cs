@@ -149,10 +149,9 @@ internal sealed class DuelWorld : IDisposable
     /// <summary>Types a word on the keyboard's letter picking and submits it; returns the result type.</summary>
     public string? Submit(string word)
     {
-        foreach (char c in word) Screen.ActualWordPickable.PickLetter(c.ToString());
-        var type = Screen.SubmitWord(Screen.ActualWord.text);
         Screen.ActualWordPickable.ResetSelected();
-        return type;
+        foreach (char c in word) Screen.ActualWordPickable.PickLetter(c.ToString());
+        return Screen.SubmitWord(Screen.ActualWord.text);
     }
 
     /// <summary>A word of the duel letters, not on the board and not the duel word, that the free tiles allow.</summary>
