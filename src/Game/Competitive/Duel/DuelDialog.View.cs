@@ -39,6 +39,12 @@ public sealed partial class DuelDialog
         MyProfileView.Place(new Vector2(0, 0), new Vector2(16, Cards), new Vector2(250, 80));
         OpponentProfileView = View.Add(new UserProfileView("OpponentProfileView") { Interactable = false });
         OpponentProfileView.Place(new Vector2(1, 0), new Vector2(-16, Cards), new Vector2(250, 80), new Vector2(1, 0));
+        // the cards are narrower here than on the profile screen: the texts go right of the avatar
+        foreach (var card in new[] { MyProfileView, OpponentProfileView })
+        {
+            card.NickNameText.StretchTop(28, 12, 96, 8);
+            card.CustomText.StretchTop(22, 38, 96, 8);
+        }
 
         OppositionBarView = View.Add(new OppositionBarView("OppositionBarView"));
         OppositionBarView.Place(new Vector2(0.5f, 0), new Vector2(0, Bar), new Vector2(Theme.PlayFieldWidth, 44), new Vector2(0.5f, 0));

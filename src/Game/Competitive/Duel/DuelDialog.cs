@@ -83,6 +83,8 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
         ActualWord.CheckTipsVisibility();
         PrepareKeyTip();
         OppositionBarView.ResetView();
+        _usedKeyIndex = 0;
+        UpdatePrices();
         FollowConnection(true);
         FollowCoins(true);
         _gameEnded = false;
