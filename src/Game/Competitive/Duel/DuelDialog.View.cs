@@ -42,8 +42,10 @@ public sealed partial class DuelDialog
         // the cards are narrower here than on the profile screen: the texts go right of the avatar
         foreach (var card in new[] { MyProfileView, OpponentProfileView })
         {
-            card.NickNameText.StretchTop(28, 12, 96, 8);
-            card.CustomText.StretchTop(22, 38, 96, 8);
+            card.NickNameText.StretchTop(28, 8, 96, 8);
+            card.CustomText.StretchTop(20, 34, 96, 8);
+            for (int i = 0; i < card.DiplomaImages.Count; i++)
+                card.DiplomaImages[i].Place(new Vector2(0, 1), new Vector2(96 + i * 24, -6), new Vector2(20, 20), new Vector2(0, 1));
         }
 
         OppositionBarView = View.Add(new OppositionBarView("OppositionBarView"));
