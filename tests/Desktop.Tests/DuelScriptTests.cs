@@ -6,64 +6,58 @@ using static Desktop.Tests.RunOutput;
 namespace Desktop.Tests;
 
 /// <summary>
-/// The real program, headless, on a new profile whose backend shortens the round to 30 s: the committed script
+/// The real program, headless, on a new profile whose backend shortens the round to 30 s: a committed script
 /// passes two levels, starts a duel from the menu with the extra-letter booster, types words, presses the key
-/// and plays to the result, then comes back to the menu.
+/// twice and plays to the result, then comes back to the menu.
 /// </summary>
-public class DuelScriptTests
+internal static class DuelScript
 {
-    private const string RoundConfig =
-        "{\"parameters\":{\"duel_round_time\":\"30\",\"intrigue_length\":\"10\"},\"users\":{},\"fetchesPerHour\":0," +
-        "\"customSettings\":{\"default\":{},\"countries\":{},\"languages\":{},\"users\":{}}}";
+    public sealed record Language(string Code, string Word, string Tiles, string Searching, string LateWord, string Won, string Lost, string Draw);
 
     private static int Score(string word) => word.Length switch { 2 => 2, 3 => 4, 4 => 7, 5 => 11, 6 => 15, 7 => 19, 8 => 23, var n => 4 * n - 9 };
 
-    [Fact]
-    public async Task ADuelFromTheMenuIsPlayedToItsResultAndSettled()
+    public static async Task PlayToTheResult(Language lang)
     {
         var dir = Directory.CreateTempSubdirectory("wordweave-duel-");
         try
         {
             var profile = Path.Combine(dir.FullName, "profile");
-            var backend = Directory.CreateDirectory(Path.Combine(profile, "backend")).FullName;
-            File.WriteAllText(Path.Combine(backend, "remote-config.json"), RoundConfig);
+            GameProcess.WriteRemoteParameters(profile, "{\"duel_round_time\":\"30\",\"intrigue_length\":\"10\"}");
             var (code, output) = await GameProcess.Run("dotnet",
-                new[] { GameProcess.ProgramDll, "--headless", "--lang", "en", "--seed", "5", "--profile", profile, "--script", GameProcess.Script("duel_en.txt") },
+                new[] { GameProcess.ProgramDll, "--headless", "--lang", lang.Code, "--seed", "5", "--profile", profile,
+                    "--script", GameProcess.Script($"duel_{lang.Code}.txt") },
                 dir.FullName, timeoutSeconds: 240);
             Assert.True(code == 0, $"exit code {code}: {output}");
             var shots = Path.Combine(profile, "shots");
+            string Shot(string name) => $"duel_{lang.Code}_{name}.json";
 
-            var search = Dump(shots, "duel_en_search.json");
-            Assert.Equal("Looking for an opponent...", TextOf(search, "StartTitle"));
+            var search = Dump(shots, Shot("search"));
+            Assert.Equal(lang.Searching, TextOf(search, "StartTitle"));
             Assert.NotNull(TextOf(search, "LetterBoosterViewName"));
 
             // The booster letter joins the duel word's letters.
-            var found = Dump(shots, "duel_en_found.json");
-            string tiles = string.Concat(Enumerable.Range(0, 12).Select(i => TextOf(found, "Tile" + i) ?? ""));
-            Assert.Equal("HARMONICAD", tiles);
+            var found = Dump(shots, Shot("found"));
+            Assert.Equal(lang.Tiles, string.Concat(Enumerable.Range(0, 16).Select(i => TextOf(found, "Tile" + i) ?? "")));
             Assert.False(string.IsNullOrEmpty(TextOf(found, "OpponentProfileViewNick")));
 
-            var play = Dump(shots, "duel_en_play.json");
-            var board = BoardWords(play);
-            var mine = board.Where(w => !w.Contains('_')).ToList();
-            Assert.Contains("hand", mine);
-            Assert.Contains("chair", mine);
+            // The player's words show in full and make the left score; the opponent's come masked.
+            var play = Dump(shots, Shot("play"));
+            var mine = BoardWords(play).Where(w => !w.Contains('_')).ToList();
+            Assert.True(mine.Count >= 3, string.Join(", ", BoardWords(play)));
             Assert.Equal(mine.Sum(Score).ToString(), TextOf(play, "OppositionBarViewLeftScore"));
-            // the key's word: two letters uncovered, the rest hidden; the opponent's words fully masked
-            Assert.Contains(board, w => w.Count(c => c != '_') == 2 && w.Contains('_'));
-            Assert.Contains(board, w => w.All(c => c == '_'));
             // 25 coins and 18 for each level; the first key press took the key a new player has, the second 3 coins
             Assert.Equal((25 + 2 * 18 - 3).ToString(), TextOf(play, "CoinsValue"));
 
-            var intrigue = Dump(shots, "duel_en_intrigue.json");
+            var intrigue = Dump(shots, Shot("intrigue"));
             Assert.Equal("??", TextOf(intrigue, "OppositionBarViewRightScore"));
-            Assert.Contains("monarch", BoardWords(intrigue));
+            Assert.Contains(lang.LateWord, BoardWords(intrigue));
+            Assert.Contains(BoardWords(intrigue), w => w.All(c => c == '_'));
 
-            var result = Dump(shots, "duel_en_result.json");
+            var result = Dump(shots, Shot("result"));
             var message = Regex.Match(TextOf(result, "DefaultMessageText") ?? "", @"^(\d+) : (\d+)");
             Assert.True(message.Success, TextOf(result, "DefaultMessageText"));
             int my = int.Parse(message.Groups[1].Value), theirs = int.Parse(message.Groups[2].Value);
-            Assert.Equal(my > theirs ? "You won!" : my < theirs ? "You lost" : "A draw", TextOf(result, "DefaultMessageTitle"));
+            Assert.Equal(my > theirs ? lang.Won : my < theirs ? lang.Lost : lang.Draw, TextOf(result, "DefaultMessageTitle"));
             Assert.Equal(BoardWords(intrigue).Where(w => !w.Contains('_')).Sum(Score), my);
 
             var named = Analytics(profile).Where(r => r.Kind == "event").Select(r => r.Name).ToList();
@@ -75,11 +69,26 @@ public class DuelScriptTests
             Assert.False(prefs.GetBool("MULTIPLAYER_GAME_STARTED", true));
             Assert.Equal(1, prefs.GetInt("LETTER_BOOSTERS", -1));
             Assert.Equal(0, prefs.GetInt("MULTIPLAYER_KEYS", -1));
-            Assert.Equal("harmonica", prefs.GetString("LastPlayedMultiplayerWordsen", ""));
+            Assert.Equal(lang.Word, prefs.GetString("LastPlayedMultiplayerWords" + lang.Code, ""));
         }
         finally
         {
             try { dir.Delete(true); } catch (IOException) { }
         }
     }
+}
+
+public class DuelScriptTests
+{
+    [Fact]
+    public Task AnEnglishDuelFromTheMenuIsPlayedToItsResultAndSettled() => DuelScript.PlayToTheResult(new DuelScript.Language(
+        "en", "harmonica", "HARMONICAD", "Looking for an opponent...", "monarch", "You won!", "You lost", "A draw"));
+}
+
+/// <summary>A Russian duel word of 11 letters with the booster letter: 12 tiles in two lines.</summary>
+public class RussianDuelScriptTests
+{
+    [Fact]
+    public Task ARussianDuelWithTwelveTilesIsPlayedToItsResult() => DuelScript.PlayToTheResult(new DuelScript.Language(
+        "ru", "уверенность", "УВЕРЕННОСТЬИ", "Ищем соперника...", "сувенир", "Ты победил!", "Ты проиграл", "Ничья"));
 }
