@@ -220,4 +220,36 @@ public sealed class DuelScreenTests : GameTest
         Assert.False(screen.GameStarted);
         Assert.Equal(0, w.Room.MyScore);
     }
+
+    [Fact]
+    public void ADuelLeftForTheMenuLeavesItsPenaltyToTheMenuAndTheNextDuelStartsClean()
+    {
+        using var w = new DuelWorld();
+        var screen = w.StartPlaying();
+        Assert.Equal("success", w.Submit(w.FreeWord()));
+        screen.KeyCooldownButton.StartCooldown(30);
+        screen.OnDropdownItemSelected("Main menu");
+        w.Screens.Settle();
+        Assert.Equal(DialogType.MAIN, w.Manager.TopDialogType);
+        Assert.True(DataManager.MultiplayerGameStarted);
+        var first = w.Room;
+        // the left duel runs to its end, which opens nothing over the menu and reports no result
+        w.StepUntil("the left duel ends", () => first.Phase == DuelPhase.Ended, 130);
+        w.Step(1);
+        Assert.Equal(DialogType.MAIN, w.Manager.TopDialogType);
+        Assert.Empty(w.Finished);
+
+        w.OpenDuel();
+        Assert.NotSame(first, w.Room);
+        Assert.Equal(2, DataManager.PlayedMltGamesNumber);
+        Assert.True(screen.StartContainer.ActiveInHierarchy);
+        Assert.Empty(screen.ActualWordsBoard.GetShowedWords());
+        Assert.Equal((0, 0), (screen.OppositionBarView.LeftValue, screen.OppositionBarView.RightValue));
+        Assert.Equal("0:30".Length, screen.Timer.TimeText.Text.Length);
+        w.StepUntil("the room fills", () => w.Room.IsFull, 11);
+        w.Frame();
+        Assert.False(screen.KeyCooldownButton.IsCoolingDown);
+        Assert.All(screen.ActualWordPickable.Chars.Where(t => t.Active), t => Assert.False(t.IsLocked));
+        Assert.False(screen.GameEnded);
+    }
 }

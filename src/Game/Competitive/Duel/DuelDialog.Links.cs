@@ -48,12 +48,11 @@ public sealed partial class DuelDialog
 
     /// <summary>
     /// The end goes to the rank screen, which settles diplomas and rank and comes back here for the result screen.
-    /// Until those screens exist a message tells the result, and closing it ends the duel at the main menu. A duel
-    /// the player already left ends without a screen.
+    /// Until those screens exist a message tells the result, and closing it ends the duel at the main menu.
     /// </summary>
     private void OpenFinish(DuelResult result)
     {
-        if (Manager == null || IsHided) return;
+        if (Manager == null) return;
         if (Manager.TopDialogType != DialogType.DUEL_GAME) Manager.Hide(1, false, null, null);
         if (Manager.HasDialog(DialogType.RANK_TAKE))
         {

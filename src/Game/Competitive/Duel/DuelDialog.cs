@@ -369,6 +369,8 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
             ["opponent_words_count"] = result.OpponentWords.Count, ["played_games_number"] = played,
             ["bot_mapping_games_number"] = FakePlayer.BotMappingGamesNumber,
         }, true);
+        // A duel the player left was settled by the menu as lost; its end opens nothing and reports nothing more.
+        if (IsHided) return;
         MultiplayerManager.RaiseDuelFinished(result);
         OpenFinish(result);
     }
