@@ -22,10 +22,7 @@ public partial class FakePlayer
         float wordsPerRound = plus + rt * (avg / rf + t * (avg * rf - avg / rf));
         float randomRange = rng.Range(0.75f, 1.33333f);
         int possible = WordsLogic.getPartsOfWord(levelWord.ToLowerInvariant()).Count;
-        float o = Clamp01(Math.Abs(LowWordsNumberThreshold - possible) / LowWordsNumberThreshold);
-        float v = possible < LowWordsNumberThreshold ? 0.3f : 1.3f;
-        float b = randomRange * striving * wordsPerRound;
-        b += (b * v - b) * o;
+        float b = randomRange * striving * wordsPerRound * PossibleWordsFactor(possible);
 
         int shouldHaveRank = ShouldHaveRank(BotMappingGamesNumber);
         int myRank = UserInfo.Me?.Rank ?? DataManager.Rank;
@@ -44,6 +41,16 @@ public partial class FakePlayer
             + string.Format(CultureInfo.InvariantCulture, "\nrandomRange{0}, \nBotMappingGamesNumber: {1}, \nPlayedMltGamesNumberInSeason: {2}",
                 randomRange, BotMappingGamesNumber, DataManager.PlayedMltGamesNumberInSeason));
         return (int)need;
+    }
+
+    /// <summary>
+    /// How the duel word's findable words scale the count: 1 at 60, down to 0.3 with none, up to 1.3 from 120 on.
+    /// </summary>
+    public static float PossibleWordsFactor(int possible)
+    {
+        float o = Clamp01(Math.Abs(LowWordsNumberThreshold - possible) / LowWordsNumberThreshold);
+        float v = possible < LowWordsNumberThreshold ? 0.3f : 1.3f;
+        return 1 + (v - 1) * o;
     }
 
     /// <summary>1/AD for a = 0, 1 for a = 0.5, AD for a = 1: how far the opponent follows a player ranked above expectation.</summary>

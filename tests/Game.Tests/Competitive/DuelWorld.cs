@@ -168,6 +168,7 @@ internal sealed class DuelWorld : IDisposable
     {
         MultiplayerManager.ResetForTests();
         UserInfo.Me = null;
+        Game.Online.Auth.AuthenticateManager.Authenticated = false;
         OnlineServices.Current?.Dispose();
         OnlineServices.Current = null;
         FirebaseSyncer.ResetForTests();

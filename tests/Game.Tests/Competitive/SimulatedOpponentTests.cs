@@ -118,6 +118,33 @@ public sealed class SimulatedOpponentTests : GameTest
     [InlineData(0.8f, 1f, 1f)]
     public void TheAdaptationRunsFromOneOverADToAD(float a, float ad, float factor) => Assert.Equal(factor, FakePlayer.AdaptationFactor(a, ad), 4);
 
+    [Theory]
+    [InlineData(0, 0.3f)]
+    [InlineData(30, 0.65f)]
+    [InlineData(60, 1f)]
+    [InlineData(90, 1.15f)]
+    [InlineData(120, 1.3f)]
+    [InlineData(400, 1.3f)]
+    public void FewFindableWordsLowerTheCountAndManyRaiseIt(int possible, float factor) =>
+        Assert.Equal(factor, FakePlayer.PossibleWordsFactor(possible), 4);
+
+    [Fact]
+    public void AStoppedRoomNeverEndsButTheOpponentsWordsKeepComing()
+    {
+        using var w = new DuelWorld(seed: 7);
+        FirebaseSyncer.KeepConnectionStatusActual = true;
+        Assert.True(MultiplayerManager.PlayRandomDuel(null));
+        var room = w.Room;
+        w.StepUntil("play starts", () => room.Phase == DuelPhase.Playing, 16);
+        MultiplayerManager.Instance!.StopTimer();
+        var opponent = (FakePlayer)room.Opponent!;
+        w.StepUntil("the opponent's plan is played", () => opponent.PendingWords == 0, 130);
+        w.Step(10);
+        Assert.Equal(opponent.Plan.Count, room.OpponentWords.Count);
+        Assert.Equal(DuelPhase.Playing, room.Phase);
+        Assert.Equal(2, room.PendingActions);
+    }
+
     [Fact]
     public void ALongWordNeedsItsTypingTimeAndTheOpponentLooksLikeAPlayer()
     {

@@ -1,0 +1,43 @@
+using Game.Competitive;
+using Game.Foundation;
+using Game.Foundation.Screens;
+using Game.Online.Auth;
+using Game.Tests.Screens;
+
+namespace Game.Tests.Competitive;
+
+[Collection(ScreensCollection.Name)]
+public sealed class DuelEntryTests : GameTest
+{
+    private static string? MessageTitle(DuelWorld w) => ((MessageDialog)w.Manager.GetDialog(DialogType.MESSAGE)!).Title?.Text;
+
+    [Fact]
+    public void BeforeTwoLevelsArePassedTheDuelTileExplainsTheGate()
+    {
+        using var w = new DuelWorld();
+        AuthenticateManager.Authenticated = true;
+        w.Data.SetLastAvailableLevel(1);
+        DuelEntry.Start(w.Manager);
+        w.Screens.Settle();
+        Assert.Equal(DialogType.MESSAGE, w.Manager.TopDialogType);
+        Assert.Equal("Not available yet", MessageTitle(w));
+        Assert.Null(MultiplayerManager.Room);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void APlayerSignedInOnASyncedClockGetsADuelOthersTheInternetMessage(bool signedIn, bool plays)
+    {
+        using var w = new DuelWorld();
+        AuthenticateManager.Authenticated = signedIn;
+        w.Data.SetLastAvailableLevel(2);
+        DuelEntry.Start(w.Manager);
+        w.StepUntil("the entry decides", () => w.Manager.TopDialogType is DialogType.DUEL_GAME or DialogType.MESSAGE, 14);
+        w.Screens.Settle();
+        Assert.Empty(SplashScreen.ActiveSenders);
+        Assert.Equal(plays ? DialogType.DUEL_GAME : DialogType.MESSAGE, w.Manager.TopDialogType);
+        Assert.Equal(plays, MultiplayerManager.Room != null);
+        if (!plays) Assert.Equal("Error", MessageTitle(w));
+    }
+}
