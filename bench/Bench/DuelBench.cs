@@ -90,7 +90,7 @@ public sealed class DuelBench : IBenchmark
             int submitted = 0, frames = 0;
             while (!screen.GameEnded && frames < 60 * 130)
             {
-                double c0 = ThreadCpuMs();
+                double c0 = ThreadCpu.Ms();
                 // every half second the player enters a word the free tiles allow
                 if (frames % 30 == 0 && TryNextWord(screen, words) is { } w)
                 {
@@ -99,7 +99,7 @@ public sealed class DuelBench : IBenchmark
                     if (screen.SubmitWord(screen.ActualWord.text) == "success") submitted++;
                 }
                 host.Frame(Frame);
-                cpu.Add(ThreadCpuMs() - c0);
+                cpu.Add(ThreadCpu.Ms() - c0);
                 frames++;
             }
             // The first seconds compile the screen's paths in a plain build; the rest is the steady cost.
@@ -155,12 +155,4 @@ public sealed class DuelBench : IBenchmark
             if (Directory.Exists(Path.Combine(d.FullName, "assets", "en"))) return d.FullName;
         throw new DirectoryNotFoundException("no assets/en above " + AppContext.BaseDirectory);
     }
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct Timespec { public long Sec; public long Nsec; }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out Timespec ts);
-
-    private static double ThreadCpuMs() => ClockGetTime(3, out var ts) == 0 ? ts.Sec * 1000.0 + ts.Nsec / 1e6 : double.NaN;
 }
