@@ -87,19 +87,27 @@ public sealed class DuelBench : IBenchmark
 
             var words = new Queue<string>(WordsLogic.getPartsOfWord(room.LevelWord.ToLowerInvariant()));
             var cpu = new List<double>();
+            var compiled = new List<bool>();
+            var notes = new List<string>();
             int submitted = 0, frames = 0;
             while (!screen.GameEnded && frames < 60 * 130)
             {
                 double c0 = ThreadCpu.Ms();
+                long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                int gcs = GC.CollectionCount(0);
+                string note = "";
                 // every half second the player enters a word the free tiles allow
                 if (frames % 30 == 0 && TryNextWord(screen, words) is { } w)
                 {
                     screen.ActualWordPickable.ResetSelected();
                     foreach (char ch in w) screen.ActualWordPickable.PickLetter(ch.ToString());
                     if (screen.SubmitWord(screen.ActualWord.text) == "success") submitted++;
+                    note = " (a word submitted: " + w + ")";
                 }
                 host.Frame(Frame);
                 cpu.Add(ThreadCpu.Ms() - c0);
+                compiled.Add(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) > jitted);
+                notes.Add(note + (GC.CollectionCount(0) > gcs ? " (a collection)" : ""));
                 frames++;
             }
             // The first seconds compile the screen's paths in a plain build; the rest is the steady cost.
@@ -109,6 +117,11 @@ public sealed class DuelBench : IBenchmark
             Console.WriteLine($"  duel word '{room.LevelWord}': {frames} frames, the player's words {submitted} ({room.MyScore} points), " +
                               $"the opponent's {room.OpponentWords.Count} ({room.OpponentScore} points)");
             Console.WriteLine($"  main thread CPU per frame: mean {mean:0.000} ms  p99 {p99:0.000} ms  max {max:0.000} ms (target < {TargetMs} ms)");
+            // A plain build compiles methods on the main thread the first time a path runs; the published player does not.
+            var plain = cpu.Skip(120).Where((_, i) => !compiled[i + 120]).ToList();
+            foreach (var (t, i) in cpu.Select((t, i) => (t, i)).Skip(120).OrderByDescending(x => x.t).Take(3))
+                Console.WriteLine($"    slowest: frame {i} {t:0.000} ms{notes[i]}");
+            Console.WriteLine($"  frames that compiled methods: {compiled.Skip(120).Count(c => c)}; max of the others {plain.Max():0.000} ms");
             bool ok = mean < TargetMs && p99 < TargetMs && submitted > 0 && room.OpponentWords.Count > 0;
             Console.WriteLine(ok ? "  OK" : "  MISSED");
             return ok ? 0 : 1;
