@@ -25,10 +25,12 @@ public sealed class DuelScreenTests : GameTest
         w.Frame();
         string early = w.FreeWord();
         Assert.Null(w.Submit(early));
+        Assert.False(screen.KeyCooldownButton.button.Interactable);
         Assert.Equal(0, w.Room.MyScore);
         Assert.Empty(w.Room.MyWords);
 
         w.StepUntil("play starts", () => screen.GameStarted, 5);
+        Assert.True(screen.KeyCooldownButton.button.Interactable);
         Assert.Equal("success", w.Submit(early));
         Assert.Equal(DuelRoom.CalculateWordScore(early), w.Room.MyScore);
         Assert.True(screen.ActualWordsBoard.IsWordShowedWithType(early, BoardWordType.Default));
@@ -52,6 +54,7 @@ public sealed class DuelScreenTests : GameTest
         score = w.Room.MyScore;
         Assert.Null(w.Submit(w.FreeWord()));
         Assert.Equal(score, w.Room.MyScore);
+        Assert.False(screen.KeyCooldownButton.button.Interactable);
         w.Step(3);
         Assert.Empty(w.Finished);
         Assert.NotEqual(DialogType.MESSAGE, w.Manager.TopDialogType);

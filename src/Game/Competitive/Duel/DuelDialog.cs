@@ -120,6 +120,7 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
         StartCountdown.Text = "";
         BoostersRow.Active = true;
         foreach (var view in BoosterViews) view.Locked = false;
+        KeyCooldownButton.button.Interactable = false;
         ActualWordPickable.SetText("");
         ActualWordsBoard.ResetBoard();
         ActualWord.text = "";
@@ -149,6 +150,8 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
             OpponentProfileView.Load(_room.Opponent.Info);
         }
         PrepareLettersAndBoard();
+        // the key has nothing to open until play starts
+        KeyCooldownButton.button.Interactable = _gameStarted;
     }
 
     private void UpdateStartCountdown()
@@ -230,6 +233,7 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
     {
         _gameStarted = true;
         StartContainer.Active = false;
+        if (!KeyCooldownButton.IsCoolingDown) KeyCooldownButton.button.Interactable = true;
         Timer.StartTimer();
     }
 
@@ -271,6 +275,7 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
     {
         _gameEnded = true;
         Timer.StopTimer();
+        KeyCooldownButton.button.Interactable = false;
         if (FirebaseSyncer.Connected) ProcessRoundFinish();
     }
 
