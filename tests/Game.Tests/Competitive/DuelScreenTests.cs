@@ -204,6 +204,20 @@ public sealed class DuelScreenTests : GameTest
     }
 
     [Fact]
+    public void LeavingDuringTheSearchSpendsNoBooster()
+    {
+        using var w = new DuelWorld();
+        int boosters = DataManager.LetterBoosters;
+        var screen = w.OpenDuel();
+        screen.LetterBoosterView.OnClick();
+        screen.OnDropdownItemSelected("Main menu");
+        w.StepUntil("the room fills", () => w.Room.IsFull, 11);
+        w.Step(4);
+        Assert.Equal(boosters, DataManager.LetterBoosters);
+        Assert.Equal(Booster.None, screen.ChosenBooster);
+    }
+
+    [Fact]
     public void TheHalfWordBoosterShowsThreeShortWordsPartlyUncoveredBeforeTheStart()
     {
         using var w = new DuelWorld();

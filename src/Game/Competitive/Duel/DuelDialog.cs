@@ -225,7 +225,11 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
 
     public void OnPlayerDisconnected(Player player) { }
 
-    public void OnRoomFilled() => BeginDuel(ChosenBoostersBundle());
+    /// <summary>The room filled while the screen is up: the duel begins; left during the search, it spends nothing.</summary>
+    public void OnRoomFilled()
+    {
+        if (!IsHided) BeginDuel(ChosenBoostersBundle());
+    }
 
     public void OnMessageSent(Player player, string message) { }
 
