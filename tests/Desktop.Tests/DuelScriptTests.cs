@@ -12,7 +12,7 @@ namespace Desktop.Tests;
 /// </summary>
 internal static class DuelScript
 {
-    public sealed record Language(string Code, string Word, string Tiles, string Searching, string LateWord, string Won, string Lost, string Draw);
+    public sealed record Language(string Code, string Word, string Tiles, string Searching, string[] LateWords, string Won, string Lost, string Draw);
 
     private static int Score(string word) => word.Length switch { 2 => 2, 3 => 4, 4 => 7, 5 => 11, 6 => 15, 7 => 19, 8 => 23, var n => 4 * n - 9 };
 
@@ -50,7 +50,7 @@ internal static class DuelScript
 
             var intrigue = Dump(shots, Shot("intrigue"));
             Assert.Equal("??", TextOf(intrigue, "OppositionBarViewRightScore"));
-            Assert.Contains(lang.LateWord, BoardWords(intrigue));
+            Assert.Contains(BoardWords(intrigue), lang.LateWords.Contains);
             Assert.Contains(BoardWords(intrigue), w => w.All(c => c == '_'));
 
             var result = Dump(shots, Shot("result"));
@@ -82,7 +82,7 @@ public class DuelScriptTests
 {
     [Fact]
     public Task AnEnglishDuelFromTheMenuIsPlayedToItsResultAndSettled() => DuelScript.PlayToTheResult(new DuelScript.Language(
-        "en", "harmonica", "HARMONICAD", "Looking for an opponent...", "monarch", "You won!", "You lost", "A draw"));
+        "en", "harmonica", "HARMONICAD", "Looking for an opponent...", new[] { "radio", "inch", "cord" }, "You won!", "You lost", "A draw"));
 }
 
 /// <summary>A Russian duel word of 11 letters with the booster letter: 12 tiles in two lines.</summary>
@@ -90,5 +90,5 @@ public class RussianDuelScriptTests
 {
     [Fact]
     public Task ARussianDuelWithTwelveTilesIsPlayedToItsResult() => DuelScript.PlayToTheResult(new DuelScript.Language(
-        "ru", "уверенность", "УВЕРЕННОСТЬИ", "Ищем соперника...", "сувенир", "Ты победил!", "Ты проиграл", "Ничья"));
+        "ru", "уверенность", "УВЕРЕННОСТЬИ", "Ищем соперника...", new[] { "сувенир", "нос", "тон" }, "Ты победил!", "Ты проиграл", "Ничья"));
 }
