@@ -24,6 +24,19 @@ public sealed class DuelEntryTests : GameTest
         Assert.Null(MultiplayerManager.Room);
     }
 
+    [Fact]
+    public void WithTooLittleEnergyTheTileSaysSoAndNoDuelStarts()
+    {
+        using var w = new DuelWorld();
+        AuthenticateManager.Authenticated = true;
+        w.Data.SetLastAvailableLevel(2);
+        Game.MetaGame.EnergyManager.EnergyNumber = Game.MetaGame.EnergyManager.DuelEnergyPrice - 1;
+        DuelEntry.Start(w.Manager);
+        w.Screens.Settle();
+        Assert.Equal("Not enough energy", MessageTitle(w));
+        Assert.Null(MultiplayerManager.Room);
+    }
+
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
@@ -32,12 +45,15 @@ public sealed class DuelEntryTests : GameTest
         using var w = new DuelWorld();
         AuthenticateManager.Authenticated = signedIn;
         w.Data.SetLastAvailableLevel(2);
+        int energy = Game.MetaGame.EnergyManager.EnergyNumber;
         DuelEntry.Start(w.Manager);
         w.StepUntil("the entry decides", () => w.Manager.TopDialogType is DialogType.DUEL_GAME or DialogType.MESSAGE, 14);
         w.Screens.Settle();
         Assert.Empty(SplashScreen.ActiveSenders);
         Assert.Equal(plays ? DialogType.DUEL_GAME : DialogType.MESSAGE, w.Manager.TopDialogType);
         Assert.Equal(plays, MultiplayerManager.Room != null);
+        // the duel screen spends the energy when it opens
+        Assert.Equal(energy - (plays ? Game.MetaGame.EnergyManager.DuelEnergyPrice : 0), Game.MetaGame.EnergyManager.EnergyNumber);
         if (!plays) Assert.Equal("Error", MessageTitle(w));
     }
 }
