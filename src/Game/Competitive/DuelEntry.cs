@@ -14,9 +14,9 @@ using Game.Online.Time;
 namespace Game.Competitive;
 
 /// <summary>
-/// The way into a duel from the main menu until the duel entry screens exist: the level gate, the energy, then,
-/// behind the busy overlay, a signed-in player and a synced server clock, so that the duel's timeline runs on
-/// server time from its first instant. It then starts a duel against the simulated opponent with the default
+/// The way into a duel from the main menu until the duel entry screens exist: the level gate, the energy (the
+/// energy shop opens when it is short), then, behind the busy overlay, a signed-in player and a synced server
+/// clock, so that the duel's timeline runs on server time from its first instant. It then starts a duel against the simulated opponent with the default
 /// choices and opens the duel screen.
 /// </summary>
 public static class DuelEntry
@@ -38,7 +38,8 @@ public static class DuelEntry
         }
         if (EnergyManager.EnergyNumber < EnergyManager.DuelEnergyPrice)
         {
-            Message(manager, "Not enough energy", Term("Not enough energy message"));
+            if (manager.HasDialog(DialogType.ENERGY_SHOP)) Shop.ShopEnergyDialog.Open(manager, EnergyManager.DuelEnergyPrice);
+            else Message(manager, "Not enough energy", Term("Not enough energy message"));
             return;
         }
         manager.StartRoutine(Prepare(manager));

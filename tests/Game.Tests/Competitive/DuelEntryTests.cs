@@ -24,16 +24,19 @@ public sealed class DuelEntryTests : GameTest
         Assert.Null(MultiplayerManager.Room);
     }
 
-    [Fact]
-    public void WithTooLittleEnergyTheTileSaysSoAndNoDuelStarts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WithTooLittleEnergyTheEnergyShopOrAMessageOpensAndNoDuelStarts(bool energyShop)
     {
-        using var w = new DuelWorld();
+        using var w = new DuelWorld(register: m => { if (energyShop) m.Register(DialogType.ENERGY_SHOP, new TraceDialog("EnergyShop")); });
         AuthenticateManager.Authenticated = true;
         w.Data.SetLastAvailableLevel(2);
         Game.MetaGame.EnergyManager.EnergyNumber = Game.MetaGame.EnergyManager.DuelEnergyPrice - 1;
         DuelEntry.Start(w.Manager);
         w.Screens.Settle();
-        Assert.Equal("Not enough energy", MessageTitle(w));
+        Assert.Equal(energyShop ? DialogType.ENERGY_SHOP : DialogType.MESSAGE, w.Manager.TopDialogType);
+        if (!energyShop) Assert.Equal("Not enough energy", MessageTitle(w));
         Assert.Null(MultiplayerManager.Room);
     }
 
