@@ -58,5 +58,6 @@ public abstract class GameTest
         TutorialDialog.ResetHooks();
         Game.Competitive.Tournaments.TournamentManager.ResetHooks();
         Game.Competitive.Tournaments.SelectTournamentDialog.ResetHooks();
+        Game.Competitive.CompetitiveModule.ResetHooks();
     }
 }

@@ -61,7 +61,10 @@ public static class GameBootstrap
         if (options.Extra.TryGetValue("--seed", out var seed))
         {
             if (int.TryParse(seed, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            {
                 MetaGame.MetaGameModule.UseSeed(n);
+                Competitive.CompetitiveModule.UseSeed(n);
+            }
             else Log.Warning($"--seed needs a whole number, not '{seed}'; the draws stay random");
         }
         LocalizationService.Current = reads.Terms.GetAwaiter().GetResult();
@@ -126,6 +129,7 @@ public static class GameBootstrap
         WordGame.WordGameModule.RegisterScreens();
         MetaGame.MetaGameModule.RegisterScreens();
         Competitive.Tournaments.TournamentsModule.RegisterScreens();
+        Competitive.CompetitiveModule.RegisterScreens();
         Shop.ShopModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
@@ -177,6 +181,7 @@ public static class GameBootstrap
         WordGame.WordGameModule.Install();
         MetaGame.MetaGameModule.Install();
         Competitive.Tournaments.TournamentsModule.Install();
+        Competitive.CompetitiveModule.Install();
     }
 
     /// <summary>The settings asset's start screen; an unknown name falls back to the main menu.</summary>

@@ -29,8 +29,11 @@ public static class SubsystemLinks
     /// <summary>Opens the tournaments, hiding the given number of screens; null until the tournaments register.</summary>
     public static Action<Screens.DialogManager, int>? OpenTournaments { get; set; }
 
+    /// <summary>Starts the way into a duel from the main menu; false while no duel subsystem is registered.</summary>
+    public static Func<bool> StartDuel { get; set; }
+
     /// <summary>Puts every link back to its neutral answer, as before any subsystem registered.</summary>
-    [MemberNotNull(nameof(LevelWord), nameof(LevelAmount), nameof(LevelTaskComplete), nameof(ShowMainMenu), nameof(TopDialogType))]
+    [MemberNotNull(nameof(LevelWord), nameof(LevelAmount), nameof(LevelTaskComplete), nameof(ShowMainMenu), nameof(TopDialogType), nameof(StartDuel))]
     public static void Reset()
     {
         LevelWord = _ => null;
@@ -39,5 +42,6 @@ public static class SubsystemLinks
         ShowMainMenu = _ => { };
         TopDialogType = () => null;
         OpenTournaments = null;
+        StartDuel = () => false;
     }
 }
