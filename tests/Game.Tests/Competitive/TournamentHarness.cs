@@ -41,7 +41,8 @@ internal sealed class TournamentHarness : IDisposable
             m.Register(DialogType.MESSAGE, () => new TraceDialog("Message"));
         });
         FirebaseSyncer.ResetForTests();
-        DeviceClock.Set(() => Now);
+        // The server clock, unsynced, is the device's: it moves with the hand-driven frames.
+        DeviceClock.Set(() => Now.AddSeconds(Screens.Host.Clock.Time), TimeZoneInfo.Utc);
         TournamentManager.ResetForTests();
         DataManager.ResetForTests();
         new DataManager().Awake();

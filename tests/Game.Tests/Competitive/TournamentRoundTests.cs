@@ -30,7 +30,7 @@ public sealed class TournamentRoundTests : GameTest, IDisposable
         _t.Screens.Step(5 * 60);
         _t.Submit(round, "grade");
         _t.Submit(round, "red");
-        Assert.Equal(18f, round.Timer.Time);
+        Assert.Equal(18f, round.Timer.time);
         Assert.Equal(8 + 3, round.CurrentScore);
         // 18 s from the start: one frame short of it the round runs on, and the frame that reaches it ends it.
         _t.Screens.Step(13 * 60 - 1 - 40);
@@ -62,7 +62,7 @@ public sealed class TournamentRoundTests : GameTest, IDisposable
         // The word itself is not a word of the round.
         Assert.Equal("wrong", round.SubmitWord("", "garden", true));
         Assert.Equal(12, round.CurrentScore);
-        Assert.Equal(90f, round.Timer.Time);
+        Assert.Equal(90f, round.Timer.time);
 
         round.OnMenuClicked();
         Assert.Equal(new[] { "grade" }, PushedWords()["garden"]!.AsArray().Select(w => w!.GetValue<string>()));

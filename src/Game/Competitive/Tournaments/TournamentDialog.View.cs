@@ -25,8 +25,8 @@ public sealed partial class TournamentDialog
         MenuDropdown.Place(Vector2.Zero, new Vector2(Theme.MarginSmall, Theme.MarginSmall), new Vector2(96, Theme.ChipHeight));
         MenuDropdown.ItemSelected += (_, label) => OnDropdownItemSelected(label);
 
-        TimerText = View.Add(new Label("TimerText", "0:00", Theme.Title, Theme.TextOnDark) { Bold = true });
-        TimerText.StretchTop(44, 16, 120, 120);
+        Timer = View.Add(new Widgets.Timer("Timer"));
+        Timer.Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(200, 40), new Vector2(0.5f, 0));
 
         CoinsChip = View.Add(new CoinChip());
         CoinsChip.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), new Vector2(CoinChip.Width, Theme.ChipHeight), new Vector2(1, 0));
@@ -99,8 +99,8 @@ public sealed partial class TournamentDialog
 
     public Image View { get; }
     public Dropdown MenuDropdown { get; }
-    public Label TimerText { get; }
-    public TournamentRoundClock Timer { get; } = new();
+    /// <summary>The round's countdown on the server clock, shared with the duel.</summary>
+    public Widgets.Timer Timer { get; }
     public CoinChip CoinsChip { get; }
     public Label CoinsValue => CoinsChip.Value;
     public Label TitleText { get; }

@@ -70,7 +70,7 @@ public sealed partial class TournamentDialog : Dialog
         _attemptNumber = bundle?.GetInt("attempt_number", 0) ?? 0;
         _tid = bundle?.GetString("tid", "") ?? "";
         _tournamentInfo = TournamentManager.GetTournamentInfo(_tid);
-        Timer.Time = (float)(_tournamentInfo?.GameInfo.RoundTime ?? 0);
+        Timer.time = (float)(_tournamentInfo?.GameInfo.RoundTime ?? 0);
         Timer.ResetTimer();
         Timer.StartTimer();
         _roundFinished = false;
@@ -197,7 +197,7 @@ public sealed partial class TournamentDialog : Dialog
             var problems = new List<string>();
             _currentScore += _tournamentInfo.ScoreWord(_attemptNumber, lowerNewWord, problems);
             foreach (var p in problems) Report(p);
-            if (_tournamentInfo.IsSurvive) Timer.Time += (float)TournamentInfo.SurviveSecondsPerWord;
+            if (_tournamentInfo.IsSurvive) Timer.time += (float)TournamentInfo.SurviveSecondsPerWord;
             TournamentManager.KeepUnsentAttempt(_tid, _attemptNumber, FoundWords(), _currentScore);
         }
         UpdateScore();
@@ -272,7 +272,6 @@ public sealed partial class TournamentDialog : Dialog
     /// <summary>Per frame: the clock, and the push at time-up.</summary>
     private void Tick()
     {
-        TimerText.Text = Timer.Text;
         if (_roundFinished || !Timer.IsStopped) return;
         FinishRound(true);
     }
@@ -285,7 +284,7 @@ public sealed partial class TournamentDialog : Dialog
     {
         _roundFinished = true;
         TournamentManager.RoundRunning = false;
-        Timer.Stop();
+        Timer.StopTimer();
         if (_tournamentInfo != null)
             TournamentManager.EnsureInstance().PushTournamentAttempt(_tid, _attemptNumber, FoundWords(), _currentScore, null, null);
         if (!timeUp) return;
