@@ -60,6 +60,7 @@ public sealed partial class TournamentDialog : Dialog
     {
         base.Show(bundle);
         if (isHiding) return;
+        Ads.TopBannerActivator.Instance.ShowBanner(DialogType.TOURNAMENT_GAME);
         FollowCoins(true);
         UpdateCoins(Data?.Coins ?? 0);
         ActualWordsBoard.SetShowWordDescriptions(false);
@@ -100,6 +101,13 @@ public sealed partial class TournamentDialog : Dialog
     {
         base.OnHided();
         FollowCoins(false);
+        Ads.TopBannerActivator.Instance.HideBanner();
+    }
+
+    public override void OnPause()
+    {
+        Ads.TopBannerActivator.Instance.PauseBanner();
+        base.OnPause();
     }
 
     public void ChangeLevel()
@@ -342,6 +350,7 @@ public sealed partial class TournamentDialog : Dialog
             return;
         }
         base.OnResume(bundle);
+        Ads.TopBannerActivator.Instance.ShowBanner(DialogType.TOURNAMENT_GAME);
     }
 
     private bool _coinsFollowed;
