@@ -104,7 +104,8 @@ public partial class DataManager
 
     private static string DailyCandiesCollectedKey(DateTime day) => "DailyCandiesCollected" + DayPart(day);
 
-    private static string DateLevelCompletedKey(int levelIndex) => "DateLeveCompleted" + levelIndex.ToString(CultureInfo.InvariantCulture);
+    // Per language, as every stored progress is: a day done in one language is still to play in another.
+    private static string DateLevelCompletedKey(int levelIndex) => "DateLeveCompleted" + Suffix + levelIndex.ToString(CultureInfo.InvariantCulture);
 
     private static string UseSubmitButtonKey(string lang) => "UseSubmitButton_" + lang;
 
