@@ -22,9 +22,9 @@ namespace Game.Tests.Calendar;
 /// </summary>
 internal sealed class CalendarHarness : IDisposable
 {
-    // Findable in "tables": table, able, bale, tab, lab, ale, bat, sat, bales.
+    // Findable in "tables": table, able, bale, tab, lab, ale, bat, sat, late, bales.
     public const string Calendar = "tables\nmoon\nplanet\n";
-    public static readonly string[] TablesWords = { "table", "able", "bale", "tab", "lab", "ale", "bat", "sat", "bales" };
+    public static readonly string[] TablesWords = { "table", "able", "bale", "tab", "lab", "ale", "bat", "sat", "late", "bales" };
 
     public readonly WordEngineHarness Words = new();
     public readonly EngineHost Host;
@@ -37,10 +37,11 @@ internal sealed class CalendarHarness : IDisposable
     public CalendarDialog Calendar_ => Manager.GetDialog<CalendarDialog>(DialogType.DAILY_CALENDAR)!;
     public GameDialogDaily Daily => Manager.GetDialog<GameDialogDaily>(DialogType.GAME_DAILY)!;
 
-    public CalendarHarness(DateTime today, IPreferencesStore? store = null, Dictionary<string, object>? remote = null, string language = "en")
+    public CalendarHarness(DateTime today, IPreferencesStore? store = null, Dictionary<string, object>? remote = null, string language = "en",
+        string calendar = Calendar)
     {
         Words.Language = language;
-        Words.WithFiles(language, Game.Tests.Classic.ClassicHarness.Levels, Calendar, Game.Tests.Classic.ClassicHarness.Descriptions,
+        Words.WithFiles(language, Game.Tests.Classic.ClassicHarness.Levels, calendar, Game.Tests.Classic.ClassicHarness.Descriptions,
             Game.Tests.Classic.ClassicHarness.Frequencies, "");
         if (store != null) Prefs.Store = store;
         DeviceUtc = today.Date.AddHours(12);
@@ -49,7 +50,9 @@ internal sealed class CalendarHarness : IDisposable
         CalendarClock.DayShift = 0;
         Host = new EngineHost(new NullPlatform(), new GameClock(manualRealtime: true), new MainThreadDispatcher()) { Renderer = new Engine.Rendering.NullRenderer() };
         LocalizationService.Current = new LocalizationService(new MemoryPreferencesStore(), language);
+        LocalizationService.Current.Load();
         LocalizationService.Current.SetLanguage(language);
+        WordGameServices.Term = term => LocalizationService.Current.Get(term);
         RCManager.ResetForTests();
         var defaults = new Dictionary<string, object>
         {
