@@ -168,9 +168,13 @@ public partial class DataManager
     }
 
     /// <summary>Folds the records saved one by one back into the level's stored list (done when the player leaves it).</summary>
-    public void CompactLevelWords(string levelWord)
+    public void CompactLevelWords(string levelWord) => CompactBoard(LevelWordsKey(levelWord));
+
+    /// <summary>The same for a calendar day's board, done when the player leaves the day.</summary>
+    public void CompactCalendarLevelWords(int levelIndex, string levelWord) => CompactBoard(CalendarWordsKey(levelIndex, levelWord));
+
+    private void CompactBoard(string key)
     {
-        var key = LevelWordsKey(levelWord);
         if (_cachedLevelDatas.TryGetValue(key, out var board) && board.HasRecordKeys) board.Rewrite(key, board.Records.ToList());
     }
 

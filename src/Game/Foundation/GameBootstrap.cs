@@ -61,7 +61,10 @@ public static class GameBootstrap
         if (options.Extra.TryGetValue("--seed", out var seed))
         {
             if (int.TryParse(seed, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            {
                 MetaGame.MetaGameModule.UseSeed(n);
+                WordGame.Calendar.GameDialogDaily.Draws = new Engine.Mathx.Rng(n);
+            }
             else Log.Warning($"--seed needs a whole number, not '{seed}'; the draws stay random");
         }
         if (options.Extra.TryGetValue("--today", out var today)) UseToday(today, string.IsNullOrEmpty(options.BackendUrl));

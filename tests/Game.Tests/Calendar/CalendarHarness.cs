@@ -87,10 +87,10 @@ internal sealed class CalendarHarness : IDisposable
         Manager.Register(DialogType.DAILY_CALENDAR, new CalendarDialog());
         var daily = Manager.Register(DialogType.GAME_DAILY, new GameDialogDaily());
         var onManager = daily.ShowMessage;
-        daily.ShowMessage = (b, hide, keep) =>
+        daily.ShowMessage = (b, hide, keep, onClosed) =>
         {
             DailyMessages.Add((b, hide, keep));
-            onManager(b, hide, keep);
+            onManager(b, hide, keep, onClosed);
         };
         Step(1);
     }

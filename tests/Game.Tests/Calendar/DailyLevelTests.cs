@@ -44,14 +44,14 @@ public sealed class DailyLevelTests : GameTest
         var done = h.DailyMessages[^1].Bundle;
         Assert.Equal("Day completed!", done.GetString("title"));
         Assert.Equal("daily_meta", done.GetString("source"));
-        Assert.Equal(DialogType.DAILY_CALENDAR, done.GetNextDialogType());
         Assert.True(h.Data.GetCalendarLevelCompleted(index));
         Assert.Equal(CalendarHarness.TablesWords.Sum(w => w.Length), h.Data.CurrentScore);
 
-        // Closing the message opens the calendar, where the day is done and its play button only says so.
+        // Closing the message opens the calendar in place of the day, which is done there; its play button only says so.
         h.Manager.Hide(1, false, null, null);
         h.Settle();
         Assert.Equal(DialogType.DAILY_CALENDAR, h.Top);
+        Assert.False(h.Manager.IsInStack(DialogType.GAME_DAILY));
         Assert.Equal(DayState.Completed, h.Cell(today).State);
         h.Play(today);
         Assert.Equal(DialogType.MESSAGE, h.Top);

@@ -11,7 +11,7 @@ namespace Game.WordGame.Calendar;
 /// <summary>The calendar's widgets, built in code, and the texts it follows while shown.</summary>
 public sealed partial class CalendarDialog
 {
-    private const float CellSize = 64, CellGap = 8, GridTop = 196;
+    private const float CellSize = 64, CellGap = 8, GridTop = 196, BannerHeight = 148;
     private const float GridWidth = 7 * CellSize + 6 * CellGap;
 
     private LocalizationService? _languageSource;
@@ -67,27 +67,27 @@ public sealed partial class CalendarDialog
         // The banner of the selected day with its play button.
         float bannerTop = GridTop + 6 * (CellSize + CellGap) + 4;
         var banner = LevelBanner = Content.Add(new Panel("LevelBanner", Theme.Panel) { CornerRadius = Theme.PanelRadius, Shadow = true });
-        banner.StretchTop(132, bannerTop, Theme.MarginLarge, Theme.MarginLarge);
+        banner.StretchTop(BannerHeight, bannerTop, Theme.MarginLarge, Theme.MarginLarge);
         BannerLevelThemeImage = banner.Add(new Panel("BannerDate", Theme.Secondary) { CornerRadius = Theme.ButtonRadius, RaycastTarget = false });
-        BannerLevelThemeImage.Place(new Vector2(0, 0.5f), new Vector2(Theme.MarginSmall, 0), new Vector2(92, 100), new Vector2(0, 0.5f));
+        BannerLevelThemeImage.Place(new Vector2(0, 0.5f), new Vector2(Theme.MarginSmall, 0), new Vector2(92, 112), new Vector2(0, 0.5f));
         DateObjectOfView = BannerLevelThemeImage.Add(new Widget("BannerDay"));
         DateObjectOfView.Stretch();
         BannerLevelDate = DateObjectOfView.Add(new Label("BannerLevelDate", "", Theme.BigWord, Theme.TextOnAction) { Bold = true });
-        BannerLevelDate.StretchTop(56, 10, 4, 4);
+        BannerLevelDate.StretchTop(56, 14, 4, 4);
         BannerLevelMonth = DateObjectOfView.Add(new Label("BannerLevelMonth", "", Theme.Caption, Theme.TextOnAction) { Bold = true, BestFit = true, MinFontSize = 10, MaxFontSize = Theme.Caption });
-        BannerLevelMonth.StretchTop(24, 66, 4, 4);
+        BannerLevelMonth.StretchTop(24, 72, 4, 4);
         StarObjectOfView = BannerLevelThemeImage.Add(new IconView("BannerStar", IconKind.Star) { Active = false });
         StarObjectOfView.Stretch(14, 18, 14, 18);
         BannerTitle = banner.Add(new Label("BannerTitle", "", Theme.Body + 2, Theme.TextOnPanel) { Bold = true, Align = TextAlign.Left, BestFit = true, MinFontSize = Theme.Caption, MaxFontSize = Theme.Body + 2 });
         BannerTitle.StretchTop(30, 14, 120, Theme.MarginSmall);
         BannerInfo = banner.Add(new Label("BannerInfo", "", Theme.Caption, Theme.TextMuted) { Align = TextAlign.Left, Wrap = true, BestFit = true, MinFontSize = 11, MaxFontSize = Theme.Caption });
-        BannerInfo.StretchTop(36, 44, 120, Theme.MarginSmall);
+        BannerInfo.StretchTop(44, 44, 120, Theme.MarginSmall);
         PlayButton = banner.Add(Theme.PrimaryButton("PlayButton", ""));
         PlayButton.Place(new Vector2(1, 1), new Vector2(-Theme.MarginSmall, -Theme.MarginSmall), new Vector2(168, 44), new Vector2(1, 1));
         PlayButton.Clicked += StartSelectedDateLevel;
 
         CandiesProgressBar = Content.Add(new CandiesProgressBarUpdater());
-        CandiesProgressBar.StretchTop(100, bannerTop + 132 + 8, Theme.MarginLarge + 8, Theme.MarginLarge + 8);
+        CandiesProgressBar.StretchTop(100, bannerTop + BannerHeight + 12, Theme.MarginLarge + 8, Theme.MarginLarge + 8);
         CandiesProgressBar.PointReached = PayPoint;
 
         DialogAnimations.AddFullScreen(this, Content);

@@ -23,10 +23,11 @@ public sealed class CandyOnChar
         _counter = counter;
         foreach (var tile in wordPickable.Chars)
         {
-            // The extra image is drawn as a candy on this screen.
-            tile.AdditionalImage.Color = CandyView.CandyColor;
-            tile.AdditionalImage.OutlineColor = Engine.Rendering.Color.White;
-            tile.AdditionalImage.SizeDelta = new System.Numerics.Vector2(16, 16);
+            // The extra image holds a drawn candy on this screen, sitting on the tile's top corner.
+            var image = tile.AdditionalImage;
+            image.Color = Engine.Rendering.Color.Transparent;
+            image.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(4, -8), new System.Numerics.Vector2(40, 26), new System.Numerics.Vector2(1, 0));
+            image.Add(new CandyView("TileCandy") { RaycastTarget = false }).Stretch();
         }
     }
 

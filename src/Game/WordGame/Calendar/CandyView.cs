@@ -16,11 +16,16 @@ public sealed class CandyView : Widget
     {
         var b = Rect;
         var c = b.Center;
-        float radius = Math.Min(b.Width * 0.3f, b.Height * 0.42f);
+        // The sweet and its two wrapper ends fit the width: 1.9 radii to either side.
+        float radius = Math.Min(b.Width * 0.24f, b.Height * 0.42f);
         var wrapper = WrapperColor.Fade(alpha);
-        float wing = radius * 0.9f;
-        r.DrawLine(c - new Vector2(radius + wing, 0), c - new Vector2(radius * 0.6f, 0), radius * 0.9f, wrapper);
-        r.DrawLine(c + new Vector2(radius * 0.6f, 0), c + new Vector2(radius + wing, 0), radius * 0.9f, wrapper);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var inner = c + new Vector2(side * radius * 0.7f, 0);
+            var outer = c + new Vector2(side * radius * 1.75f, 0);
+            r.DrawLine(inner, outer + new Vector2(0, -radius * 0.55f), radius * 0.5f, wrapper);
+            r.DrawLine(inner, outer + new Vector2(0, radius * 0.55f), radius * 0.5f, wrapper);
+        }
         r.FillCircle(c, radius, CandyColor.Fade(alpha));
         r.FillCircle(c - new Vector2(radius * 0.35f, radius * 0.35f), radius * 0.28f, Color.White.WithAlpha(0.55f).Fade(alpha));
     }

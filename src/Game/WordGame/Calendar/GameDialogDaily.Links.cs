@@ -28,6 +28,7 @@ public sealed partial class GameDialogDaily : Dialog
     {
         base.OnHided();
         Unfollow();
+        if (_loadedLevelWord.Length > 0) DataManager.Instance?.CompactCalendarLevelWords(LevelIndex, _loadedLevelWord);
     }
 
     private void Unfollow()
@@ -70,7 +71,7 @@ public sealed partial class GameDialogDaily : Dialog
         var b = new DialogDataBundle().Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
             .Add("title", m.Title).Add("message", m.Message);
         if (m.PreSavedMessage is { } layout) b.Add(MessageDialog.MESSAGE_TYPE, layout);
-        ShowMessage(b, m.HideConfirmation ? 1 : 0, !m.HideConfirmation);
+        ShowMessage(b, m.HideConfirmation ? 1 : 0, !m.HideConfirmation, null);
     }
 
     private void OpenConfirmation(ClassicMessage message)
@@ -89,17 +90,19 @@ public sealed partial class GameDialogDaily : Dialog
         ShowHelpDialog();
     }
 
-    /// <summary>A message of the calendar's own; the day's done message returns to the calendar when it closes.</summary>
+    /// <summary>
+    /// A message of the calendar's own. The day's done message returns to the calendar when it closes, in place of
+    /// this screen, so no finished day is left open under the calendar or the menu.
+    /// </summary>
     private void OpenDailyMessage(string title, string message, bool thenCalendar)
     {
         var b = new DialogDataBundle().Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
             .Add("ShowAdsAfterClose", false).Add("source", CalendarDialog.Source).Add("title", title).Add("message", message);
-        if (thenCalendar) b.AddNextDialogShowBundle(new DialogDataBundle(), DialogType.DAILY_CALENDAR);
-        ShowMessage(b, 0, true);
+        ShowMessage(b, 0, true, thenCalendar ? OpenCalendar : null);
     }
 
-    /// <summary>Every message goes through here (tests listen in).</summary>
-    public Action<DialogDataBundle, int, bool> ShowMessage { get; set; }
+    /// <summary>Every message goes through here, with what to do once it has closed (tests listen in).</summary>
+    public Action<DialogDataBundle, int, bool, Action?> ShowMessage { get; set; }
 
     public Action<DialogType> OpenScreen { get; set; }
 
@@ -107,7 +110,7 @@ public sealed partial class GameDialogDaily : Dialog
 
     private void OpenCalendar() => OpenScreen(DialogType.DAILY_CALENDAR);
 
-    private void ShowOnManager(DialogDataBundle bundle, int hide, bool keep) => Manager?.Show(DialogType.MESSAGE, hide, keep, bundle);
+    private void ShowOnManager(DialogDataBundle bundle, int hide, bool keep, Action? onClosed) => Manager?.Show(DialogType.MESSAGE, hide, keep, bundle, null, onClosed);
 
     private void OpenOnManager(DialogType type)
     {

@@ -37,9 +37,9 @@ public sealed partial class GameDialogDaily
         CandyCounter = View.Add(new Panel("CandyCounter", Theme.PanelOnDark) { CornerRadius = Theme.PillRadius, RaycastTarget = false });
         CandyCounter.Place(new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(148, 44), new Vector2(0.5f, 0));
         CandyIcon = CandyCounter.Add(new CandyView("CandyCounterImage"));
-        CandyIcon.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(48, 36), new Vector2(0, 0.5f));
+        CandyIcon.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(52, 34), new Vector2(0, 0.5f));
         CandyCountText = CandyCounter.Add(new Label("CandyCount", "", Theme.ButtonText, Theme.TextOnDark) { Bold = true, Align = TextAlign.Left });
-        CandyCountText.Stretch(64, 0, 8, 0);
+        CandyCountText.Stretch(72, 0, 8, 0);
 
         var boardPanel = View.Add(new Panel("BoardPanel", Theme.PanelOnDark) { CornerRadius = Theme.PanelRadius });
         boardPanel.Place(new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(Theme.PlayFieldWidth + 8, 344), new Vector2(0.5f, 0));
@@ -72,7 +72,7 @@ public sealed partial class GameDialogDaily
 
         ShowMessage = ShowOnManager;
         OpenScreen = OpenOnManager;
-        CandyOnChar = new CandyOnChar(ActualWordPickable, View, () => CandyIcon);
+        CandyOnChar = new CandyOnChar(ActualWordPickable, View, () => CandyIcon) { Random = Draws };
         KeyboardAllowed = () => Manager == null || Manager.TopDialogType == DialogType.GAME_DAILY && !IsHiding;
         Game.Foundation.Screens.DialogAnimations.AddFullScreen(this, View);
     }
@@ -112,7 +112,10 @@ public sealed partial class GameDialogDaily
     public Panel CandyCounter { get; }
     public CandyView CandyIcon { get; }
     public Label CandyCountText { get; }
-    public Rng Random { get; set; } = Rng.Shared;
+    public Rng Random { get; set; } = Draws;
+
+    /// <summary>Where new daily screens draw candy places and key words from; a script's seed makes them repeat.</summary>
+    public static Rng Draws { get; set; } = Rng.Shared;
 
     /// <summary>
     /// The keyboard on a computer, as on the classic screen: letters and Backspace go to the letter row, Enter is

@@ -13,7 +13,7 @@ public readonly record struct MonthParameters(Months MonthEnum, Color MonthColor
         new(Months.MAY, Color.Hex("#8BC34A")), new(Months.JUNE, Color.Hex("#F2B134")),
         new(Months.JULY, Color.Hex("#FF8A3D")), new(Months.AUGUST, Color.Hex("#F06B4F")),
         new(Months.SEPTEMBER, Color.Hex("#C9733A")), new(Months.OCTOBER, Color.Hex("#B35C44")),
-        new(Months.NOVEMBER, Color.Hex("#8C6BB1")), new(Months.DECEMBER, Color.Hex("#4C6FFF")),
+        new(Months.NOVEMBER, Color.Hex("#8C6BB1")), new(Months.DECEMBER, Color.Hex("#2FA4C9")),
     };
 
     public static MonthParameters Of(int month) => All[month - 1];
