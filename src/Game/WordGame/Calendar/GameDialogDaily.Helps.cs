@@ -1,5 +1,4 @@
 using Game.Foundation;
-using Game.Online.Analytics;
 using Game.Online.RemoteConfig;
 using Game.WordGame.Classic;
 using static Game.WordGame.Board.BoardWord;
@@ -9,80 +8,30 @@ namespace Game.WordGame.Calendar;
 /// <summary>Hint, help and key over the day's words, with the classic screen's word choices.</summary>
 public sealed partial class GameDialogDaily
 {
-    public void UpdatePrices()
-    {
-        HintPrice.Price = RCManager.GetLastFetchedIntOrDefault(RCManager.HINT_PRICE);
-        KeyPrice.Price = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE);
-    }
-
-    private static bool DescriptionsMatter => GameLanguage.Code is "en" or "ru";
+    public void UpdatePrices() => PlayRules.UpdatePrices(HintPrice, KeyPrice);
 
     /// <summary>The day's findable words not yet on the board, most frequent first.</summary>
     public List<string> CandidateWords(bool requireDescription)
     {
         if (_loadedLevelWord.Length == 0) return new List<string>();
-        return ClassicHints.CandidateWords(WordsLogic.getCalendarPartsOfWord(LevelIndex, _loadedLevelWord),
-            BoardRecords().Select(d => d.UnmaskedText), requireDescription, WordsLogic.hasDescription);
+        return PlayRules.CandidateWords(ActualWordsBoard, WordsLogic.getCalendarPartsOfWord(LevelIndex, _loadedLevelWord), requireDescription);
     }
 
-    private string ChooseAndRemember(List<string> candidates)
-    {
-        var (word, revealed) = ClassicHints.ChooseNext(candidates, Data.getWordsAlreadyUsedHintOrHelpInCalendar(LevelIndex, _loadedLevelWord));
-        Data.setWordsAlreadyUsedHintOrHelpInCalendar(LevelIndex, _loadedLevelWord, revealed);
-        return word;
-    }
+    private PlayRules.HelpsHost? _helps;
 
-    private void ShowNothingLeft(bool hideConfirmation) =>
-        OpenMessage(new ClassicMessage(null, Term("Level completed"), Term("All words on level entered"), hideConfirmation));
+    /// <summary>The day's side of the hint and help the level screens share: its words and its revealed list.</summary>
+    private PlayRules.HelpsHost Helps => _helps ??= new PlayRules.HelpsHost(CandidateWords,
+        () => Data.getWordsAlreadyUsedHintOrHelpInCalendar(LevelIndex, _loadedLevelWord),
+        revealed => Data.setWordsAlreadyUsedHintOrHelpInCalendar(LevelIndex, _loadedLevelWord, revealed),
+        OpenMessage, OpenConfirmation, () => OpenScreen(DialogType.SHOP), Term);
 
-    public void OnHintClicked()
-    {
-        if (Data.Coins < RCManager.GetInt(RCManager.HINT_PRICE, 3))
-        {
-            OpenScreen(DialogType.SHOP);
-            return;
-        }
-        ShowHintDialog();
-    }
+    public void OnHintClicked() => PlayRules.OnHintClicked(Helps);
 
-    public void ShowHintDialog()
-    {
-        var candidates = CandidateWords(true);
-        if (candidates.Count == 0)
-        {
-            ShowNothingLeft(false);
-            return;
-        }
-        string word = ChooseAndRemember(candidates);
-        OpenMessage(new ClassicMessage(null, Term("Hint title"), WordsLogic.getDescription(word)));
-        Data.IncCoins(-RCManager.GetInt(RCManager.HINT_PRICE, 3), "hint_used");
-    }
+    public void ShowHintDialog() => PlayRules.ShowHintDialog(Helps);
 
-    public void OnHelpClicked()
-    {
-        int price = RCManager.GetInt(RCManager.HELP_PRICE, 9);
-        if (Data.Coins < price)
-        {
-            OpenScreen(DialogType.SHOP);
-            return;
-        }
-        OpenConfirmation(new ClassicMessage(ClassicMessage.HELP_CONFIRM, Term("Attention"),
-            ClassicHints.FormatSafe(Term("Use help confirm message"), price)));
-    }
+    public void OnHelpClicked() => PlayRules.OnHelpClicked(Helps);
 
-    public void ShowHelpDialog()
-    {
-        var candidates = CandidateWords(DescriptionsMatter);
-        if (candidates.Count == 0)
-        {
-            ShowNothingLeft(true);
-            return;
-        }
-        string word = ChooseAndRemember(candidates);
-        string text = ClassicHints.HelpText(Term("Try word"), WordCase.Display(word), WordsLogic.getDescription(word), Term("Description error message"));
-        OpenMessage(new ClassicMessage(null, Term("Help"), text, HideConfirmation: true));
-        Data.IncCoins(-RCManager.GetInt(RCManager.HELP_PRICE, 9), "help_used");
-    }
+    public void ShowHelpDialog() => PlayRules.ShowHelpDialog(Helps);
 
     /// <summary>
     /// One more letter of the day's key word, or a new key word when none is open; a word the key completes is
@@ -100,7 +49,7 @@ public sealed partial class GameDialogDaily
         var keyWord = board.HintedWordDatas.FirstOrDefault();
         if (keyWord == null)
         {
-            var candidates = CandidateWords(DescriptionsMatter);
+            var candidates = CandidateWords(PlayRules.DescriptionsMatter);
             if (candidates.Count == 0) return;
             string chosen = ClassicHints.OrderPartsByHintPriority(candidates, Random)[0];
             var record = new BoardWordData(BoardWordType.Hinted, chosen);
@@ -125,12 +74,7 @@ public sealed partial class GameDialogDaily
         StartKeyCooldown();
     }
 
-    private void StartKeyCooldown()
-    {
-        int seconds = RCManager.GetInt(RCManager.COOLDOWN_LVLS_TIME, 1);
-        if (seconds > 0) KeyCooldownButton.StartCooldown(seconds);
-    }
+    private void StartKeyCooldown() => PlayRules.StartKeyCooldown(KeyCooldownButton);
 
-    private static void LogKeyHintUsed(BoardWordData data) =>
-        AndroidIosFirebaseAnalyticsManager.LogKeyHintUsed("lvls", data.UnmaskedText, data.MaskedText, data.MaskedSymbolsNumber);
+    private static void LogKeyHintUsed(BoardWordData data) => PlayRules.LogKeyHintUsed(data);
 }

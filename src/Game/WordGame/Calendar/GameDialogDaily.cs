@@ -4,7 +4,6 @@ using Game.Foundation;
 using Game.MetaGame.DailyTasks;
 using Game.Online.Analytics;
 using Game.WordGame.Classic;
-using Game.WordGame.LetterRow;
 using static Game.WordGame.Board.BoardWord;
 
 namespace Game.WordGame.Calendar;
@@ -54,10 +53,7 @@ public sealed partial class GameDialogDaily
             return;
         }
         CoinsChip.Show(Data.Coins);
-        ActualWordsBoard.SetShowWordDescriptions(Lang is "en" or "ru");
-        ActualWord.UpdateSubmit();
-        if (ActualWord.NeedShowTip && Data.CurrentScore > 5) ActualWord.NeedShowTip = false;
-        ActualWord.CheckTipsVisibility();
+        PlayRules.PrepareCurrentWord(ActualWordsBoard, ActualWord);
         UpdateMenuDropdown();
         if (hasBundle)
         {
@@ -190,68 +186,27 @@ public sealed partial class GameDialogDaily
     public void OnWordChanged(string oldWord, string newWord)
     {
         Engine.Core.Log.Info(Name + "||" + newWord);
-        ActualWord.text = newWord;
-        EnteringWordsTimeObserver.OnWordChanged(oldWord, newWord);
-        if (!DataManager.NeedUseSubmitButtonForCurrentLang()) SubmitWord(oldWord, newWord, false);
+        PlayRules.WordChanged(ActualWord, oldWord, newWord, SubmitWord);
     }
 
-    public void OnSubmitPressed()
-    {
-        if (Data.CurrentScore <= 0) AndroidIosFirebaseAnalyticsManager.SendEvent("first_submit_pressed", Lang, 0);
-        SubmitWord("", ActualWord.text, true);
-    }
+    public void OnSubmitPressed() => PlayRules.SubmitPressed(ActualWord, SubmitWord);
 
     public void OnCancelLastPressed() => ActualWordPickable.RemoveLastChar();
 
-    public void OnResetWordPressed()
-    {
-        ActualWordPickable.ResetSelected();
-        EnteringWordsTimeObserver.OnResetWordClicked();
-    }
+    public void OnResetWordPressed() => PlayRules.ResetWord(ActualWordPickable);
 
-    /// <summary>Tests a word: new, already found, or wrong; returns the result sent with "submit_word", or null.</summary>
-    public string? SubmitWord(string oldWord, string newWord, bool initiatedByUser)
-    {
-        string lower = newWord.ToLowerInvariant();
-        string levelWord = CalendarWordOf(Data.LastEnteredCalendarDateLevel);
-        string? result = null;
-        if (levelWord.Length > 0 && !ActualWordsBoard.IsWordShowedOrWillBe(lower) && WordsLogic.isPartOfWord(levelWord, newWord))
+    /// <summary>
+    /// Tests a word as every level screen does; a new word first collects the candies of the tiles it was picked
+    /// from, then runs the day's found-word road.
+    /// </summary>
+    public string? SubmitWord(string oldWord, string newWord, bool initiatedByUser) =>
+        PlayRules.SubmitWord(ActualWordsBoard, ActualWord, CalendarWordOf(Data.LastEnteredCalendarDateLevel), oldWord, newWord, initiatedByUser, lower =>
         {
-            ClassicSounds.WordConfirmed();
             CandyOnChar.CollectCandyFromCharsTile(ActualWordPickable.SelectedCharTiles, CountCandy, UpdateCandyCount);
             ActualWordPickable.ResetSelected();
-            if (ActualWordsBoard.GetShowedWords().Any(d => d.UnmaskedText == lower && d.Type is BoardWordType.Hinted or BoardWordType.HintedOpponent))
-                StartKeyCooldown();
+            if (PlayRules.IsKeyWord(ActualWordsBoard, lower)) StartKeyCooldown();
             AddAndSaveWord(lower);
-            EnteringWordsTimeObserver.OnWordSubmited();
-            result = "success";
-        }
-        else if (oldWord.Length < newWord.Length && ActualWordsBoard.IsWordShowed(lower))
-        {
-            if (initiatedByUser)
-            {
-                ClassicSounds.WordAlreadyConfirmed();
-                ActualWord.ShowTip(TipType.AlreadySubmittedWord);
-            }
-            ActualWordsBoard.HighlightWord(lower);
-            result = "already_showed";
-        }
-        else if (initiatedByUser && newWord.Length > 0)
-        {
-            ClassicSounds.WordDiscarded();
-            ActualWord.ShowTip(TipType.WrongWord);
-            ActualWord.ShowRejection();
-            result = "wrong";
-        }
-        if (result != null && initiatedByUser)
-        {
-            AndroidIosFirebaseAnalyticsManager.LogEvent("submit_word", true, new Dictionary<string, object>
-            {
-                ["word"] = lower, ["level"] = levelWord, ["place"] = "lvls", ["type"] = result,
-            });
-        }
-        return result;
-    }
+        });
 
     /// <summary>
     /// The found-word road of a day. Its writes are one store transaction; the last word of the day opens the done
@@ -280,14 +235,7 @@ public sealed partial class GameDialogDaily
         Data.SetCalendarLevelCompleted(LevelIndex, true);
     }
 
-    /// <summary>The board as it will stand: shown records, then the queued ones in the order they would still appear.</summary>
-    public List<BoardWordData> BoardRecords()
-    {
-        var list = new List<BoardWordData>(ActualWordsBoard.GetShowedWords());
-        var queued = ActualWordsBoard.GetWordsToShow();
-        for (int i = queued.Count - 1; i >= 0; i--) list.Add(queued[i]);
-        return list;
-    }
+    public IEnumerable<BoardWordData> BoardRecords() => PlayRules.BoardSequence(ActualWordsBoard);
 
     public void SaveWordsBoard() => Data.SaveCalendarLevelWords(LevelIndex, CalendarWordOf(_level), BoardRecords());
 
@@ -295,14 +243,10 @@ public sealed partial class GameDialogDaily
 
     public IReadOnlyList<string> MenuOptions { get; private set; } = Array.Empty<string>();
 
-    // The bundled font has no ballot-box glyphs; a check mark it does have marks the switch as on.
-    private const string SubmitOnMark = "\u221A ";
-
     public void UpdateMenuDropdown()
     {
         var options = new List<string> { Term("Main menu") };
-        if (Lang == "ru")
-            options.Add((DataManager.NeedUseSubmitButtonForCurrentLang() ? SubmitOnMark : "") + Term("Tap to submit"));
+        if (Lang == "ru") options.Add(PlayRules.SubmitSwitchLabel(Term));
         options.Add(Term("Sort by a-z"));
         options.Add(Term("Sort by word length"));
         MenuOptions = options;
@@ -311,7 +255,7 @@ public sealed partial class GameDialogDaily
 
     public void OnDropdownItemSelected(string label)
     {
-        string plain = label.StartsWith(SubmitOnMark, StringComparison.Ordinal) ? label[SubmitOnMark.Length..] : label;
+        string plain = PlayRules.MenuLabel(label);
         if (plain == Term("Main menu")) OnMenuClicked();
         else if (plain == Term("Tap to submit")) OnChangeSubmitByPressClicked();
         else if (plain == Term("Sort by a-z")) OnSortAZClicked();
@@ -321,27 +265,13 @@ public sealed partial class GameDialogDaily
 
     public void OnChangeSubmitByPressClicked()
     {
-        DataManager.SetNeedUseSubmitButton(Lang, !DataManager.NeedUseSubmitButtonForCurrentLang());
-        ActualWordPickable.ResetSelected();
-        ActualWord.text = "";
-        ActualWord.UpdateSubmit();
-        ActualWord.CheckTipsVisibility();
+        PlayRules.ToggleSubmitButton(ActualWordPickable, ActualWord);
         UpdateMenuDropdown();
     }
 
-    public void OnSortAZClicked()
-    {
-        var culture = CultureInfo.CurrentCulture.CompareInfo;
-        SortBoard(Data.GetCalendarLevelWords(LevelIndex, _loadedLevelWord)
-            .OrderBy(d => d.MaskedText, Comparer<string>.Create((a, b) => culture.Compare(a, b))).ToList());
-    }
+    public void OnSortAZClicked() => SortBoard(PlayRules.SortedAZ(Data.GetCalendarLevelWords(LevelIndex, _loadedLevelWord)));
 
-    public void OnSortLengthClicked()
-    {
-        var culture = CultureInfo.CurrentCulture.CompareInfo;
-        SortBoard(Data.GetCalendarLevelWords(LevelIndex, _loadedLevelWord).OrderByDescending(d => d.MaskedText.Length)
-            .ThenBy(d => d.MaskedText, Comparer<string>.Create((a, b) => culture.Compare(a, b))).ToList());
-    }
+    public void OnSortLengthClicked() => SortBoard(PlayRules.SortedByLength(Data.GetCalendarLevelWords(LevelIndex, _loadedLevelWord)));
 
     private void SortBoard(List<BoardWordData> ordered)
     {

@@ -10,82 +10,31 @@ namespace Game.WordGame.Classic;
 /// <summary>Hint, help and key, the automatic half words and the placeholder rows.</summary>
 public partial class GameDialogWords
 {
-    public void UpdatePrices()
-    {
-        HintPrice.Price = RCManager.GetLastFetchedIntOrDefault(RCManager.HINT_PRICE);
-        KeyPrice.Price = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE);
-    }
+    public void UpdatePrices() => PlayRules.UpdatePrices(HintPrice, KeyPrice);
 
-    private static bool DescriptionsMatter => GameLanguage.Code is "en" or "ru";
+    private static bool DescriptionsMatter => PlayRules.DescriptionsMatter;
 
     /// <summary>The level's findable words not yet on the board, most frequent first.</summary>
-    public List<string> CandidateWords(bool requireDescription)
-    {
-        string levelWord = LevelWordOf(LevelManager.CurrentLevelNumber);
-        var onBoard = ActualWordsBoard.GetShowedWords().Select(d => d.UnmaskedText)
-            .Concat(ActualWordsBoard.GetWordsToShow().Select(d => d.UnmaskedText));
-        return ClassicHints.CandidateWords(WordsLogic.getPartsOfWord(levelWord), onBoard, requireDescription, WordsLogic.hasDescription);
-    }
+    public List<string> CandidateWords(bool requireDescription) =>
+        PlayRules.CandidateWords(ActualWordsBoard, WordsLogic.getPartsOfWord(LevelWordOf(LevelManager.CurrentLevelNumber)), requireDescription);
 
-    private string ChooseAndRemember(List<string> candidates)
-    {
-        string levelWord = LevelWordOf(LevelManager.CurrentLevelNumber);
-        var (word, revealed) = ClassicHints.ChooseNext(candidates, Data.getWordsAlreadyUsedHintOrHelp(levelWord));
-        Data.setWordsAlreadyUsedHintOrHelp(levelWord, revealed);
-        return word;
-    }
+    private PlayRules.HelpsHost? _helps;
 
-    private void ShowNothingLeft(bool hideConfirmation) =>
-        OpenMessage(new ClassicMessage(null, Term("Level completed"), Term("All words on level entered"), hideConfirmation), null);
+    /// <summary>This level's side of the hint and help shared with the other level screens.</summary>
+    private PlayRules.HelpsHost Helps => _helps ??= new PlayRules.HelpsHost(CandidateWords,
+        () => Data.getWordsAlreadyUsedHintOrHelp(LevelWordOf(LevelManager.CurrentLevelNumber)),
+        revealed => Data.setWordsAlreadyUsedHintOrHelp(LevelWordOf(LevelManager.CurrentLevelNumber), revealed),
+        m => OpenMessage(m, null), m => OpenConfirmation(m, ShowHelpDialog), () => OpenScreen(DialogType.SHOP), Term);
 
-    public void OnHintClicked()
-    {
-        if (Data.Coins < RCManager.GetInt(RCManager.HINT_PRICE, 3))
-        {
-            OpenScreen(DialogType.SHOP);
-            return;
-        }
-        ShowHintDialog();
-    }
+    private void ShowNothingLeft(bool hideConfirmation) => PlayRules.ShowNothingLeft(Helps, hideConfirmation);
 
-    public void ShowHintDialog()
-    {
-        var candidates = CandidateWords(true);
-        if (candidates.Count == 0)
-        {
-            ShowNothingLeft(false);
-            return;
-        }
-        string word = ChooseAndRemember(candidates);
-        OpenMessage(new ClassicMessage(null, Term("Hint title"), WordsLogic.getDescription(word)), null);
-        Data.IncCoins(-RCManager.GetInt(RCManager.HINT_PRICE, 3), "hint_used");
-    }
+    public void OnHintClicked() => PlayRules.OnHintClicked(Helps);
 
-    public void OnHelpClicked()
-    {
-        int price = RCManager.GetInt(RCManager.HELP_PRICE, 9);
-        if (Data.Coins < price)
-        {
-            OpenScreen(DialogType.SHOP);
-            return;
-        }
-        OpenConfirmation(new ClassicMessage(ClassicMessage.HELP_CONFIRM, Term("Attention"),
-            ClassicHints.FormatSafe(Term("Use help confirm message"), price)), ShowHelpDialog);
-    }
+    public void ShowHintDialog() => PlayRules.ShowHintDialog(Helps);
 
-    public void ShowHelpDialog()
-    {
-        var candidates = CandidateWords(DescriptionsMatter);
-        if (candidates.Count == 0)
-        {
-            ShowNothingLeft(true);
-            return;
-        }
-        string word = ChooseAndRemember(candidates);
-        string text = ClassicHints.HelpText(Term("Try word"), WordCase.Display(word), WordsLogic.getDescription(word), Term("Description error message"));
-        OpenMessage(new ClassicMessage(null, Term("Help"), text, HideConfirmation: true), null);
-        Data.IncCoins(-RCManager.GetInt(RCManager.HELP_PRICE, 9), "help_used");
-    }
+    public void OnHelpClicked() => PlayRules.OnHelpClicked(Helps);
+
+    public void ShowHelpDialog() => PlayRules.ShowHelpDialog(Helps);
 
     public void OnKeyClicked()
     {
@@ -141,14 +90,9 @@ public partial class GameDialogWords
         StartKeyCooldown();
     }
 
-    private void StartKeyCooldown()
-    {
-        int seconds = RCManager.GetInt(RCManager.COOLDOWN_LVLS_TIME, 1);
-        if (seconds > 0) KeyCooldownButton.StartCooldown(seconds);
-    }
+    private void StartKeyCooldown() => PlayRules.StartKeyCooldown(KeyCooldownButton);
 
-    private static void LogKeyHintUsed(BoardWordData data) =>
-        AndroidIosFirebaseAnalyticsManager.LogKeyHintUsed("lvls", data.UnmaskedText, data.MaskedText, data.MaskedSymbolsNumber);
+    private static void LogKeyHintUsed(BoardWordData data) => PlayRules.LogKeyHintUsed(data);
 
     public void ShowAutoHintsIfNeeded(int level)
     {

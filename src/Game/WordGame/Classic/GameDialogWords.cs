@@ -64,10 +64,7 @@ public partial class GameDialogWords
         _hasShowBundle = hasBundle;
 
         CoinsChip.Show(Data.Coins);
-        ActualWordsBoard.SetShowWordDescriptions(Lang is "en" or "ru");
-        ActualWord.UpdateSubmit();
-        if (ActualWord.NeedShowTip && Data.CurrentScore > 5) ActualWord.NeedShowTip = false;
-        ActualWord.CheckTipsVisibility();
+        PlayRules.PrepareCurrentWord(ActualWordsBoard, ActualWord);
         UpdateMenuDropdown();
         UpdatePrices();
         if (Data.LoadLevelsCallAmount <= 0) Delays.Start(nameof(ShowFirstTutorialDialogs), 0.5f, ShowFirstTutorialDialogs);
@@ -317,70 +314,23 @@ public partial class GameDialogWords
 
     // ---- word input ----
 
-    public void OnWordChanged(string oldWord, string newWord)
-    {
-        ActualWord.text = newWord;
-        EnteringWordsTimeObserver.OnWordChanged(oldWord, newWord);
-        if (!DataManager.NeedUseSubmitButtonForCurrentLang()) SubmitWord(oldWord, newWord, false);
-    }
+    public void OnWordChanged(string oldWord, string newWord) => PlayRules.WordChanged(ActualWord, oldWord, newWord, SubmitWord);
 
-    public void OnSubmitPressed()
-    {
-        if (Data.CurrentScore <= 0) AndroidIosFirebaseAnalyticsManager.SendEvent("first_submit_pressed", Lang, 0);
-        SubmitWord("", ActualWord.text, true);
-    }
+    public void OnSubmitPressed() => PlayRules.SubmitPressed(ActualWord, SubmitWord);
 
     public void OnCancelLastPressed() => ActualWordPickable.RemoveLastChar();
 
-    public void OnResetWordPressed()
-    {
-        ActualWordPickable.ResetSelected();
-        EnteringWordsTimeObserver.OnResetWordClicked();
-    }
+    public void OnResetWordPressed() => PlayRules.ResetWord(ActualWordPickable);
 
     /// <summary>Tests a word: new, already found, or wrong; returns the result sent with "submit_word", or null.</summary>
-    public string? SubmitWord(string oldWord, string newWord, bool initiatedByUser)
-    {
-        string lower = newWord.ToLowerInvariant();
-        string levelWord = LevelWordOf(LevelManager.CurrentLevelNumber);
-        string? result = null;
-        if (!ActualWordsBoard.IsWordShowedOrWillBe(lower) && WordsLogic.isPartOfWord(levelWord, newWord))
+    public string? SubmitWord(string oldWord, string newWord, bool initiatedByUser) =>
+        PlayRules.SubmitWord(ActualWordsBoard, ActualWord, LevelWordOf(LevelManager.CurrentLevelNumber), oldWord, newWord, initiatedByUser, lower =>
         {
-            ClassicSounds.WordConfirmed();
             ActualWordPickable.ResetSelected();
-            if (ActualWordsBoard.GetShowedWords().Any(d => d.UnmaskedText == lower && d.Type is BoardWordType.Hinted or BoardWordType.HintedOpponent))
-                StartKeyCooldown();
+            if (PlayRules.IsKeyWord(ActualWordsBoard, lower)) StartKeyCooldown();
             AddAndSaveWord(lower);
             FlyWordToBoard(lower);
-            EnteringWordsTimeObserver.OnWordSubmited();
-            result = "success";
-        }
-        else if (oldWord.Length < newWord.Length && ActualWordsBoard.IsWordShowed(lower))
-        {
-            if (initiatedByUser)
-            {
-                ClassicSounds.WordAlreadyConfirmed();
-                ActualWord.ShowTip(TipType.AlreadySubmittedWord);
-            }
-            ActualWordsBoard.HighlightWord(lower);
-            result = "already_showed";
-        }
-        else if (initiatedByUser && newWord.Length > 0)
-        {
-            ClassicSounds.WordDiscarded();
-            ActualWord.ShowTip(TipType.WrongWord);
-            ActualWord.ShowRejection();
-            result = "wrong";
-        }
-        if (result != null && initiatedByUser)
-        {
-            AndroidIosFirebaseAnalyticsManager.LogEvent("submit_word", true, new Dictionary<string, object>
-            {
-                ["word"] = lower, ["level"] = levelWord, ["place"] = "lvls", ["type"] = result,
-            });
-        }
-        return result;
-    }
+        });
 
     /// <summary>
     /// The found-word road, in its fixed order. Its writes (the word, the progress, the stars and their coins) are
@@ -409,36 +359,19 @@ public partial class GameDialogWords
     }
 
     /// <summary>The board as it will stand: shown records, then the queued ones in the order they would still appear.</summary>
-    public List<BoardWordData> BoardRecords()
-    {
-        var list = new List<BoardWordData>(ActualWordsBoard.GetShowedWords());
-        var queued = ActualWordsBoard.GetWordsToShow();
-        for (int i = queued.Count - 1; i >= 0; i--) list.Add(queued[i]);
-        return list;
-    }
-
-    public void SaveWordsBoard() => Data.SaveLevelWords(LevelWordOf(LevelManager.CurrentLevelNumber), BoardSequence());
+    public List<BoardWordData> BoardRecords() => PlayRules.BoardSequence(ActualWordsBoard).ToList();
 
     // The board read in place: saving a found word then costs the same however full the board is.
-    private IEnumerable<BoardWordData> BoardSequence()
-    {
-        foreach (var w in ActualWordsBoard.GetShowedWords()) yield return w;
-        var queued = ActualWordsBoard.GetWordsToShow();
-        for (int i = queued.Count - 1; i >= 0; i--) yield return queued[i];
-    }
+    public void SaveWordsBoard() => Data.SaveLevelWords(LevelWordOf(LevelManager.CurrentLevelNumber), PlayRules.BoardSequence(ActualWordsBoard));
 
     // ---- menu ----
 
     public IReadOnlyList<string> MenuOptions { get; private set; } = Array.Empty<string>();
 
-    // The bundled font has no ballot-box glyphs; a check mark it does have marks the switch as on.
-    private const string SubmitOnMark = "\u221A ";
-
     public void UpdateMenuDropdown()
     {
         var options = new List<string> { Term("Main menu"), Term("Tasks"), Term("Stats") };
-        if (Lang == "ru")
-            options.Add((DataManager.NeedUseSubmitButtonForCurrentLang() ? SubmitOnMark : "") + Term("Tap to submit"));
+        if (Lang == "ru") options.Add(PlayRules.SubmitSwitchLabel(Term));
         options.Add(Term("Sort by a-z"));
         options.Add(Term("Sort by word length"));
         MenuOptions = options;
@@ -447,7 +380,7 @@ public partial class GameDialogWords
 
     public void OnDropdownItemSelected(string label)
     {
-        string plain = label.StartsWith(SubmitOnMark, StringComparison.Ordinal) ? label[SubmitOnMark.Length..] : label;
+        string plain = PlayRules.MenuLabel(label);
         if (plain == Term("Main menu")) OnMenuClicked();
         else if (plain == Term("Tasks") || plain == Term("Stats")) OnTasksStatsClicked("tasks_stats");
         else if (plain == Term("Tap to submit")) OnChangeSubmitByPressClicked();
@@ -469,27 +402,20 @@ public partial class GameDialogWords
     public void OnChangeSubmitByPressClicked()
     {
         if (LoadPending) return;
-        DataManager.SetNeedUseSubmitButton(Lang, !DataManager.NeedUseSubmitButtonForCurrentLang());
-        ActualWordPickable.ResetSelected();
-        ActualWord.text = "";
-        ActualWord.UpdateSubmit();
-        ActualWord.CheckTipsVisibility();
+        PlayRules.ToggleSubmitButton(ActualWordPickable, ActualWord);
         UpdateMenuDropdown();
     }
 
     public void OnSortAZClicked()
     {
         if (LoadPending) return;
-        var culture = CultureInfo.CurrentCulture.CompareInfo;
-        SortBoard(Data.GetLevelWords(_loadedLevelWord).OrderBy(d => d.MaskedText, Comparer<string>.Create((a, b) => culture.Compare(a, b))).ToList());
+        SortBoard(PlayRules.SortedAZ(Data.GetLevelWords(_loadedLevelWord)));
     }
 
     public void OnSortLengthClicked()
     {
         if (LoadPending) return;
-        var culture = CultureInfo.CurrentCulture.CompareInfo;
-        SortBoard(Data.GetLevelWords(_loadedLevelWord).OrderByDescending(d => d.MaskedText.Length)
-            .ThenBy(d => d.MaskedText, Comparer<string>.Create((a, b) => culture.Compare(a, b))).ToList());
+        SortBoard(PlayRules.SortedByLength(Data.GetLevelWords(_loadedLevelWord)));
     }
 
     private void SortBoard(List<BoardWordData> ordered)
