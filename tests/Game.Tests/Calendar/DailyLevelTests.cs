@@ -118,14 +118,21 @@ public sealed class DailyLevelTests : GameTest
     }
 
     [Fact]
-    public void ADayTheKeyHadOpenedCompletesWithoutTypingThatWord()
+    public void HintAndKeyWorkOnTheDaysWordsAndAKeyWordFromAnEarlierVisitNeedsNoTyping()
     {
         var today = TablesDay();
         using var h = new CalendarHarness(today);
         h.OpenCalendar();
         h.Play(today);
         h.Data.IncCoins(100, "test");
+        int coins = h.Data.Coins;
+        // The hint reveals from the day's own list of revealed words, and the key opens a word of the day.
+        h.Daily.OnHintClicked();
+        var revealed = Assert.Single(h.Data.getWordsAlreadyUsedHintOrHelpInCalendar(CalendarClock.DayIndex(today), "tables"));
+        Assert.Contains(revealed, CalendarHarness.TablesWords);
+        Assert.Empty(h.Data.getWordsAlreadyUsedHintOrHelp("tables"));
         h.Daily.OnKeyClicked();
+        Assert.Equal(coins - 3 - 2, h.Data.Coins);
         var keyWord = h.Daily.ActualWordsBoard.HintedWordDatas.Single().UnmaskedText;
         // In the visit in which the key opened it, the word is still to find.
         Assert.Contains(keyWord, h.Daily.PossibleWords);
