@@ -30,17 +30,14 @@ public class CalendarScriptTests
         try
         {
             var profile = Path.Combine(dir.FullName, "profile");
-            var backend = Directory.CreateDirectory(Path.Combine(profile, "backend")).FullName;
-            File.WriteAllText(Path.Combine(backend, "remote-config.json"),
-                "{\"parameters\":{\"calendar_available_after_level\":\"0\",\"first_candies_month_point\":\"1\"},\"users\":{},\"fetchesPerHour\":0," +
-                "\"customSettings\":{\"default\":{},\"countries\":{},\"languages\":{},\"users\":{}}}");
+            const string Remote = "{\"calendar_available_after_level\":\"0\",\"first_candies_month_point\":\"1\"}";
+            GameProcess.WriteRemoteParameters(profile, Remote);
             string[] Args(string script) =>
                 new[] { "--lang", "en", "--seed", "8", "--today", "2026-12-05", "--profile", profile, "--script", GameProcess.Script(script) };
 
             // The Russian road runs beside it on a profile of its own: the day's key carries no language code.
             var ru = Path.Combine(dir.FullName, "ru");
-            Directory.CreateDirectory(Path.Combine(ru, "backend"));
-            File.Copy(Path.Combine(backend, "remote-config.json"), Path.Combine(ru, "backend", "remote-config.json"));
+            GameProcess.WriteRemoteParameters(ru, Remote);
             var runs = await Task.WhenAll(
                 GameProcess.RunHeadless(Args("calendar_en.txt"), dir.FullName),
                 GameProcess.RunHeadless(new[] { "--lang", "ru", "--seed", "8", "--today", "2026-12-15", "--profile", ru,

@@ -23,13 +23,13 @@ public sealed partial class GameDialogDaily
     private PlayRules.HelpsHost Helps => _helps ??= new PlayRules.HelpsHost(CandidateWords,
         () => Data.getWordsAlreadyUsedHintOrHelpInCalendar(LevelIndex, _loadedLevelWord),
         revealed => Data.setWordsAlreadyUsedHintOrHelpInCalendar(LevelIndex, _loadedLevelWord, revealed),
-        OpenMessage, OpenConfirmation, () => OpenScreen(DialogType.SHOP), Term);
+        OpenMessage, (m, _) => OpenConfirmation(m), () => OpenScreen(DialogType.SHOP));
 
     public void OnHintClicked() => PlayRules.OnHintClicked(Helps);
 
-    public void ShowHintDialog() => PlayRules.ShowHintDialog(Helps);
+    public void ShowHintDialog() => PlayRules.ShowHintDialog(Helps, false);
 
-    public void OnHelpClicked() => PlayRules.OnHelpClicked(Helps);
+    public void OnHelpClicked() => PlayRules.OnHelpClicked(Helps, ShowHelpDialog);
 
     public void ShowHelpDialog() => PlayRules.ShowHelpDialog(Helps);
 
@@ -39,32 +39,15 @@ public sealed partial class GameDialogDaily
     /// </summary>
     public void OnKeyClicked()
     {
-        int price = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE);
-        if (Data.Coins < price)
-        {
-            OpenScreen(DialogType.SHOP);
-            return;
-        }
-        var board = ActualWordsBoard;
-        var keyWord = board.HintedWordDatas.FirstOrDefault();
+        if (PlayRules.KeyPrice(() => OpenScreen(DialogType.SHOP)) is not { } price) return;
+        var keyWord = ActualWordsBoard.HintedWordDatas.FirstOrDefault();
         if (keyWord == null)
         {
-            var candidates = CandidateWords(PlayRules.DescriptionsMatter);
-            if (candidates.Count == 0) return;
-            string chosen = ClassicHints.OrderPartsByHintPriority(candidates, Random)[0];
-            var record = new BoardWordData(BoardWordType.Hinted, chosen);
-            LogKeyHintUsed(record);
-            board.ShowWord(record, false, true);
-            board.HintOneMoreChar(chosen);
-            SaveWordsBoard();
-            Data.IncCoins(-price, "key_used_level");
+            PlayRules.StartKeyWord(ActualWordsBoard, CandidateWords(PlayRules.DescriptionsMatter), Random, price, SaveWordsBoard);
             return;
         }
         string word = keyWord.UnmaskedText;
-        LogKeyHintUsed(keyWord);
-        bool done = board.HintOneMoreChar(word);
-        Data.IncCoins(-price, "key_used_level");
-        if (!done)
+        if (!PlayRules.OpenKeyLetter(ActualWordsBoard, keyWord, price))
         {
             SaveWordsBoard();
             return;
@@ -76,5 +59,4 @@ public sealed partial class GameDialogDaily
 
     private void StartKeyCooldown() => PlayRules.StartKeyCooldown(KeyCooldownButton);
 
-    private static void LogKeyHintUsed(BoardWordData data) => PlayRules.LogKeyHintUsed(data);
 }

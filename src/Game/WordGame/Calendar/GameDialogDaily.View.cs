@@ -38,7 +38,7 @@ public sealed partial class GameDialogDaily
         ActualWord = PlayLayout.CurrentWord(View, OnSubmitPressed);
         ActualWordPickable = PlayLayout.LetterRow(View);
         PlayLayout.Tools(View, Term, OnCancelLastPressed, OnResetWordPressed);
-        var helps = PlayLayout.Helps(View, Term, OnHintClicked, OnKeyClicked, OnHelpClicked);
+        var helps = PlayLayout.Helps(PlayLayout.HelpsRow(View), Term, OnHintClicked, OnKeyClicked, OnHelpClicked);
         (HintPrice, KeyCooldownButton, KeyPrice) = (helps.HintPrice, helps.Key, helps.KeyPrice);
 
         RewardView = View.Add(new RewardView("RewardView"));

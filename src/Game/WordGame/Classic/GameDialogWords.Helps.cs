@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.Foundation;
 using Game.Online.Analytics;
 using Game.Online.RemoteConfig;
@@ -7,43 +6,14 @@ using static Game.WordGame.Board.BoardWord;
 
 namespace Game.WordGame.Classic;
 
-/// <summary>Hint, help and key, the automatic half words and the placeholder rows.</summary>
+/// <summary>The prices, the key, the automatic half words and the placeholder rows.</summary>
 public partial class GameDialogWords
 {
     public void UpdatePrices() => PlayRules.UpdatePrices(HintPrice, KeyPrice);
 
-    private static bool DescriptionsMatter => PlayRules.DescriptionsMatter;
-
-    /// <summary>The level's findable words not yet on the board, most frequent first.</summary>
-    public List<string> CandidateWords(bool requireDescription) =>
-        PlayRules.CandidateWords(ActualWordsBoard, WordsLogic.getPartsOfWord(LevelWordOf(LevelManager.CurrentLevelNumber)), requireDescription);
-
-    private PlayRules.HelpsHost? _helps;
-
-    /// <summary>This level's side of the hint and help shared with the other level screens.</summary>
-    private PlayRules.HelpsHost Helps => _helps ??= new PlayRules.HelpsHost(CandidateWords,
-        () => Data.getWordsAlreadyUsedHintOrHelp(LevelWordOf(LevelManager.CurrentLevelNumber)),
-        revealed => Data.setWordsAlreadyUsedHintOrHelp(LevelWordOf(LevelManager.CurrentLevelNumber), revealed),
-        m => OpenMessage(m, null), m => OpenConfirmation(m, ShowHelpDialog), () => OpenScreen(DialogType.SHOP), Term);
-
-    private void ShowNothingLeft(bool hideConfirmation) => PlayRules.ShowNothingLeft(Helps, hideConfirmation);
-
-    public void OnHintClicked() => PlayRules.OnHintClicked(Helps);
-
-    public void ShowHintDialog() => PlayRules.ShowHintDialog(Helps);
-
-    public void OnHelpClicked() => PlayRules.OnHelpClicked(Helps);
-
-    public void ShowHelpDialog() => PlayRules.ShowHelpDialog(Helps);
-
     public void OnKeyClicked()
     {
-        int price = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE);
-        if (Data.Coins < price)
-        {
-            OpenScreen(DialogType.SHOP);
-            return;
-        }
+        if (PlayRules.KeyPrice(() => OpenScreen(DialogType.SHOP)) is not { } price) return;
         var board = ActualWordsBoard;
         string word;
         bool done;
@@ -51,9 +21,7 @@ public partial class GameDialogWords
         if (keyWord != null)
         {
             word = keyWord.UnmaskedText;
-            LogKeyHintUsed(keyWord);
-            done = board.HintOneMoreChar(word);
-            Data.IncCoins(-price, "key_used_level");
+            done = PlayRules.OpenKeyLetter(board, keyWord, price);
         }
         else if (board.HalfWordDatas is { Count: > 0 } halves)
         {
@@ -66,19 +34,7 @@ public partial class GameDialogWords
         }
         else
         {
-            var candidates = CandidateWords(DescriptionsMatter);
-            if (candidates.Count == 0)
-            {
-                ShowNothingLeft(false);
-                return;
-            }
-            word = ClassicHints.OrderPartsByHintPriority(candidates, Random)[0];
-            var record = new BoardWordData(BoardWordType.Hinted, word);
-            LogKeyHintUsed(record);
-            board.ShowWord(record, false, true);
-            board.HintOneMoreChar(word);
-            SaveWordsBoard();
-            Data.IncCoins(-price, "key_used_level");
+            if (!PlayRules.StartKeyWord(board, CandidateWords(DescriptionsMatter), Random, price, SaveWordsBoard)) ShowNothingLeft(false);
             return;
         }
         if (!done)
@@ -90,9 +46,14 @@ public partial class GameDialogWords
         StartKeyCooldown();
     }
 
-    private void StartKeyCooldown() => PlayRules.StartKeyCooldown(KeyCooldownButton);
+    private void StartKeyCooldown()
+    {
+        int seconds = RCManager.GetInt(RCManager.COOLDOWN_LVLS_TIME, 1);
+        if (seconds > 0) KeyCooldownButton.StartCooldown(seconds);
+    }
 
-    private static void LogKeyHintUsed(BoardWordData data) => PlayRules.LogKeyHintUsed(data);
+    private static void LogKeyHintUsed(BoardWordData data) =>
+        AndroidIosFirebaseAnalyticsManager.LogKeyHintUsed("lvls", data.UnmaskedText, data.MaskedText, data.MaskedSymbolsNumber);
 
     public void ShowAutoHintsIfNeeded(int level)
     {
@@ -107,6 +68,8 @@ public partial class GameDialogWords
         }
         SaveWordsBoard();
     }
+
+    private bool _emptyTilesSubscribed;
 
     private void SubscribeEmptyTiles()
     {

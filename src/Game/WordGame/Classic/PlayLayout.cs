@@ -76,21 +76,29 @@ public static class PlayLayout
         Place(tools.Add(Button("ResetWordButton", term("Clear"), Theme.Secondary, Theme.SecondaryPressed, onClear)), 1, 56, 2);
     }
 
-    /// <summary>The paid helps row: hint and key with their prices, the key behind its cooldown, and help.</summary>
-    public sealed record HelpButtons(Widget Row, PriceChip HintPrice, CooldownButton Key, PriceChip KeyPrice);
+    public const float HelpHeight = 64;
 
-    public static HelpButtons Helps(Widget view, Func<string, string> term, Action onHint, Action onKey, Action onHelp)
+    /// <summary>The row the paid helps go in.</summary>
+    public static Widget HelpsRow(Widget view)
     {
         var helps = view.Add(new Widget("Helps"));
-        helps.StretchTop(64, HelpsTop, 16, 16);
+        helps.StretchTop(HelpHeight, HelpsTop, 16, 16);
+        return helps;
+    }
+
+    /// <summary>The paid helps: hint and key with their prices, the key behind its cooldown, and help.</summary>
+    public sealed record HelpButtons(PriceChip HintPrice, CooldownButton Key, PriceChip KeyPrice);
+
+    public static HelpButtons Helps(Widget helps, Func<string, string> term, Action onHint, Action onKey, Action onHelp)
+    {
         var hint = Place(helps.Add(Button("HintButton", term("Hint"), Theme.Primary, Theme.PrimaryPressed, onHint)), 0, 64);
         var keyButton = Button("KeyButton", term("Key"), Theme.Primary, Theme.PrimaryPressed, onKey);
         var key = Place(helps.Add(new CooldownButton(keyButton, "KeyCooldownButton")), 1, 64);
         Place(helps.Add(Button("HelpButton", term("Help"), Theme.Primary, Theme.PrimaryPressed, onHelp)), 2, 64);
-        return new HelpButtons(helps, PriceChip.On(hint), key, PriceChip.On(keyButton));
+        return new HelpButtons(PriceChip.On(hint), key, PriceChip.On(keyButton));
     }
 
-    private static Button Button(string name, string text, Color color, Color pressed, Action onClick)
+    public static Button Button(string name, string text, Color color, Color pressed, Action onClick)
     {
         var b = new Button(name, text, color, pressed) { CornerRadius = Theme.ButtonRadius };
         b.Clicked += onClick;
@@ -98,7 +106,7 @@ public static class PlayLayout
     }
 
     /// <summary>Buttons share the play field's width evenly.</summary>
-    private static T Place<T>(T w, int index, float height, int perRow = 3) where T : Widget
+    public static T Place<T>(T w, int index, float height, int perRow = 3) where T : Widget
     {
         float width = (Theme.PlayFieldWidth - (perRow - 1) * ToolGap) / perRow;
         w.Place(new Vector2(0, 0), new Vector2(index * (width + ToolGap), 0), new Vector2(width, height), Vector2.Zero);
@@ -116,9 +124,9 @@ public static class PlayLayout
     }
 
     /// <summary>Per frame: the typing-time observer, and the keyboard while the screen may take it and no text field has the focus.</summary>
-    public static void Frame(Func<bool> keyboardAllowed, Action<InputState> handleKeyboard)
+    public static void Frame(Func<bool> keyboardAllowed, Action<InputState> handleKeyboard, bool observesTyping = true)
     {
-        EnteringWordsTimeObserver.Update();
+        if (observesTyping) EnteringWordsTimeObserver.Update();
         var ui = UiSystem.Current;
         if (ui != null && ui.Events.Focused == null && keyboardAllowed()) handleKeyboard(ui.Input);
     }

@@ -22,7 +22,7 @@ public static class PlayRules
     /// it), or wrong (sound, tip and shake, only when submitted). Returns the result sent with "submit_word", or null.
     /// </summary>
     public static string? SubmitWord(WordsBoard board, ActualWord actualWord, string levelWord, string oldWord, string newWord,
-        bool initiatedByUser, Action<string> accept)
+        bool initiatedByUser, Action<string> accept, bool observesTyping = true, bool reportsSubmits = true)
     {
         string lower = newWord.ToLowerInvariant();
         string? result = null;
@@ -30,7 +30,7 @@ public static class PlayRules
         {
             ClassicSounds.WordConfirmed();
             accept(lower);
-            EnteringWordsTimeObserver.OnWordSubmited();
+            if (observesTyping) EnteringWordsTimeObserver.OnWordSubmited();
             result = "success";
         }
         else if (oldWord.Length < newWord.Length && board.IsWordShowed(lower))
@@ -50,7 +50,7 @@ public static class PlayRules
             actualWord.ShowRejection();
             result = "wrong";
         }
-        if (result != null && initiatedByUser)
+        if (result != null && initiatedByUser && reportsSubmits)
         {
             AndroidIosFirebaseAnalyticsManager.LogEvent("submit_word", true, new Dictionary<string, object>
             {
@@ -76,10 +76,11 @@ public static class PlayRules
     /// Every change of the pick: the current word follows it, and where the language does without the submit button
     /// each pick is tested at once, silently.
     /// </summary>
-    public static void WordChanged(ActualWord actualWord, string oldWord, string newWord, Func<string, string, bool, string?> submit)
+    public static void WordChanged(ActualWord actualWord, string oldWord, string newWord, Func<string, string, bool, string?> submit,
+        bool observesTyping = true)
     {
         actualWord.text = newWord;
-        EnteringWordsTimeObserver.OnWordChanged(oldWord, newWord);
+        if (observesTyping) EnteringWordsTimeObserver.OnWordChanged(oldWord, newWord);
         if (!DataManager.NeedUseSubmitButtonForCurrentLang()) submit(oldWord, newWord, false);
     }
 
@@ -90,10 +91,10 @@ public static class PlayRules
         submit("", actualWord.text, true);
     }
 
-    public static void ResetWord(WordPickable row)
+    public static void ResetWord(WordPickable row, bool observesTyping = true)
     {
         row.ResetSelected();
-        EnteringWordsTimeObserver.OnResetWordClicked();
+        if (observesTyping) EnteringWordsTimeObserver.OnResetWordClicked();
     }
 
     // The bundled font has no ballot-box glyphs; a check mark it does have marks the switch as on.
@@ -132,20 +133,22 @@ public static class PlayRules
         for (int i = queued.Count - 1; i >= 0; i--) yield return queued[i];
     }
 
-    /// <summary>Saved records by their shown text in the player's alphabet order.</summary>
-    public static List<BoardWordData> SortedAZ(IEnumerable<BoardWordData> records)
+    /// <summary>The player's alphabet order.</summary>
+    public static Comparer<string> CultureOrder
     {
-        var culture = CultureInfo.CurrentCulture.CompareInfo;
-        return records.OrderBy(d => d.MaskedText, Comparer<string>.Create((a, b) => culture.Compare(a, b))).ToList();
+        get
+        {
+            var culture = CultureInfo.CurrentCulture.CompareInfo;
+            return Comparer<string>.Create((a, b) => culture.Compare(a, b));
+        }
     }
 
+    /// <summary>Saved records by their shown text in the player's alphabet order.</summary>
+    public static List<BoardWordData> SortedAZ(IEnumerable<BoardWordData> records) => records.OrderBy(d => d.MaskedText, CultureOrder).ToList();
+
     /// <summary>Saved records longest first, then in alphabet order.</summary>
-    public static List<BoardWordData> SortedByLength(IEnumerable<BoardWordData> records)
-    {
-        var culture = CultureInfo.CurrentCulture.CompareInfo;
-        return records.OrderByDescending(d => d.MaskedText.Length)
-            .ThenBy(d => d.MaskedText, Comparer<string>.Create((a, b) => culture.Compare(a, b))).ToList();
-    }
+    public static List<BoardWordData> SortedByLength(IEnumerable<BoardWordData> records) =>
+        records.OrderByDescending(d => d.MaskedText.Length).ThenBy(d => d.MaskedText, CultureOrder).ToList();
 
     public static void UpdatePrices(PriceChip hintPrice, PriceChip keyPrice)
     {
@@ -159,6 +162,41 @@ public static class PlayRules
         if (seconds > 0) key.StartCooldown(seconds);
     }
 
+    /// <summary>The key's price, or none when the coins do not cover it (the shop is then opened).</summary>
+    public static int? KeyPrice(Action openShop)
+    {
+        int price = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE);
+        if (Data.Coins >= price) return price;
+        openShop();
+        return null;
+    }
+
+    /// <summary>One more letter of a key word on the board, charged; true when that was its last hidden letter.</summary>
+    public static bool OpenKeyLetter(WordsBoard board, BoardWordData keyWord, int price)
+    {
+        LogKeyHintUsed(keyWord);
+        bool done = board.HintOneMoreChar(keyWord.UnmaskedText);
+        Data.IncCoins(-price, "key_used_level");
+        return done;
+    }
+
+    /// <summary>
+    /// A new key word, the likeliest of <paramref name="candidates"/>, shown with its first letter open, saved and
+    /// charged; false when there is none to choose.
+    /// </summary>
+    public static bool StartKeyWord(WordsBoard board, List<string> candidates, Engine.Mathx.Rng random, int price, Action saveBoard)
+    {
+        if (candidates.Count == 0) return false;
+        string word = ClassicHints.OrderPartsByHintPriority(candidates, random)[0];
+        var record = new BoardWordData(BoardWordType.Hinted, word);
+        LogKeyHintUsed(record);
+        board.ShowWord(record, false, true);
+        board.HintOneMoreChar(word);
+        saveBoard();
+        Data.IncCoins(-price, "key_used_level");
+        return true;
+    }
+
     public static void LogKeyHintUsed(BoardWordData data) =>
         AndroidIosFirebaseAnalyticsManager.LogKeyHintUsed("lvls", data.UnmaskedText, data.MaskedText, data.MaskedSymbolsNumber);
 
@@ -167,17 +205,22 @@ public static class PlayRules
 
     /// <summary>
     /// A screen's side of the paid hint and help: its words still to reveal, its list of words already revealed,
-    /// and how it opens the shop, a message and the help's confirmation.
+    /// and how it opens the shop, a message and a confirmation.
     /// </summary>
     public sealed record HelpsHost(
         Func<bool, List<string>> CandidateWords,
         Func<IReadOnlyList<string>> Revealed,
         Action<List<string>> StoreRevealed,
         Action<ClassicMessage> OpenMessage,
-        Action<ClassicMessage> OpenConfirmation,
-        Action OpenShop,
-        Func<string, string> Term);
+        Action<ClassicMessage, Action> OpenConfirmation,
+        Action OpenShop);
 
+    private static string Term(string term) => WordGameServices.Term(term);
+
+    /// <summary>A term telling a number, formatted and declined for it.</summary>
+    public static string CountedText(string term, int n) => WordsDeclinatorUtil.Declinate(ClassicHints.FormatSafe(Term(term), n), n);
+
+    /// <summary>The hint straight away, or the shop when the coins are short.</summary>
     public static void OnHintClicked(HelpsHost host)
     {
         if (Data.Coins < RCManager.GetInt(RCManager.HINT_PRICE, 3))
@@ -185,59 +228,50 @@ public static class PlayRules
             host.OpenShop();
             return;
         }
-        ShowHintDialog(host);
+        ShowHintDialog(host, false);
     }
 
-    /// <summary>The next word's description, for the hint price; nothing to reveal says so and costs nothing.</summary>
-    public static void ShowHintDialog(HelpsHost host)
-    {
-        var candidates = host.CandidateWords(true);
-        if (candidates.Count == 0)
-        {
-            ShowNothingLeft(host, false);
-            return;
-        }
-        string word = ChooseAndRemember(host, candidates);
-        host.OpenMessage(new ClassicMessage(null, host.Term("Hint title"), WordsLogic.getDescription(word)));
-        Data.IncCoins(-RCManager.GetInt(RCManager.HINT_PRICE, 3), "hint_used");
-    }
+    /// <summary>The next word's meaning, for the hint price.</summary>
+    public static void ShowHintDialog(HelpsHost host, bool replacesConfirmation) =>
+        Reveal(host, true, replacesConfirmation, word => new ClassicMessage(null, Term("Hint title"), WordsLogic.getDescription(word), replacesConfirmation),
+            RCManager.GetInt(RCManager.HINT_PRICE, 3), "hint_used");
 
-    public static void OnHelpClicked(HelpsHost host)
+    /// <summary>Shop when the coins are short, else a confirmation naming the price; nothing is charged here.</summary>
+    public static void SellAfterConfirmation(HelpsHost host, int price, int layout, string confirmTerm, Action onConfirmed)
     {
-        int price = RCManager.GetInt(RCManager.HELP_PRICE, 9);
         if (Data.Coins < price)
         {
             host.OpenShop();
             return;
         }
-        host.OpenConfirmation(new ClassicMessage(ClassicMessage.HELP_CONFIRM, host.Term("Attention"),
-            ClassicHints.FormatSafe(host.Term("Use help confirm message"), price)));
+        host.OpenConfirmation(new ClassicMessage(layout, Term("Attention"), CountedText(confirmTerm, price)), onConfirmed);
     }
+
+    public static void OnHelpClicked(HelpsHost host, Action onConfirmed) =>
+        SellAfterConfirmation(host, RCManager.GetInt(RCManager.HELP_PRICE, 9), ClassicMessage.HELP_CONFIRM, "Use help confirm message", onConfirmed);
 
     /// <summary>The confirmed help: the next word itself, for the help price, in place of the confirmation.</summary>
-    public static void ShowHelpDialog(HelpsHost host)
-    {
-        var candidates = host.CandidateWords(DescriptionsMatter);
-        if (candidates.Count == 0)
-        {
-            ShowNothingLeft(host, true);
-            return;
-        }
-        string word = ChooseAndRemember(host, candidates);
-        string text = ClassicHints.HelpText(host.Term("Try word"), WordCase.Display(word), WordsLogic.getDescription(word),
-            host.Term("Description error message"));
-        host.OpenMessage(new ClassicMessage(null, host.Term("Help"), text, HideConfirmation: true));
-        Data.IncCoins(-RCManager.GetInt(RCManager.HELP_PRICE, 9), "help_used");
-    }
+    public static void ShowHelpDialog(HelpsHost host) =>
+        Reveal(host, DescriptionsMatter, true, word => new ClassicMessage(null, Term("Help"),
+                ClassicHints.HelpText(Term("Try word"), WordCase.Display(word), WordsLogic.getDescription(word), Term("Description error message")), HideConfirmation: true),
+            RCManager.GetInt(RCManager.HELP_PRICE, 9), "help_used");
 
     public static void ShowNothingLeft(HelpsHost host, bool hideConfirmation) =>
-        host.OpenMessage(new ClassicMessage(null, host.Term("Level completed"), host.Term("All words on level entered"), hideConfirmation));
+        host.OpenMessage(new ClassicMessage(null, Term("Level completed"), Term("All words on level entered"), hideConfirmation));
 
-    private static string ChooseAndRemember(HelpsHost host, List<string> candidates)
+    /// <summary>Reveals the next word still to find, remembered for the level, and charges for it; with none left, tells so for free.</summary>
+    private static void Reveal(HelpsHost host, bool requireDescription, bool hideConfirmation, Func<string, ClassicMessage> message, int price, string purpose)
     {
+        var candidates = host.CandidateWords(requireDescription);
+        if (candidates.Count == 0)
+        {
+            ShowNothingLeft(host, hideConfirmation);
+            return;
+        }
         var (word, revealed) = ClassicHints.ChooseNext(candidates, host.Revealed());
         host.StoreRevealed(revealed);
-        return word;
+        host.OpenMessage(message(word));
+        Data.IncCoins(-price, purpose);
     }
 
     private static DataManager Data => DataManager.Instance ?? throw new InvalidOperationException("the player-data store is not started");
