@@ -155,7 +155,7 @@ public sealed partial class CalendarDialog : Dialog
                 cell.InitLocked(date);
                 continue;
             }
-            cell.InitDate(date, allot[date.Day - 1], Data.GetDailyCandiesCount(date), WordsAllFound(date), date == today);
+            cell.InitDate(date, today, allot[date.Day - 1], Data.GetDailyCandiesCount(date), WordsAllFound(date));
             _collectedCandiesThisMonth += cell.CurrentCandyValue;
             if (cell.State == DayState.Completed) _completedDays++;
         }

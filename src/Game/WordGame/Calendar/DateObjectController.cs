@@ -75,17 +75,17 @@ public sealed class DateObjectController : Widget
     }
 
     /// <summary>A playable day with its allotment, its collected candies and whether its words are all found.</summary>
-    public void InitDate(DateTime date, int startCandyValue, int collected, bool wordsAllFound, bool isToday)
+    public void InitDate(DateTime date, DateTime today, int startCandyValue, int collected, bool wordsAllFound)
     {
         ResetInfo();
         CurrentDate = date.Date;
         StartCandyValue = startCandyValue;
         CurrentCandyValue = collected;
-        State = CalendarDays.StateOf(date, date, collected, startCandyValue, wordsAllFound);
+        State = CalendarDays.StateOf(date, today, collected, startCandyValue, wordsAllFound);
         ButtonToSelectDate.Visible = true;
         ButtonToSelectDate.Interactable = true;
         DateText.Text = date.Day.ToString(CultureInfo.InvariantCulture);
-        TodayRing.Active = isToday;
+        TodayRing.Active = date.Date == today.Date;
         if (State == DayState.Completed)
         {
             CompletedStar.Active = true;

@@ -61,9 +61,7 @@ public sealed partial class GameDialogDaily
             if (!initialShow) ActualWordPickable.SetText(CalendarWordOf(_level).ToUpperInvariant());
             ChangeLevel(_level, false, initialShow);
         }
-        RewardView.ShowDelayed(20f, Online.RemoteConfig.RCManager.GetInt(Online.RemoteConfig.RCManager.REWARD_BUTTON_DURATION, 45),
-            Online.RemoteConfig.RCManager.GetInt(Online.RemoteConfig.RCManager.REWARD_BUTTON_INTERVAL, 120),
-            Online.RemoteConfig.RCManager.GetInt(Online.RemoteConfig.RCManager.REWARD_BUTTON_REWARD, 20));
+        PlayLayout.ShowRewardButton(RewardView);
     }
 
     // ---- loading the day ----

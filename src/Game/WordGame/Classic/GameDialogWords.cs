@@ -21,8 +21,7 @@ public partial class GameDialogWords
 
     protected override void OnOpened()
     {
-        RewardView.ShowDelayed(20f, RCManager.GetInt(RCManager.REWARD_BUTTON_DURATION, 45),
-            RCManager.GetInt(RCManager.REWARD_BUTTON_INTERVAL, 120), RCManager.GetInt(RCManager.REWARD_BUTTON_REWARD, 20));
+        PlayLayout.ShowRewardButton(RewardView);
         bool navigation = !DataManager.TokenRegistered;
         ActualLevelWidget.PrevLevelButton.Active = navigation;
         ActualLevelWidget.NextLevelButton.Active = navigation;
