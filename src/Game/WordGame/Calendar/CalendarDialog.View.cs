@@ -87,7 +87,7 @@ public sealed partial class CalendarDialog
         PlayButton.Clicked += StartSelectedDateLevel;
 
         CandiesProgressBar = Content.Add(new CandiesProgressBarUpdater());
-        CandiesProgressBar.StretchTop(100, bannerTop + BannerHeight + 12, Theme.MarginLarge + 8, Theme.MarginLarge + 8);
+        CandiesProgressBar.StretchTop(128, bannerTop + BannerHeight + 8, Theme.MarginLarge + 8, Theme.MarginLarge + 8);
         CandiesProgressBar.PointReached = PayPoint;
 
         DialogAnimations.AddFullScreen(this, Content);

@@ -30,7 +30,15 @@ public sealed class CandiesProgressBarUpdater : Widget
         ProgressBarImage = _track.Add(new Image("Fill", CandyView.CandyColor) { CornerRadius = Theme.PillRadius, FillMethod = FillMethod.Horizontal, FillAmount = 0 });
         ProgressBarImage.Stretch();
         for (int i = 1; i < _points.Length; i++) _points[i] = new PointView(this, i);
+        var caption = Add(new Widget("MonthCandiesCaption"));
+        caption.Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(300, 28), new Vector2(0.5f, 0));
+        caption.Add(new CandyView("MonthCandiesIcon")).Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(40, 26), new Vector2(0, 0.5f));
+        CandiesText = caption.Add(new Label("MonthCandies", "", Theme.Body, Theme.TextOnDark) { Bold = true, Align = TextAlign.Left });
+        CandiesText.Stretch(46, 0, 0, 0);
     }
+
+    /// <summary>The month's collected candies, in words.</summary>
+    public Label CandiesText { get; }
 
     public Image ProgressBarImage { get; }
 
@@ -68,6 +76,7 @@ public sealed class CandiesProgressBarUpdater : Widget
     public void UpdateProgressBar(int collectedCandiesThisMonth, MonthSaveStruct month)
     {
         StopAnimation();
+        CandiesText.Text = Classic.ClassicHints.FormatSafe(WordGameServices.Term("Month candies"), collectedCandiesThisMonth);
         var data = DataManager.Instance;
         float target = MonthBar.Target(collectedCandiesThisMonth, _values);
         float from = data?.GetProgressBarFillLastShowedValue(month.Year, month.Month) ?? 0f;
