@@ -12,12 +12,12 @@ public sealed class CalendarDaysTests : GameTest
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     [Fact]
-    public void TheDayChangesAtThreeOnTheServerClockWhateverTheDeviceSays()
+    public void TheDayAndTheMonthChangeAtThreeOnTheServerClockWhateverTheDeviceSays()
     {
         FirebaseSyncer.ResetForTests();
         CalendarClock.DayShift = 0;
         var zone = TimeZoneInfo.CreateCustomTimeZone("UTC+2", TimeSpan.FromHours(2), "UTC+2", "UTC+2");
-        // The device runs a day and a half ahead; before a sync its clock is all there is.
+        // The device runs ten days ahead; before a sync its clock is all there is.
         var device = new DateTime(2024, 3, 11, 12, 0, 0, DateTimeKind.Utc);
         DeviceClock.Set(() => device, zone);
         using var host = FoundationWorld.Host();
@@ -27,14 +27,20 @@ public sealed class CalendarDaysTests : GameTest
             FirebaseSyncer.EnsureInstance();
             host.StepFrames(1);
 
-            // The server says 02:59:30 local time on 10 March: still the 9th, and it stays so for 29 s of frames.
-            var server = new DateTime(2024, 3, 10, 0, 59, 30, DateTimeKind.Utc);
+            // The server says 02:59:30 local time on 1 March: still 29 February, and so for 29 s of frames.
+            var server = new DateTime(2024, 3, 1, 0, 59, 30, DateTimeKind.Utc);
             FirebaseSyncer.ApplyServerTime((long)(server - Epoch).TotalMilliseconds, 0);
-            Assert.Equal(new DateTime(2024, 3, 9), CalendarClock.Today);
+            Assert.Equal(new DateTime(2024, 2, 29), CalendarClock.Today);
             host.StepFrames(29 * 60, 1f / 60f);
-            Assert.Equal(new DateTime(2024, 3, 9), CalendarClock.Today);
+            Assert.Equal(new DateTime(2024, 2, 29), CalendarClock.Today);
+            Assert.Equal((MonthSaveStruct.Of(2024, 2), MonthSaveStruct.Of(2023, 11)),
+                (CalendarDays.CurrentMonth(CalendarClock.Today), CalendarDays.MinimalMonth(CalendarClock.Today)));
+
+            // Two seconds on it is 03:00:01: a new day, a new month, and the window moves on by one month.
             host.StepFrames(2 * 60, 1f / 60f);
-            Assert.Equal(new DateTime(2024, 3, 10), CalendarClock.Today);
+            Assert.Equal(new DateTime(2024, 3, 1), CalendarClock.Today);
+            Assert.Equal((MonthSaveStruct.Of(2024, 3), MonthSaveStruct.Of(2023, 12)),
+                (CalendarDays.CurrentMonth(CalendarClock.Today), CalendarDays.MinimalMonth(CalendarClock.Today)));
             Assert.Equal(DateHelper.BorderedDayNumber(CalendarClock.LocalNow), (CalendarClock.Today - new DateTime(1970, 1, 1)).Days);
         }
         finally
