@@ -115,6 +115,21 @@ public sealed class CalendarScreenTests : GameTest
         Assert.True(h.Calendar_.CandiesProgressBar.IsPointShownPassed(1));
     }
 
+    [Fact]
+    public void PointsThatDidNotReadAsNumbersPayNothing()
+    {
+        using var h = new CalendarHarness(Today, remote: new Dictionary<string, object>
+        {
+            ["first_candies_month_point"] = "many", ["max_candies_month_point"] = "",
+        });
+        int coins = h.Data.Coins;
+        h.OpenCalendar();
+        h.Calendar_.PrevMonthButton.Click();
+        h.Settle();
+        Assert.Equal(coins, h.Data.Coins);
+        Assert.False(h.Calendar_.CandiesProgressBar.IsPointShownPassed(1));
+    }
+
     [Theory]
     [InlineData(0, 0f)]
     [InlineData(1, 0.1f)]

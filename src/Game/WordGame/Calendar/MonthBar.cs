@@ -48,9 +48,12 @@ public static class MonthBar
         return target;
     }
 
-    /// <summary>Whether point <paramref name="point"/> (1 to 4) counts as passed with this month's candies.</summary>
+    /// <summary>
+    /// Whether point <paramref name="point"/> (1 to 4) counts as passed with this month's candies. A point at no
+    /// candies (a remote value that did not read as a number) is never passed, so it pays nothing for nothing.
+    /// </summary>
     public static bool Passed(int point, int collected, IReadOnlyList<Point> points) =>
-        Math.Min(collected, points[^1].Candies) >= points[point].Candies;
+        points[point].Candies > 0 && Math.Min(collected, points[^1].Candies) >= points[point].Candies;
 
     public static string PaidKey(int point, MonthSaveStruct month) =>
         "coins_collected_from_" + point.ToString(CultureInfo.InvariantCulture) + "_date_" + month.ToDateTime().Ticks.ToString(CultureInfo.InvariantCulture);
