@@ -21,16 +21,7 @@ public sealed class CalendarScriptWordDataTests : GameTest
     [InlineData("ru", "2026-12-15", "скрижаль")]
     public void TheScriptTypesEveryFindableWordOfItsDay(string lang, string day, string word)
     {
-        string assets = Path.Combine(RepoDir(), "assets", lang);
-        string Read(string name, bool scrambled)
-        {
-            var file = Path.Combine(assets, name + ".txt");
-            return scrambled ? Game.Foundation.Utils.Unzip(File.ReadAllBytes(file)) : File.ReadAllText(file);
-        }
-        var h = new WordEngineHarness { Language = lang };
-        h.WithFiles(lang, Read("levels_v2", false), Read("levels_calendar", false), Read("descriptions", true),
-            Read("frequencies", true), Read("mlt_words", false));
-        h.Load();
+        new WordEngineHarness { Language = lang }.WithShippedFiles(lang).Load();
 
         int index = CalendarClock.DayIndex(DateTime.Parse(day, System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(word, WordsLogic.GetCalendarWord(index));
