@@ -63,6 +63,7 @@ public static class GameBootstrap
             if (int.TryParse(seed, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n))
             {
                 MetaGame.MetaGameModule.UseSeed(n);
+                Competitive.CompetitiveModule.UseSeed(n);
                 WordGame.Calendar.GameDialogDaily.Draws = new Engine.Mathx.Rng(n);
             }
             else Log.Warning($"--seed needs a whole number, not '{seed}'; the draws stay random");
@@ -148,6 +149,7 @@ public static class GameBootstrap
         Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
         WordGame.WordGameModule.RegisterScreens();
         MetaGame.MetaGameModule.RegisterScreens();
+        Competitive.CompetitiveModule.RegisterScreens();
         Shop.ShopModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
@@ -198,6 +200,7 @@ public static class GameBootstrap
             TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
         WordGame.WordGameModule.Install();
         MetaGame.MetaGameModule.Install();
+        Competitive.CompetitiveModule.Install();
     }
 
     /// <summary>The settings asset's start screen; an unknown name falls back to the main menu.</summary>
