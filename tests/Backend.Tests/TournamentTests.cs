@@ -157,13 +157,14 @@ public sealed class TournamentTests
         var (f, token, uid, _) = await Started();
         await using var _ = f;
         var players = new List<(string Token, string Uid)> { (token, uid) };
-        for (int i = 0; i < 2; i++)
+        for (int i = 0; i < 3; i++)
         {
             var auth = f.Auth();
             var p = f.SignUp(auth);
             players.Add((f.IdToken(auth), p.UserId));
         }
-        var scores = new[] { Words("end"), Words("danger"), Words("red") };
+        // Rooms of two: the first two players (3 and 12), then the last two (3 and 3, a tie).
+        var scores = new[] { Words("end"), Words("danger"), Words("red"), Words("end") };
         for (int i = 0; i < players.Count; i++)
         {
             Assert.Equal(HttpStatusCode.OK, (await Call(f, players[i].Token, "playTournamentRequest", ("tid", Tid))).Status);
@@ -177,12 +178,15 @@ public sealed class TournamentTests
         {
             var finished = await Operator(f, HttpMethod.Post, $"tournament/{Tid}/finish");
             Assert.Equal(HttpStatusCode.OK, finished.Status);
-            Assert.Equal(round == 0 ? 3 : 0, JsonNode.Parse(finished.Body)!["events"]!.GetValue<int>());
+            Assert.Equal(round == 0 ? 4 : 0, JsonNode.Parse(finished.Body)!["events"]!.GetValue<int>());
         }
         JsonNode Event(string u) => Read(f, $"events/users/{u}/new/trnm_{Tid}")!;
         Assert.Equal((0, 500), (Event(players[1].Uid)["place"]!.GetValue<int>(), Event(players[1].Uid)["reward"]!.GetValue<int>()));
         Assert.Equal((1, 300), (Event(players[0].Uid)["place"]!.GetValue<int>(), Event(players[0].Uid)["reward"]!.GetValue<int>()));
-        Assert.Equal(0, Event(players[2].Uid)["place"]!.GetValue<int>());
+        // Equal scores share the first place and its reward.
+        Assert.Equal((0, 500), (Event(players[2].Uid)["place"]!.GetValue<int>(), Event(players[2].Uid)["reward"]!.GetValue<int>()));
+        Assert.Equal((0, 500), (Event(players[3].Uid)["place"]!.GetValue<int>(), Event(players[3].Uid)["reward"]!.GetValue<int>()));
+        Assert.Equal(RoomOf(players[2].Uid), RoomOf(players[3].Uid));
         Assert.Equal("TOURNAMENT_RESULT", Event(players[2].Uid)["type"]!.GetValue<string>());
         Assert.Equal(1, Read(f, $"users/{players[1].Uid}/tournaments_win")!.GetValue<int>());
         Assert.Null(Read(f, $"users/{players[0].Uid}/tournaments_win"));

@@ -13,6 +13,7 @@ namespace Backend.Tournaments;
 /// (every attempt the server allows has a word, the letter scores and key letters its kind needs, at least one
 /// price); finishing a tournament ends it now if it still runs, ranks every room by best score and writes each
 /// member one "TOURNAMENT_RESULT" event whose id is fixed per tournament, so finishing twice pays nobody twice.
+/// Members with equal best scores share the higher place and its reward.
 /// </summary>
 internal static class TournamentAdmin
 {
@@ -99,9 +100,10 @@ internal static class TournamentAdmin
                 rooms++;
                 var ranked = users.Select(u => (Uid: u.Key, Score: u.Value?["best_score"] is JsonValue v && v.TryGetValue<int>(out int b) ? b : 0))
                     .OrderByDescending(u => u.Score).ThenBy(u => u.Uid, StringComparer.Ordinal).ToList();
-                for (int place = 0; place < ranked.Count; place++)
+                foreach (var (uid, score) in ranked)
                 {
-                    var uid = ranked[place].Uid;
+                    // Equal scores share a place, as each player's own leaderboard shows them.
+                    int place = ranked.Count(u => u.Score > score);
                     int reward = place < record.PlaceRewards.Length ? record.PlaceRewards[place] : 0;
                     var evt = new JsonObject
                     {
@@ -115,7 +117,7 @@ internal static class TournamentAdmin
                         await server.Set(eventPath, evt);
                         events++;
                     }
-                    if (place == 0 && firstFinish && ranked[place].Score > 0)
+                    if (place == 0 && firstFinish && score > 0)
                     {
                         int wins = server.Get($"users/{uid}/tournaments_win") is JsonValue w && w.TryGetValue<int>(out int n) ? n : 0;
                         await server.Set($"users/{uid}/tournaments_win", wins + 1);
