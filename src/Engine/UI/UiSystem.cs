@@ -26,7 +26,9 @@ public sealed class UiSystem : IEngineSystem
     public static UiSystem Install(EngineHost host, InputState? input = null)
     {
         FontMetrics.Preload();
-        return host.Add(new UiSystem(host.Renderer, input));
+        var ui = host.Add(new UiSystem(host.Renderer, input));
+        if (host.Platform.Clipboard is { } system) ui.Events.Clipboard = system;
+        return ui;
     }
 
     /// <summary>The UI system created last (the game has one).</summary>

@@ -124,6 +124,7 @@ public static class GameBootstrap
         Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
         WordGame.WordGameModule.RegisterScreens();
         MetaGame.MetaGameModule.RegisterScreens();
+        Online.OnlineModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
         if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))
@@ -173,6 +174,7 @@ public static class GameBootstrap
             TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
         WordGame.WordGameModule.Install();
         MetaGame.MetaGameModule.Install();
+        Online.OnlineModule.Install();
     }
 
     /// <summary>The settings asset's start screen; an unknown name falls back to the main menu.</summary>
