@@ -1,3 +1,4 @@
+using Engine.Scenes;
 using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.Online.Auth;
@@ -10,7 +11,11 @@ public static class OnlineModule
 {
     private static bool _registered;
 
-    public static void Install() => GoogleSignInManager.Chooser = new AccountChoiceScreen();
+    public static void Install()
+    {
+        GoogleSignInManager.Chooser = new AccountChoiceScreen();
+        StartupHooks.Register(StartupStage.AfterFirstScene, EventQueuePump.Launch);
+    }
 
     /// <summary>Adds the screens to every main scene the screen framework builds; a second call adds nothing.</summary>
     public static void RegisterScreens()
