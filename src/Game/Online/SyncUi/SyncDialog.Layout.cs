@@ -41,7 +41,7 @@ public sealed partial class SyncDialog
         _syncDialog.Stretch();
         var card = SyncCard = _syncDialog.Add(Theme.Card("SyncCard", 0, 0));
         float y = Theme.MarginLarge;
-        _googleCaption = Row(card, Theme.BodyLabel("GoogleCaption", ""), 84, ref y);
+        _googleCaption = Row(card, Theme.BodyLabel("GoogleCaption", ""), 96, ref y);
         _googleCaption.Align = TextAlign.Left;
         _googleSync = Row(card, Theme.SecondaryButton("GoogleSyncButton", ""), Theme.SecondaryButtonHeight, ref y);
         y += Theme.GapLarge;
@@ -65,9 +65,9 @@ public sealed partial class SyncDialog
         _deleteAccountDialog = content.Add(new Widget("DeletePage"));
         _deleteAccountDialog.Stretch();
         var deleteCard = _deleteAccountDialog.Add(Theme.Card("DeleteCard", 0, 0));
-        deleteCard.StretchTop(400, CardTop, Theme.MarginLarge, Theme.MarginLarge);
+        deleteCard.StretchTop(350, CardTop, Theme.MarginLarge, Theme.MarginLarge);
         y = Theme.MarginLarge;
-        DeleteMessage = Row(deleteCard, Theme.BodyLabel("DeleteMessage", ""), 200, ref y);
+        DeleteMessage = Row(deleteCard, Theme.BodyLabel("DeleteMessage", ""), 150, ref y);
         _removeAccountButton = Row(deleteCard, Theme.PrimaryButton("RemoveAccountButton", ""), Theme.PrimaryButtonHeight, ref y);
         _removeAccountButton.Color = Theme.Negative;
         _removeAccountButton.PressedColor = Engine.Rendering.Color.Lerp(Theme.Negative, Engine.Rendering.Color.Black, 0.15f);
@@ -94,7 +94,6 @@ public sealed partial class SyncDialog
     private void ApplySyncTexts()
     {
         Title.Text = T("Sync progress");
-        _googleCaption.Text = T("Sync google caption");
         SyncNowButton.Text = T("Sync now");
         _idCaption.Text = T("Sync id caption");
     }

@@ -89,6 +89,7 @@ public sealed partial class SyncDialog : Dialog
     {
         bool linked = FirebaseSignInManager.GetFirebaseProviders.Contains(GoogleSignInManager.PROVIDERID);
         _googleSyncText.Text = Format(linked ? "Unlink credential" : "Link credential", Google);
+        _googleCaption.Text = T(linked ? "Sync linked caption" : "Sync google caption");
         if (_googleAction != null) _googleSync.Clicked -= _googleAction;
         _googleAction = linked ? UnlinkGoogle : LinkGoogle;
         _googleSync.Clicked += _googleAction;
@@ -100,8 +101,15 @@ public sealed partial class SyncDialog : Dialog
     public void ResetSyncTimeText()
     {
         long t = DataManager.SyncTimeStamp;
-        var time = t == 0 ? "-" : DateHelper.LocalFromTimestamp(t).ToString("g", CultureInfo.CurrentCulture);
+        var time = t == 0 ? "-" : DateHelper.LocalFromTimestamp(t).ToString("g", TimeCulture());
         _syncText.Text = Format("last sync utc", time);
+    }
+
+    /// <summary>The date and time are written as the game's language writes them, which the player reads the screen in.</summary>
+    private static CultureInfo TimeCulture()
+    {
+        try { return CultureInfo.GetCultureInfo(GameLanguage.Code); }
+        catch (CultureNotFoundException) { return CultureInfo.CurrentCulture; }
     }
 
     public void RenewIDText() => _idCopy.UpdateIDText();
