@@ -15,6 +15,7 @@ public static class OnlineModule
     {
         GoogleSignInManager.Chooser = new AccountChoiceScreen();
         StartupHooks.Register(StartupStage.AfterFirstScene, EventQueuePump.Launch);
+        StartupHooks.Register(StartupStage.AfterFirstScene, EditorFirebaseAccount.Launch);
     }
 
     /// <summary>Adds the screens to every main scene the screen framework builds; a second call adds nothing.</summary>
