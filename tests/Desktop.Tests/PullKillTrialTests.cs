@@ -55,7 +55,7 @@ public class PullKillTrialTests(ITestOutputHelper output)
                 Copy(before, profile);
                 // The copy as another device left it, whatever the trial before did to it.
                 await Put(http, key, "saves/" + uid, CloudSave());
-                if (await RunAndKillDuringThePull(Args("pull_kill.txt"), work, random.Next(0, 25))) killed++;
+                if (await RunAndKillDuringThePull(Args("pull_kill.txt"), work, random.Next(0, 8))) killed++;
                 else ended++;
                 // The next start opens the store the kill left and plays on from it.
                 (code, text) = await GameProcess.RunHeadless(new[] { "--lang", "en", "--backend", url.ToString(), "--profile", profile, "--frames", "120" }, work);
