@@ -58,7 +58,6 @@ public sealed class RaylibPlatform : IPlatform
     public bool CanWaitForInput => true;
     /// <summary>The last frame read input or showed something new.</summary>
     public bool FrameWasActive => _active || _inputPending;
-    public Engine.UI.IClipboard Clipboard { get; } = new SystemClipboard();
 
     /// <summary>The window was minimised (the game should pause timers that run on real time and music).</summary>
     public event Action Paused = delegate { };
@@ -313,13 +312,6 @@ public sealed class RaylibPlatform : IPlatform
     {
         try { return Rl.GetClipboardText_(); }
         catch (Exception e) when (e is InvalidOperationException or NullReferenceException) { return null; }
-    }
-
-    /// <summary>The window system's clipboard, so a copied id can be pasted into another program.</summary>
-    private sealed class SystemClipboard : Engine.UI.IClipboard
-    {
-        public string? GetText() => ReadClipboard();
-        public void SetText(string text) => Rl.SetClipboardText(text);
     }
 
     private static bool IsDown(Key key) => key switch

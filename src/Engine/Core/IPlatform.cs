@@ -23,6 +23,4 @@ public interface IPlatform : IDisposable
     bool FrameWasActive => true;
     /// <summary>Blocks up to <paramref name="seconds"/>, returning early on input or when <paramref name="wake"/> turns true.</summary>
     void WaitForInput(double seconds, Func<bool> wake) { }
-    /// <summary>The system clipboard; null where there is none (headless), and the UI keeps one in the process.</summary>
-    Engine.UI.IClipboard? Clipboard => null;
 }

@@ -26,9 +26,7 @@ public sealed class UiSystem : IEngineSystem
     public static UiSystem Install(EngineHost host, InputState? input = null)
     {
         FontMetrics.Preload();
-        var ui = host.Add(new UiSystem(host.Renderer, input));
-        if (host.Platform.Clipboard is { } system) ui.Events.Clipboard = system;
-        return ui;
+        return host.Add(new UiSystem(host.Renderer, input));
     }
 
     /// <summary>The UI system created last (the game has one).</summary>

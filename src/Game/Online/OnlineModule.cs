@@ -14,7 +14,6 @@ public static class OnlineModule
     public static void Install()
     {
         GoogleSignInManager.Chooser = new AccountChoiceScreen();
-        StartupHooks.Register(StartupStage.AfterFirstScene, EventQueuePump.Launch);
         StartupHooks.Register(StartupStage.AfterFirstScene, EditorFirebaseAccount.Launch);
     }
 
