@@ -15,7 +15,6 @@ public sealed class AccountSimulatorTests : BackendInProcessTest
 
     public AccountSimulatorTests() : base("ww-simulator-")
     {
-        EditorFirebaseAccount.ResetForTests();
         _folder = Directory.CreateDirectory(Path.Combine(_root, "profile")).FullName;
         OnlineServices.Start(_url, _folder, _host.Dispatcher);
         bool? ok = null;
