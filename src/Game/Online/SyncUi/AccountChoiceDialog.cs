@@ -46,6 +46,7 @@ public sealed class AccountChoiceDialog : Dialog
         OtherCaption = Row(Theme.CaptionLabel("OtherCaption", ""), 22, ref y);
         EmailField = Row(Field("EmailField"), 52, ref y);
         EmailField.CharacterLimit = 254;
+        EmailField.Submitted += _ => Root?.Events.SetFocus(PasswordField);
         PasswordField = Row(Field("PasswordField"), 52, ref y);
         PasswordField.Masked = true;
         PasswordField.CharacterLimit = 128;
@@ -202,6 +203,12 @@ public sealed class AccountChoiceDialog : Dialog
     {
         Answer(AccountChoice.Cancelled());
         base.OnHided();
+    }
+
+    protected override void OnDestroyed()
+    {
+        Answer(AccountChoice.Cancelled());
+        base.OnDestroyed();
     }
 
     private void Answer(AccountChoice choice)
