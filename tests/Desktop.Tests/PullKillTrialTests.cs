@@ -55,7 +55,10 @@ public class PullKillTrialTests(ITestOutputHelper output)
                 Copy(before, profile);
                 // The copy as another device left it, whatever the trial before did to it.
                 await Put(http, key, "saves/" + uid, CloudSave());
-                if (await RunAndKillDuringThePull(Args("pull_kill.txt"), work, random.Next(0, 8))) killed++;
+                // Half the kills follow the pull's first change within a few milliseconds; the others fall anywhere
+                // from the question's second on screen to well after the tap that takes the cloud's copy.
+                var (marker, delay) = trial % 2 == 0 ? ("ResetAllLevelData", random.Next(0, 8)) : ("Start conflict window event arg", random.Next(900, 1800));
+                if (await RunAndKill(Args("pull_kill.txt"), work, marker, delay)) killed++;
                 else ended++;
                 // The next start opens the store the kill left and plays on from it.
                 (code, text) = await GameProcess.RunHeadless(new[] { "--lang", "en", "--backend", url.ToString(), "--profile", profile, "--frames", "120" }, work);
@@ -65,7 +68,7 @@ public class PullKillTrialTests(ITestOutputHelper output)
                 if (now.IsCloud) whole++;
                 else if (now != old) faults.Add($"trial {trial}: neither the old progress nor the cloud's: {now} (old {old})");
             }
-            var figures = $"{trials} trials: {killed} killed during the pull, {ended} ended first; {whole} hold the cloud's copy, {trials - whole - faults.Count} the old progress; {faults.Count} faults";
+            var figures = $"{trials} trials: {killed} killed, {ended} ended first; {whole} hold the cloud's copy, {trials - whole - faults.Count} the old progress; {faults.Count} faults";
             output.WriteLine(figures);
             Assert.True(faults.Count == 0, figures + "\n" + string.Join("\n", faults));
             Assert.True(killed > 0, figures);
@@ -127,27 +130,27 @@ public class PullKillTrialTests(ITestOutputHelper output)
         Assert.True(resp.IsSuccessStatusCode, $"PUT {path}: {(int)resp.StatusCode} {await resp.Content.ReadAsStringAsync()}");
     }
 
-    /// <summary>Runs the program until the pull starts applying (its first log line of the change), then kills it after <paramref name="delayMs"/>.</summary>
-    private static async Task<bool> RunAndKillDuringThePull(string[] args, string work, int delayMs)
+    /// <summary>Runs the program until it logs <paramref name="marker"/>, then kills it after <paramref name="delayMs"/>; false when it ended first.</summary>
+    private static async Task<bool> RunAndKill(string[] args, string work, string marker, int delayMs)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = work };
         foreach (var a in new[] { GameProcess.ProgramDll, "--headless" }.Concat(args)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        var pullStarted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var seen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         void Watch(object _, DataReceivedEventArgs e)
         {
-            if (e.Data?.Contains("ResetAllLevelData", StringComparison.Ordinal) == true) pullStarted.TrySetResult();
+            if (e.Data?.Contains(marker, StringComparison.Ordinal) == true) seen.TrySetResult();
         }
         p.OutputDataReceived += Watch;
         p.ErrorDataReceived += Watch;
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var exited = p.WaitForExitAsync();
-        var first = await Task.WhenAny(pullStarted.Task, exited, Task.Delay(TimeSpan.FromSeconds(90)));
-        if (first != pullStarted.Task)
+        var first = await Task.WhenAny(seen.Task, exited, Task.Delay(TimeSpan.FromSeconds(90)));
+        if (first != seen.Task)
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
-            Assert.True(first == exited, "the pull did not start within 90 s");
+            Assert.True(first == exited, $"no \"{marker}\" within 90 s");
             return false;
         }
         if (delayMs > 0) await Task.Delay(delayMs);
