@@ -217,7 +217,9 @@ internal sealed class MatchRules
 
     private void Ready(string sender, Guid id, long atMs)
     {
-        if (_playerInfos.TryGetValue(sender, out var p)) _playerInfos[sender] = p with { PlayerState = PlayerState.Ready };
+        // A Ready that arrives after its match started (the creator's, sent while the other's started it) must
+        // not turn a player in game back into one who can be invited mid-duel.
+        if (_playerInfos.TryGetValue(sender, out var p) && p.PlayerState != PlayerState.InGame) _playerInfos[sender] = p with { PlayerState = PlayerState.Ready };
         if (!_openMatches.TryGetValue(id, out var match) || !_matchConnections.TryGetValue(id, out var members) || !members.Contains(sender)) return;
         if (match.Players != match.MaxPlayers) return;
         if (!members.All(x => _playerInfos.TryGetValue(x, out var r) && r.PlayerState == PlayerState.Ready)) return;

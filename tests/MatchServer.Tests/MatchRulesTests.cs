@@ -160,6 +160,21 @@ public class MatchRulesTests
     }
 
     [Fact]
+    public void ALateReadyKeepsAPlayerInGame()
+    {
+        Join("c1", "a");
+        Join("c2", "b");
+        Join("c3", "c");
+        var id = Invite();
+        Req("c2", ServerMatchOperation.Ready, id);
+        Req("c1", ServerMatchOperation.Ready, id);
+        Assert.Equal(1, _rules.RunningMatchCount);
+        Req("c1", ServerMatchOperation.Ready, id);
+        Assert.Equal(PlayerState.InGame, _rules.RecordOf("c1")!.PlayerState);
+        Assert.Equal(RequestAnswer.InGame, Only(Req("c3", ServerMatchOperation.Invite, auid: "a"), "c3", ClientMatchOperation.RequestAnswer).RequestAnswer);
+    }
+
+    [Fact]
     public void WordsAreCheckedStampedAndRelayedToBoth()
     {
         StartDuel();

@@ -166,7 +166,8 @@ public sealed class Probe
     {
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(15));
         var next = await _received.Reader.ReadAsync(cts.Token);
-        return Assert.IsType<T>(next);
+        if (next is not T) Assert.Fail($"{Uid} expected {typeof(T).Name}, got {next} {(next is ClientMatchMessage { PlayerInfos: { } infos } ? string.Join(",", infos) : "")}");
+        return (T)next;
     }
 
     public async Task<ClientMatchMessage> NoticeAsync(ClientMatchOperation op)
