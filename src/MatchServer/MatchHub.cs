@@ -17,10 +17,15 @@ internal sealed class MatchHub(MatchNode node, IdTokenVerifier tokens, IFriendsD
     {
         var o = node.Options;
         Context.Items[GuardKey] = new ConnectionGuard(o.Time, o.MessagesPerSecond, o.MessageBurst);
+        node.Hold(Context.ConnectionId);
         return node.PublishAsync(MatchCommandKind.Connected, Context.ConnectionId);
     }
 
-    public override Task OnDisconnectedAsync(Exception? exception) => node.PublishAsync(MatchCommandKind.Disconnected, Context.ConnectionId);
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        node.Release(Context.ConnectionId);
+        await node.PublishAsync(MatchCommandKind.Disconnected, Context.ConnectionId);
+    }
 
     [HubMethodName(MatchHubMethods.ServerInfo)]
     public async Task ServerInfo(byte[]? payload)

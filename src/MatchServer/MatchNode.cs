@@ -6,7 +6,9 @@ namespace MatchServer;
 
 /// <summary>
 /// One node's share of the service: it publishes what its own connections ask to the shared log, applies every
-/// command of the log to its copy of the rules, and makes the calls of the commands it published.
+/// command of the log to its copy of the rules, and makes the calls meant for its own connections. Each node
+/// delivers to the connections it holds, in log order, so every client hears the calls in the order of the
+/// log whichever node took the messages behind them.
 /// </summary>
 internal sealed class MatchNode(ICommandLog log, IHubContext<MatchHub> hub, ILogger<MatchNode> logger, MatchServerOptions options)
 {
@@ -16,7 +18,13 @@ internal sealed class MatchNode(ICommandLog log, IHubContext<MatchHub> hub, ILog
     public long Applied => Interlocked.Read(ref _applied);
     private long _applied;
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _local = new();
+
     public Task StartAsync() => log.StartAsync(ApplyAsync);
+
+    public void Hold(string conn) => _local[conn] = 0;
+
+    public void Release(string conn) => _local.TryRemove(conn, out _);
 
     public Task PublishAsync(MatchCommandKind kind, string conn, Func<MatchCommand, MatchCommand>? fill = null)
     {
@@ -42,10 +50,11 @@ internal sealed class MatchNode(ICommandLog log, IHubContext<MatchHub> hub, ILog
         {
             Interlocked.Increment(ref _applied);
         }
-        if (c.Node != Id) return;
-        foreach (var w in warnings) logger.LogWarning("{Warning}", w);
+        if (c.Node == Id)
+            foreach (var w in warnings) logger.LogWarning("{Warning}", w);
         foreach (var o in calls)
         {
+            if (!_local.ContainsKey(o.Conn)) continue;
             var client = hub.Clients.Client(o.Conn);
             try
             {

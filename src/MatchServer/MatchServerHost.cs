@@ -13,8 +13,9 @@ namespace MatchServer;
 
 /// <summary>
 /// One running match-server node: SignalR with the MessagePack protocol over TLS. With Redis, the node joins
-/// the others of the same prefix: SignalR's Redis backplane carries calls to connections held by other nodes,
-/// and one Redis channel carries the command log that keeps every node's tables alike.
+/// the others of the same prefix: SignalR's Redis backplane makes any hub call reach connections held by
+/// other nodes, and one channel of the same Redis carries the command log that keeps every node's tables
+/// alike. The match calls go out from the node that holds each connection, which keeps them in log order.
 /// </summary>
 public sealed class MatchServerHost : IAsyncDisposable
 {

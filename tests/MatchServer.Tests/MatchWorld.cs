@@ -182,6 +182,20 @@ public sealed class Probe
     public Task SendAsync(ServerMatchOperation op, Guid match = default, string? auid = null, string? word = null, string? list = null) =>
         Connection.SendAsync(new ServerMatchMessage { ServerMatchOperation = op, MatchId = match, Auid = auid, MatchWord = word, SessionScoresJson = word == null ? null : "{}", OnlineRequestListJson = list });
 
+    /// <summary>Asks until the answer is <paramref name="expected"/>, for changes that another connection makes.</summary>
+    public async Task ExpectOnlineAsyncEventually(string[] ids, string[] expected)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            await SendAsync(ServerMatchOperation.OnlinePlayersRequest, list: MatchJson.WriteIdList(ids));
+            var got = MatchJson.ReadIdList((await NoticeAsync(ClientMatchOperation.OnlinePlayersResult)).OnlineFriendsList);
+            if (got.SequenceEqual(expected)) return;
+            Assert.True(DateTime.UtcNow < until, $"still {string.Join(",", got)}");
+            await Task.Delay(20);
+        }
+    }
+
     /// <summary>Asks which of <paramref name="ids"/> are online and checks the answer, which also marks every earlier message handled.</summary>
     public async Task ExpectOnlineAsync(string[] ids, string[] expected)
     {

@@ -1,0 +1,33 @@
+using Match.Protocol;
+
+namespace MatchServer.Tests;
+
+/// <summary>Two nodes joined through Redis serve as one: players on different nodes find and duel each other.</summary>
+public class BackplaneTests
+{
+    [Fact]
+    public async Task PlayersOnTwoNodesInviteEachOtherAndRelayWords()
+    {
+        using var redis = await RedisProcess.StartAsync();
+        await using var w = await MatchWorld.StartAsync(nodes: 2, redis: redis.Configuration);
+        var a = await w.PlayerAsync(node: 0);
+        var b = await w.PlayerAsync(node: 1);
+        await w.MakeFriendsAsync(a.Uid, b.Uid);
+        await a.ExpectOnlineAsync([b.Uid], [b.Uid]);
+        await b.ExpectOnlineAsync([a.Uid], [a.Uid]);
+        await MatchServerTests.PlayDuelAsync(a, b);
+        // And back the other way, from the second node.
+        await a.SendAsync(ServerMatchOperation.ReturnToWaiting);
+        await b.SendAsync(ServerMatchOperation.ReturnToWaiting);
+        await b.SendAsync(ServerMatchOperation.Invite, auid: a.Uid, word: "garden");
+        var invited = await b.NoticeAsync(ClientMatchOperation.FriendInvited);
+        Assert.Equal(invited.MatchId, (await a.NoticeAsync(ClientMatchOperation.InviteReceived)).MatchId);
+        await a.SendAsync(ServerMatchOperation.Leave, invited.MatchId);
+        await a.NoticeAsync(ClientMatchOperation.Departed);
+        Assert.Equal(RequestAnswer.Rejected, (await b.NoticeAsync(ClientMatchOperation.RequestAnswer)).RequestAnswer);
+
+        // A player whose node drops out is gone for the other node too.
+        await a.Connection.StopAsync();
+        await b.ExpectOnlineAsyncEventually([a.Uid], []);
+    }
+}
