@@ -24,7 +24,7 @@ public partial class GameDialogWords : NumberedLevelScreen
         help.Clicked += OnHelpClicked;
 
         RewardView = View.Add(new RewardView("RewardView"));
-        RewardView.Place(new Vector2(1, 0), new Vector2(-16, 128), new Vector2(96, 48));
+        RewardView.Place(new Vector2(1, 0), new Vector2(-16, 68), new Vector2(96, 44), new Vector2(1, 0));
         RewardsManager.CoinsFlying = FlyCoins;
     }
 
