@@ -19,6 +19,9 @@ public class BackplaneTests
         // And back the other way, from the second node.
         await a.SendAsync(ServerMatchOperation.ReturnToWaiting);
         await b.SendAsync(ServerMatchOperation.ReturnToWaiting);
+        // The answers mark both returns handled before the invitation goes out.
+        await a.ExpectOnlineAsync([], []);
+        await b.ExpectOnlineAsync([], []);
         await b.SendAsync(ServerMatchOperation.Invite, auid: a.Uid, word: "garden");
         var invited = await b.NoticeAsync(ClientMatchOperation.FriendInvited);
         Assert.Equal(invited.MatchId, (await a.NoticeAsync(ClientMatchOperation.InviteReceived)).MatchId);

@@ -25,14 +25,12 @@ public class MatchServerTests
             Assert.Equal(slot, await p.NextAsync<byte>());
         }
 
+        // Each word is heard by both, the sender's own client included, before the other member plays.
         await a.Connection.MakePlayAsync("plan");
+        foreach (var p in new[] { a, b }) Assert.Equal((1, "plan", 0), Pick(await p.NextAsync<WordPlay>()));
         await b.Connection.MakePlayAsync("zzz");
         await b.Connection.MakePlayAsync("lane");
-        foreach (var p in new[] { a, b })
-        {
-            Assert.Equal((1, "plan", 0), Pick(await p.NextAsync<WordPlay>()));
-            Assert.Equal((2, "lane", 1), Pick(await p.NextAsync<WordPlay>()));
-        }
+        foreach (var p in new[] { a, b }) Assert.Equal((2, "lane", 1), Pick(await p.NextAsync<WordPlay>()));
         await a.Connection.RequestExitGameAsync();
         await b.Connection.RequestExitGameAsync();
         var ra = await a.NextAsync<MatchRecord>();
