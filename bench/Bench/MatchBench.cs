@@ -7,7 +7,6 @@ using System.Net.Sockets;
 using System.Text.Json;
 using Backend;
 using Match.Protocol;
-using MatchServer;
 
 namespace Bench;
 
@@ -15,7 +14,9 @@ namespace Bench;
 /// Friend duels relaying words on loopback: N running matches (default 1,000), each member sending words on
 /// a fixed schedule; the latency is from one member's send to the other member hearing the relayed word.
 /// Target: p99 under 5 ms on one node. With --nodes 2 the members of each match sit on different nodes joined
-/// by a redis-server of the benchmark's own, and the figure is printed without a target. Options: --matches N,
+/// by a redis-server of the benchmark's own, and the figure is printed without a target. The nodes run as the
+/// match-server program in child processes, so their threads and CPU are their own and not the clients'.
+/// The backend runs in this process: it only signs the players up and answers the friends checks. Options: --matches N,
 /// --rate W (words a second per member, default 1), --seconds S (default 5), --nodes 1|2.
 /// </summary>
 public sealed class MatchBench : IBenchmark
@@ -67,19 +68,16 @@ public sealed class MatchBench : IBenchmark
     {
         var dir = Directory.CreateTempSubdirectory("ww-match-bench-").FullName;
         Process? redis = null;
-        var hosts = new List<MatchServerHost>();
+        var hosts = new List<NodeProcess>();
         var members = new List<Member>();
         try
         {
             await using var backend = await BackendServer.StartAsync(new BackendOptions { DataDir = Path.Combine(dir, "backend"), PasswordIterations = 1000 });
             string? redisConfig = null;
             if (nodeCount > 1) (redis, redisConfig) = await StartRedisAsync();
+            // Started one after the other: the first makes the certificate that every node of the service shares.
             for (int n = 0; n < nodeCount; n++)
-                hosts.Add(await MatchServerHost.StartAsync(new MatchServerOptions
-                {
-                    DataDir = Path.Combine(dir, "match"), Url = "https://127.0.0.1:0", BackendUrl = backend.BaseUrl,
-                    OperatorKey = backend.OperatorKey, Redis = redisConfig, RedisPrefix = "bench-" + Guid.NewGuid().ToString("N"),
-                }));
+                hosts.Add(await NodeProcess.StartAsync(Path.Combine(dir, "match"), backend.BaseUrl, backend.OperatorKey, redisConfig));
             using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = 256 }) { BaseAddress = backend.BaseUrl };
 
             var sw = Stopwatch.StartNew();
@@ -212,7 +210,7 @@ public sealed class MatchBench : IBenchmark
         finally
         {
             foreach (var m in members) await m.Connection.DisposeAsync();
-            foreach (var h in hosts) await h.DisposeAsync();
+            foreach (var h in hosts) h.Dispose();
             if (redis != null)
             {
                 if (!redis.HasExited) redis.Kill();
@@ -224,14 +222,65 @@ public sealed class MatchBench : IBenchmark
         }
     }
 
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    /// <summary>One node as the match-server program in a child process.</summary>
+    private sealed class NodeProcess : IDisposable
+    {
+        private readonly Process _process;
+        public Uri BaseUrl { get; }
+        public string Fingerprint { get; }
+
+        private NodeProcess(Process p, Uri url, string fingerprint)
+        {
+            _process = p;
+            BaseUrl = url;
+            Fingerprint = fingerprint;
+        }
+
+        public static async Task<NodeProcess> StartAsync(string dataDir, Uri backend, string operatorKey, string? redis)
+        {
+            int port = FreePort();
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "MatchServer.dll"), "--urls", $"https://127.0.0.1:{port}", "--data", dataDir, "--backend", backend.ToString() })
+                psi.ArgumentList.Add(a);
+            if (redis != null)
+            {
+                psi.ArgumentList.Add("--redis");
+                psi.ArgumentList.Add(redis);
+            }
+            psi.Environment["WORDWEAVE_OPERATOR_KEY"] = operatorKey;
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the match server");
+            var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            p.OutputDataReceived += (_, e) => { if (e.Data?.StartsWith("match server listening", StringComparison.Ordinal) == true) listening.TrySetResult(); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine($"[match {p.Id}] {e.Data}"); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            var fingerprint = File.ReadAllText(Path.Combine(dataDir, "tls", "fingerprint.sha256")).Trim();
+            return new NodeProcess(p, new Uri($"https://127.0.0.1:{port}/"), fingerprint);
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!_process.HasExited) _process.Kill();
+                _process.WaitForExit(5000);
+            }
+            catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
+    }
+
     private static async Task<(Process, string)> StartRedisAsync()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int port = FreePort();
         var p = Process.Start(new ProcessStartInfo("redis-server")
         {
             ArgumentList = { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" },
