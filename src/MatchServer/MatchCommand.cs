@@ -3,7 +3,7 @@ using Match.Protocol;
 namespace MatchServer;
 
 /// <summary>What a command of the shared log asks the rules to do.</summary>
-internal enum MatchCommandKind : byte { Connected, Bind, Request, Play, Exit, Disconnected }
+internal enum MatchCommandKind : byte { Connected, Bind, Request, Play, Exit, Disconnected, SnapshotRequest, Snapshot }
 
 /// <summary>
 /// One entry of the log every node applies in the same order. Whatever needs outside facts (a verified token,
@@ -28,4 +28,7 @@ internal sealed record MatchCommand
     public IReadOnlyList<string>? FriendIds { get; init; }
     /// <summary>Play: the word.</summary>
     public string? Word { get; init; }
+    /// <summary>Snapshot: the tables as the sender held them right after the request, for node <see cref="ForNode"/>.</summary>
+    public string? Snapshot { get; init; }
+    public string? ForNode { get; init; }
 }

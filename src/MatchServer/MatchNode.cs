@@ -20,7 +20,52 @@ internal sealed class MatchNode(ICommandLog log, IHubContext<MatchHub> hub, ILog
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _local = new();
 
-    public Task StartAsync() => log.StartAsync(ApplyAsync);
+    // A node that joins a service already running takes the tables from the others: it asks through the log,
+    // keeps the commands that follow its question, and applies them on top of the first copy that answers.
+    // With nobody to answer within JoinPatience it is the first node and starts from empty tables.
+    public static readonly TimeSpan JoinPatience = TimeSpan.FromSeconds(1);
+    private readonly TaskCompletionSource _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Done once the node holds the service's tables.</summary>
+    public Task Ready => _ready.Task;
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private bool _complete;
+    private bool _sawOwnRequest;
+    private readonly List<MatchCommand> _held = new();
+
+    public async Task StartAsync(bool joinOthers)
+    {
+        _complete = !joinOthers;
+        await log.StartAsync(ApplyAsync);
+        if (!joinOthers)
+        {
+            _ready.TrySetResult();
+            return;
+        }
+        await PublishAsync(MatchCommandKind.SnapshotRequest, "");
+        _ = Task.Delay(JoinPatience).ContinueWith(async _ =>
+        {
+            await _gate.WaitAsync();
+            try
+            {
+                if (_complete) return;
+                logger.LogInformation("no other match-server node answered: starting with empty tables");
+                await CompleteAsync();
+            }
+            finally
+            {
+                _gate.Release();
+            }
+        }, TaskScheduler.Default);
+    }
+
+    private async Task CompleteAsync()
+    {
+        _complete = true;
+        foreach (var held in _held) await ApplyOneAsync(held);
+        _held.Clear();
+        _ready.TrySetResult();
+    }
 
     public void Hold(string conn) => _local[conn] = 0;
 
@@ -33,6 +78,39 @@ internal sealed class MatchNode(ICommandLog log, IHubContext<MatchHub> hub, ILog
     }
 
     private async Task ApplyAsync(MatchCommand c)
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            if (c.Kind == MatchCommandKind.SnapshotRequest)
+            {
+                if (c.Node == Id) _sawOwnRequest = true;
+                else if (_complete) await log.PublishAsync(new MatchCommand { Kind = MatchCommandKind.Snapshot, Node = Id, Conn = "", ForNode = c.Node, Snapshot = Rules.Export() });
+                return;
+            }
+            if (c.Kind == MatchCommandKind.Snapshot)
+            {
+                if (_complete || c.ForNode != Id || !_sawOwnRequest || c.Snapshot == null) return;
+                try { Rules.Load(c.Snapshot); }
+                catch (System.Text.Json.JsonException e)
+                {
+                    logger.LogError(e, "a node's tables could not be read");
+                    return;
+                }
+                await CompleteAsync();
+                return;
+            }
+            if (_complete) await ApplyOneAsync(c);
+            // Commands before this node's own question are already in the copy it will get.
+            else if (_sawOwnRequest) _held.Add(c);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private async Task ApplyOneAsync(MatchCommand c)
     {
         List<Outgoing> calls;
         List<string> warnings;

@@ -40,6 +40,47 @@ internal sealed class MatchRules
 
     public PlayerInfo? RecordOf(string conn) => _playerInfos.TryGetValue(conn, out var p) ? p : null;
 
+    private sealed record RunningState(Guid Id, string Word, string Player1, string Player2, long StartMs, List<WordPlay> Plays, List<string> Played1, List<string> Played2);
+
+    private sealed record State(
+        List<KeyValuePair<string, PlayerInfo>> Players, List<KeyValuePair<string, Guid>> Creators,
+        List<(Guid Id, byte Players, byte MaxPlayers, string? Word)> Open, List<KeyValuePair<Guid, List<string>>> Members, List<RunningState> Running);
+
+    private static readonly System.Text.Json.JsonSerializerOptions StateJson = new() { IncludeFields = true };
+
+    /// <summary>Every table, in its order, for a node that joins a running service.</summary>
+    public string Export() => System.Text.Json.JsonSerializer.Serialize(new State(
+        _playerInfos.ToList(), _playerMatches.ToList(),
+        _openMatches.Values.Select(m => (m.MatchId, m.Players, m.MaxPlayers, m.MatchWord)).ToList(),
+        _matchConnections.Select(kv => KeyValuePair.Create(kv.Key, kv.Value.ToList())).ToList(),
+        _running.Values.Select(r => new RunningState(r.Id, r.Word, r.Player1, r.Player2, r.StartMs, r.Plays.ToList(), r.Played1.ToList(), r.Played2.ToList())).ToList()), StateJson);
+
+    /// <summary>Replaces every table with an exported copy.</summary>
+    public void Load(string exported)
+    {
+        var st = System.Text.Json.JsonSerializer.Deserialize<State>(exported, StateJson) ?? throw new System.Text.Json.JsonException("no state");
+        _playerInfos.Clear();
+        foreach (var (k, v) in st.Players) _playerInfos.Add(k, v);
+        _playerMatches.Clear();
+        foreach (var (k, v) in st.Creators) _playerMatches.Add(k, v);
+        _openMatches.Clear();
+        foreach (var m in st.Open) _openMatches[m.Id] = new MatchInfo { MatchId = m.Id, Players = m.Players, MaxPlayers = m.MaxPlayers, MatchWord = m.Word };
+        _matchConnections.Clear();
+        foreach (var (k, v) in st.Members) _matchConnections[k] = v;
+        _running.Clear();
+        _runningOf.Clear();
+        foreach (var r in st.Running)
+        {
+            var run = new Running { Id = r.Id, Word = r.Word, Player1 = r.Player1, Player2 = r.Player2, StartMs = r.StartMs };
+            run.Plays.AddRange(r.Plays);
+            run.Played1.UnionWith(r.Played1);
+            run.Played2.UnionWith(r.Played2);
+            _running[r.Id] = run;
+            _runningOf[r.Player1] = r.Id;
+            _runningOf[r.Player2] = r.Id;
+        }
+    }
+
     /// <summary>Applies one command; returns the calls to make and the warnings to log.</summary>
     public (List<Outgoing> Calls, List<string> Warnings) Apply(MatchCommand c)
     {

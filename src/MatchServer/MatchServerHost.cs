@@ -90,7 +90,9 @@ public sealed class MatchServerHost : IAsyncDisposable
         var app = builder.Build();
         app.MapHub<MatchHub>(MatchHubMethods.Path);
         var node = app.Services.GetRequiredService<MatchNode>();
-        await node.StartAsync();
+        await node.StartAsync(joinOthers: options.Redis != null);
+        // Connections are taken only once the node holds the tables of the nodes already running.
+        await node.Ready.WaitAsync(ct);
         await app.StartAsync(ct);
         var bound = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseUrl = new Uri(bound.Replace("[::]", "127.0.0.1").Replace("0.0.0.0", "127.0.0.1").TrimEnd('/') + "/");

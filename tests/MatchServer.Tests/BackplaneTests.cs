@@ -29,6 +29,23 @@ public class BackplaneTests
         await a.NoticeAsync(ClientMatchOperation.Departed);
         Assert.Equal(RequestAnswer.Rejected, (await b.NoticeAsync(ClientMatchOperation.RequestAnswer)).RequestAnswer);
 
+        // A node started now takes over the tables of the running ones: it sees a and b and their duel.
+        await a.SendAsync(ServerMatchOperation.Invite, auid: b.Uid, word: "planet");
+        var open = (await a.NoticeAsync(ClientMatchOperation.FriendInvited)).MatchId;
+        await b.NoticeAsync(ClientMatchOperation.InviteReceived);
+        await w.AddNodeAsync();
+        var c = await w.PlayerAsync(node: 2);
+        await w.MakeFriendsAsync(c.Uid, a.Uid);
+        await w.MakeFriendsAsync(c.Uid, b.Uid);
+        await c.ExpectOnlineAsync([a.Uid, b.Uid], [a.Uid, b.Uid]);
+        await c.SendAsync(ServerMatchOperation.Invite, auid: b.Uid, word: "planet");
+        Assert.Equal(RequestAnswer.InGame, (await c.NoticeAsync(ClientMatchOperation.RequestAnswer)).RequestAnswer);
+        await c.SendAsync(ServerMatchOperation.ActualMatchRequest, open);
+        Assert.Equal(RequestAnswer.Actual, (await c.NoticeAsync(ClientMatchOperation.ActualMatchResult)).RequestAnswer);
+        await b.SendAsync(ServerMatchOperation.Leave, open);
+        await b.NoticeAsync(ClientMatchOperation.Departed);
+        await a.NoticeAsync(ClientMatchOperation.RequestAnswer);
+
         // A player whose node drops out is gone for the other node too.
         await a.Connection.StopAsync();
         await b.ExpectOnlineAsyncEventually([a.Uid], []);

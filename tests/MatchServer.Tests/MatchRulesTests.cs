@@ -303,11 +303,36 @@ public class MatchRulesTests
     {
         Join("c1", "a");
         Join("c2", "b");
-        var id = Invite();
+        Invite();
         Do(Cmd(MatchCommandKind.Bind, "c2") with { Auid = "b2" });
         Assert.Equal(new PlayerInfo(PlayerState.Waiting, Guid.Empty, "b2"), _rules.RecordOf("c2"));
         Assert.Equal(PlayerState.Ready, _rules.RecordOf("c1")!.PlayerState);
         Assert.Equal(1, _rules.OpenMatchCount);
-        _ = id;
+    }
+
+    [Fact]
+    public void ACopyOfTheTablesGoesOnExactlyAsTheOriginal()
+    {
+        StartDuel();
+        Do(Cmd(MatchCommandKind.Play, "c1") with { Word = "plan" });
+        Join("c3", "c");
+        Join("c4", "d");
+        Invite("c3", "d");
+        var copy = new MatchRules();
+        copy.Load(_rules.Export());
+        var next = new[]
+        {
+            Cmd(MatchCommandKind.Play, "c1") with { Word = "plan" },
+            Cmd(MatchCommandKind.Play, "c2") with { Word = "plan" },
+            Cmd(MatchCommandKind.Request, "c4") with { Message = new ServerMatchMessage { ServerMatchOperation = ServerMatchOperation.Leave, MatchId = _rules.RecordOf("c4")!.MatchId } },
+            Cmd(MatchCommandKind.Request, "c3") with { Message = new ServerMatchMessage { ServerMatchOperation = ServerMatchOperation.Invite, Auid = "a", MatchWord = "word" }, TargetIsFriend = true, NewMatchId = Guid.NewGuid() },
+            Cmd(MatchCommandKind.Disconnected, "c2"),
+        };
+        foreach (var c in next)
+        {
+            var (mine, theirs) = (_rules.Apply(c).Calls, copy.Apply(c).Calls);
+            Assert.Equal(mine.Select(o => (o.Conn, o.Method, o.Notice, o.Play, o.Record?.Plays.Count)), theirs.Select(o => (o.Conn, o.Method, o.Notice, o.Play, o.Record?.Plays.Count)));
+        }
+        Assert.Equal(_rules.Export(), copy.Export());
     }
 }

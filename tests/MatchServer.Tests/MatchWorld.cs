@@ -44,25 +44,31 @@ public sealed class MatchWorld : IAsyncDisposable
     {
         var w = new MatchWorld();
         w.Backend = await BackendServer.StartAsync(new BackendOptions { DataDir = Path.Combine(w._dir, "backend"), Time = w.Time, PasswordIterations = 1000 });
-        var prefix = "test-" + Guid.NewGuid().ToString("N");
-        for (int i = 0; i < nodes; i++)
-        {
-            w.Nodes.Add(await MatchServerHost.StartAsync(new MatchServerOptions
-            {
-                // Every node of one service shares its certificate, as nodes behind one address do.
-                DataDir = w.MatchDataDir,
-                Url = "https://127.0.0.1:0",
-                BackendUrl = w.Backend.BaseUrl,
-                OperatorKey = w.Backend.OperatorKey,
-                Time = w.Time,
-                Redis = redis,
-                RedisPrefix = prefix,
-                MessagesPerSecond = messagesPerSecond,
-                MessageBurst = burst,
-            }));
-        }
+        w._redis = redis;
+        w._rate = (messagesPerSecond, burst);
+        for (int i = 0; i < nodes; i++) await w.AddNodeAsync();
         return w;
     }
+
+    private string? _redis;
+    private (double PerSecond, double Burst) _rate;
+    private readonly string _prefix = "test-" + Guid.NewGuid().ToString("N");
+
+    /// <summary>Starts one more node of the same service.</summary>
+    public async Task AddNodeAsync() =>
+        Nodes.Add(await MatchServerHost.StartAsync(new MatchServerOptions
+        {
+            // Every node of one service shares its certificate, as nodes behind one address do.
+            DataDir = MatchDataDir,
+            Url = "https://127.0.0.1:0",
+            BackendUrl = Backend.BaseUrl,
+            OperatorKey = Backend.OperatorKey,
+            Time = Time,
+            Redis = _redis,
+            RedisPrefix = _prefix,
+            MessagesPerSecond = _rate.PerSecond,
+            MessageBurst = _rate.Burst,
+        }));
 
     /// <summary>A new account: its id and a current ID token.</summary>
     public async Task<(string Uid, string Token)> SignUpAsync()
