@@ -43,6 +43,7 @@ internal sealed class MatchNode(ICommandLog log, IHubContext<MatchHub> hub, ILog
             return;
         }
         await PublishAsync(MatchCommandKind.SnapshotRequest, "");
+        _ = BeatAsync();
         _ = Task.Delay(JoinPatience).ContinueWith(async _ =>
         {
             await _gate.WaitAsync();
@@ -59,6 +60,29 @@ internal sealed class MatchNode(ICommandLog log, IHubContext<MatchHub> hub, ILog
         }, TaskScheduler.Default);
     }
 
+    private readonly CancellationTokenSource _stop = new();
+
+    /// <summary>Tells the other nodes this one is alive, so they drop its players only when it is gone.</summary>
+    private async Task BeatAsync()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                await Task.Delay(options.HeartbeatInterval, _stop.Token);
+                await PublishAsync(MatchCommandKind.Heartbeat, "");
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            logger.LogError(e, "heartbeats stopped");
+        }
+    }
+
+    /// <summary>Stops the heartbeats and every publish of this node.</summary>
+    public void Stop() => _stop.Cancel();
+
     private async Task CompleteAsync()
     {
         _complete = true;
@@ -73,6 +97,7 @@ internal sealed class MatchNode(ICommandLog log, IHubContext<MatchHub> hub, ILog
 
     public Task PublishAsync(MatchCommandKind kind, string conn, Func<MatchCommand, MatchCommand>? fill = null)
     {
+        if (_stop.IsCancellationRequested) return Task.CompletedTask;
         var c = new MatchCommand { Kind = kind, Node = Id, Conn = conn, AtMs = options.Time.GetUtcNow().ToUnixTimeMilliseconds() };
         return log.PublishAsync(fill == null ? c : fill(c));
     }

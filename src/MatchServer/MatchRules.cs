@@ -31,6 +31,12 @@ internal sealed class MatchRules
     private readonly Dictionary<Guid, Running> _running = new();
     private readonly Dictionary<string, Guid> _runningOf = new(StringComparer.Ordinal);
 
+    // Which node holds each connection, and when each node was last heard of (its own clock, from its commands).
+    // A node silent for NodeTimeoutMs is taken as gone: its connections are dropped as if each had disconnected.
+    public const long NodeTimeoutMs = 10_000;
+    private readonly Dictionary<string, string> _holder = new(StringComparer.Ordinal);
+    private readonly OrderedDictionary<string, long> _nodesSeen = new(StringComparer.Ordinal);
+
     private List<Outgoing> _out = new();
     private List<string> _warnings = new();
 
@@ -44,7 +50,8 @@ internal sealed class MatchRules
 
     private sealed record State(
         List<KeyValuePair<string, PlayerInfo>> Players, List<KeyValuePair<string, Guid>> Creators,
-        List<(Guid Id, byte Players, byte MaxPlayers, string? Word)> Open, List<KeyValuePair<Guid, List<string>>> Members, List<RunningState> Running);
+        List<(Guid Id, byte Players, byte MaxPlayers, string? Word)> Open, List<KeyValuePair<Guid, List<string>>> Members, List<RunningState> Running,
+        List<KeyValuePair<string, string>> Holders, List<KeyValuePair<string, long>> NodesSeen);
 
     private static readonly System.Text.Json.JsonSerializerOptions StateJson = new() { IncludeFields = true };
 
@@ -53,7 +60,8 @@ internal sealed class MatchRules
         _playerInfos.ToList(), _playerMatches.ToList(),
         _openMatches.Values.Select(m => (m.MatchId, m.Players, m.MaxPlayers, m.MatchWord)).ToList(),
         _matchConnections.Select(kv => KeyValuePair.Create(kv.Key, kv.Value.ToList())).ToList(),
-        _running.Values.Select(r => new RunningState(r.Id, r.Word, r.Player1, r.Player2, r.StartMs, r.Plays.ToList(), r.Played1.ToList(), r.Played2.ToList())).ToList()), StateJson);
+        _running.Values.Select(r => new RunningState(r.Id, r.Word, r.Player1, r.Player2, r.StartMs, r.Plays.ToList(), r.Played1.ToList(), r.Played2.ToList())).ToList(),
+        _holder.ToList(), _nodesSeen.ToList()), StateJson);
 
     /// <summary>Replaces every table with an exported copy.</summary>
     public void Load(string exported)
@@ -67,6 +75,10 @@ internal sealed class MatchRules
         foreach (var m in st.Open) _openMatches[m.Id] = new MatchInfo { MatchId = m.Id, Players = m.Players, MaxPlayers = m.MaxPlayers, MatchWord = m.Word };
         _matchConnections.Clear();
         foreach (var (k, v) in st.Members) _matchConnections[k] = v;
+        _holder.Clear();
+        foreach (var (k, v) in st.Holders) _holder[k] = v;
+        _nodesSeen.Clear();
+        foreach (var (k, v) in st.NodesSeen) _nodesSeen.Add(k, v);
         _running.Clear();
         _runningOf.Clear();
         foreach (var r in st.Running)
@@ -86,10 +98,14 @@ internal sealed class MatchRules
     {
         _out = new List<Outgoing>();
         _warnings = new List<string>();
+        _nodesSeen[c.Node] = Math.Max(c.AtMs, _nodesSeen.GetValueOrDefault(c.Node, long.MinValue));
         switch (c.Kind)
         {
             case MatchCommandKind.Connected:
-                _playerInfos.TryAdd(c.Conn, new PlayerInfo(PlayerState.Waiting, Guid.Empty, null));
+                if (_playerInfos.TryAdd(c.Conn, new PlayerInfo(PlayerState.Waiting, Guid.Empty, null))) _holder[c.Conn] = c.Node;
+                break;
+            case MatchCommandKind.Heartbeat:
+                DropSilentNodes(c.AtMs);
                 break;
             case MatchCommandKind.Bind:
                 Bind(c.Conn, c.Auid);
@@ -342,8 +358,19 @@ internal sealed class MatchRules
         }
     }
 
+    private void DropSilentNodes(long now)
+    {
+        var silent = _nodesSeen.Where(kv => kv.Value < now - NodeTimeoutMs).Select(kv => kv.Key).ToList();
+        foreach (var node in silent)
+        {
+            _nodesSeen.Remove(node);
+            foreach (var conn in _playerInfos.Keys.Where(k => _holder.GetValueOrDefault(k) == node).ToList()) Disconnect(conn);
+        }
+    }
+
     private void Disconnect(string conn)
     {
+        _holder.Remove(conn);
         if (_runningOf.TryGetValue(conn, out var rid) && _running.TryGetValue(rid, out var running)) EndMatch(running, conn);
         if (_playerMatches.TryGetValue(conn, out var own))
         {

@@ -101,9 +101,18 @@ public sealed class MatchServerHost : IAsyncDisposable
 
     public Task StopAsync() => _app.StopAsync();
 
+    /// <summary>Stops as a node that dies does: no word to the other nodes, whose tables still list its players.</summary>
+    internal async Task CrashAsync()
+    {
+        Node.Stop();
+        await DisposeAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
+        // The connections' goodbyes are still published while the web host stops; then the node falls silent.
         await _app.StopAsync();
+        Node.Stop();
         await _app.DisposeAsync();
         await _log.DisposeAsync();
         if (_redis != null) await _redis.DisposeAsync();

@@ -34,6 +34,9 @@ public sealed class MatchServerOptions
     public double MessagesPerSecond { get; init; } = 20;
     public double MessageBurst { get; init; } = 60;
 
+    /// <summary>How often a node of several says it is alive; one silent for 10 s is taken as gone.</summary>
+    public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(2);
+
     internal IFriendsDirectory? Friends { get; init; }
     internal Func<CancellationToken, Task<string>>? KeySet { get; init; }
 }

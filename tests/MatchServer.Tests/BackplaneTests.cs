@@ -50,4 +50,23 @@ public class BackplaneTests
         await a.Connection.StopAsync();
         await b.ExpectOnlineAsyncEventually([a.Uid], []);
     }
+
+    [Fact]
+    public async Task PlayersOfANodeThatDiesAreDroppedByTheOthers()
+    {
+        using var redis = await RedisProcess.StartAsync();
+        await using var w = await MatchWorld.StartAsync(nodes: 2, redis: redis.Configuration);
+        var a = await w.PlayerAsync(node: 0);
+        var b = await w.PlayerAsync(node: 1);
+        await w.MakeFriendsAsync(a.Uid, b.Uid);
+        await MatchServerTests.StartDuelAsync(a, b);
+        await w.Nodes[1].CrashAsync();
+        w.Nodes.RemoveAt(1);
+        // Still listed while the dead node could be only slow; gone once it has been silent too long.
+        await a.ExpectOnlineAsync([b.Uid], [b.Uid]);
+        w.Time.Advance(TimeSpan.FromMilliseconds(MatchRules.NodeTimeoutMs + 1000));
+        Assert.Equal("terminated", await a.NextAsync<string>());
+        Assert.True((await a.NextAsync<MatchRecord>()).Terminated);
+        await a.ExpectOnlineAsync([b.Uid], []);
+    }
 }

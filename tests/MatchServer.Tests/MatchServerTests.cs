@@ -8,6 +8,25 @@ public class MatchServerTests
     /// <summary>A invites B, both get ready, words go both ways, and both end with the same record.</summary>
     internal static async Task PlayDuelAsync(Probe a, Probe b)
     {
+        await StartDuelAsync(a, b);
+
+        // Each word is heard by both, the sender's own client included, before the other member plays.
+        await a.Connection.MakePlayAsync("plan");
+        foreach (var p in new[] { a, b }) Assert.Equal((1, "plan", 0), Pick(await p.NextAsync<WordPlay>()));
+        await b.Connection.MakePlayAsync("zzz");
+        await b.Connection.MakePlayAsync("lane");
+        foreach (var p in new[] { a, b }) Assert.Equal((2, "lane", 1), Pick(await p.NextAsync<WordPlay>()));
+        await a.Connection.RequestExitGameAsync();
+        await b.Connection.RequestExitGameAsync();
+        var ra = await a.NextAsync<MatchRecord>();
+        var rb = await b.NextAsync<MatchRecord>();
+        Assert.Equal(ra, rb);
+        Assert.Equal(["plan", "lane"], ra.Plays.Select(x => x.Word));
+        Assert.False(ra.Terminated);
+    }
+
+    internal static async Task StartDuelAsync(Probe a, Probe b)
+    {
         await a.SendAsync(ServerMatchOperation.Invite, auid: b.Uid, word: "planet");
         var invited = await a.NoticeAsync(ClientMatchOperation.FriendInvited);
         Assert.Equal(b.Uid, invited.FriendAuid);
@@ -24,20 +43,6 @@ public class MatchServerTests
             Assert.Equal("planet", (await p.NoticeAsync(ClientMatchOperation.Started)).MatchWord);
             Assert.Equal(slot, await p.NextAsync<byte>());
         }
-
-        // Each word is heard by both, the sender's own client included, before the other member plays.
-        await a.Connection.MakePlayAsync("plan");
-        foreach (var p in new[] { a, b }) Assert.Equal((1, "plan", 0), Pick(await p.NextAsync<WordPlay>()));
-        await b.Connection.MakePlayAsync("zzz");
-        await b.Connection.MakePlayAsync("lane");
-        foreach (var p in new[] { a, b }) Assert.Equal((2, "lane", 1), Pick(await p.NextAsync<WordPlay>()));
-        await a.Connection.RequestExitGameAsync();
-        await b.Connection.RequestExitGameAsync();
-        var ra = await a.NextAsync<MatchRecord>();
-        var rb = await b.NextAsync<MatchRecord>();
-        Assert.Equal(ra, rb);
-        Assert.Equal(["plan", "lane"], ra.Plays.Select(x => x.Word));
-        Assert.False(ra.Terminated);
     }
 
     private static (int, string, int) Pick(WordPlay p) => (p.Player, p.Word, p.Sequence);

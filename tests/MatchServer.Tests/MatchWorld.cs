@@ -68,6 +68,7 @@ public sealed class MatchWorld : IAsyncDisposable
             RedisPrefix = _prefix,
             MessagesPerSecond = _rate.PerSecond,
             MessageBurst = _rate.Burst,
+            HeartbeatInterval = TimeSpan.FromMilliseconds(50),
         }));
 
     /// <summary>A new account: its id and a current ID token.</summary>
