@@ -136,7 +136,7 @@ public sealed partial class MainDialog : Dialog
     {
         CalendarOpeningButtonObject.Active = LastAvailableLevel >= RCManager.GetInt(RCManager.CALENDAR_AVAILABLE_AFTER_LEVEL, 7)
                                              || DataManager.CalendarWasShownEarly;
-        var today = DeviceClock.Now.Date;
+        var today = WordGame.Calendar.CalendarClock.Today;
         CalendarButtonText.Text = today.Day.ToString(CultureInfo.InvariantCulture);
         CalendarRedMark.Active = DataManager.LastEnteredDateInCalendar.Date < today;
     }
