@@ -150,6 +150,7 @@ public static class GameBootstrap
         WordGame.WordGameModule.RegisterScreens();
         MetaGame.MetaGameModule.RegisterScreens();
         Competitive.Tournaments.TournamentsModule.RegisterScreens();
+        Online.OnlineModule.RegisterScreens();
         Competitive.CompetitiveModule.RegisterScreens();
         Shop.ShopModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
@@ -202,6 +203,7 @@ public static class GameBootstrap
         WordGame.WordGameModule.Install();
         MetaGame.MetaGameModule.Install();
         Competitive.Tournaments.TournamentsModule.Install();
+        Online.OnlineModule.Install();
         Competitive.CompetitiveModule.Install();
     }
 
