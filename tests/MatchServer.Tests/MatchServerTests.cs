@@ -117,6 +117,15 @@ public class MatchServerTests
         await Assert.ThrowsAnyAsync<Exception>(() => c.ConnectAsync());
         Assert.False(c.IsConnected);
         Assert.Null(MatchPin.Parse("not hex"));
+        var file = Path.Combine(w.MatchDataDir, "tls", "fingerprint.sha256");
+        // The pin from the server's own file, or the same text with colons and in lower case, connects.
+        var spaced = string.Join(":", w.Nodes[0].Fingerprint.Chunk(2).Select(c => new string(c))).ToLowerInvariant();
+        foreach (var pin in new[] { MatchPin.FromFile(file)!, MatchPin.Parse(spaced)! })
+        {
+            await using var ok = new MatchConnection(w.Nodes[0].BaseUrl, pin);
+            await ok.ConnectAsync();
+            Assert.True(ok.IsConnected);
+        }
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(w.MatchDataDir, "tls", "key.pem")));
         Assert.Equal(w.Nodes[0].Fingerprint, File.ReadAllText(Path.Combine(w.MatchDataDir, "tls", "fingerprint.sha256")).Trim());
