@@ -58,6 +58,7 @@ public sealed class MatchServerHost : IAsyncDisposable
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Error);
+        options.Logging?.Invoke(builder.Logging);
         var signalR = builder.Services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = MatchLimits.MaxMessageBytes;

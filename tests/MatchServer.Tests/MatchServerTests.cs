@@ -106,6 +106,17 @@ public class MatchServerTests
         await a.Connection.SendIdentityAsync(aUid, fresh);
         await a.ExpectOnlineAsync([b.Uid], [b.Uid]);
         Assert.False(a.HasPending);
+
+        // Every level of every node's log, the framework's own included: not one token in it.
+        await a.SendAsync(ServerMatchOperation.None);
+        await a.ExpectOnlineAsync([], []);
+        Assert.Contains(w.Log.Lines, l => l.Contains("Missing ServerMatchOperation"));
+        Assert.Contains(w.Log.Lines, l => l.Contains("Microsoft.AspNetCore.SignalR") && l.StartsWith("Trace"));
+        foreach (var token in new[] { aToken, b.Token, fresh })
+        {
+            Assert.DoesNotContain(w.Log.Lines, l => l.Contains(token));
+            Assert.DoesNotContain(w.Log.Lines, l => l.Contains(token.Split('.')[2]));
+        }
     }
 
     [Fact]
