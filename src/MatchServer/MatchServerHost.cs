@@ -64,7 +64,9 @@ public sealed class MatchServerHost : IAsyncDisposable
             o.MaximumReceiveMessageSize = MatchLimits.MaxMessageBytes;
             o.MaximumParallelInvocationsPerClient = 1;
             o.EnableDetailedErrors = false;
-        }).AddMessagePackProtocol();
+            o.SupportedProtocols = [new StrictHubProtocol().Name];
+        });
+        builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol, StrictHubProtocol>();
         if (options.Redis != null)
         {
             redis = await ConnectionMultiplexer.ConnectAsync(options.Redis);
