@@ -17,6 +17,7 @@ public class CooldownButton : Widget
     private double _endTime;
     private bool _started;
     private Action? _onCompleteAction;
+    private (Vector2 Size, Vector2 Position)? _captionPlace;
 
     public CooldownButton(Button button, string? name = null) : base(name ?? "CooldownButton")
     {
@@ -65,7 +66,12 @@ public class CooldownButton : Widget
         image.FillAmount = 1f;
         text.Text = Ceil(seconds);
         blockingContainer.Active = true;
-        button.Label?.Stretch(Inset, 0, Inset + DigitsWidth + Gap, 0);
+        if (button.Label is { } caption && !_started)
+        {
+            _captionPlace = (caption.SizeDelta, caption.AnchoredPosition);
+            float left = -caption.SizeDelta.X / 2 + caption.AnchoredPosition.X, right = -caption.SizeDelta.X / 2 - caption.AnchoredPosition.X;
+            caption.Stretch(left, 0, Math.Max(right, Inset + DigitsWidth + Gap), 0);
+        }
         _started = true;
         _endTime = GameTime() + seconds;
     }
@@ -76,7 +82,12 @@ public class CooldownButton : Widget
         _onCompleteAction?.Invoke();
         button.Interactable = true;
         blockingContainer.Active = false;
-        button.Label?.Stretch(Inset, 0, Inset, 0);
+        if (button.Label is { } caption && _captionPlace is { } place)
+        {
+            caption.SizeDelta = place.Size;
+            caption.AnchoredPosition = place.Position;
+        }
+        _captionPlace = null;
     }
 
     /// <summary>Brings the countdown up to the current game time (run every frame).</summary>
