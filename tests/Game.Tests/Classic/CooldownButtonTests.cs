@@ -25,6 +25,7 @@ public class CooldownButtonTests : GameTest
             var digits = TextRect(cooldown.text);
             var shown = TextRect(key.Label!);
             Assert.False(shown.Overlaps(digits), $"{language}: \"{caption}\" {shown} under \"{cooldown.text.Text}\" {digits}");
+            Assert.False(shown.Overlaps(cooldown.image.Rect), $"{language}: \"{caption}\" {shown} under the dial {cooldown.image.Rect}");
             Assert.True(Inside(shown, cooldown.Rect) && Inside(digits, cooldown.Rect), language);
 
             now += 121;

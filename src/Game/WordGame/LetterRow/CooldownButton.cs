@@ -25,17 +25,14 @@ public class CooldownButton : Widget
         button.Stretch();
         blockingContainer = Add(new Widget("Blocking") { Active = false, RaycastTarget = true });
         blockingContainer.Stretch();
+        // The digits keep a slot of their own at the right edge, on the dial that runs down behind them, so
+        // neither covers the caption.
         image = blockingContainer.Add(new Image("Fill", new Color(0, 0, 0, 110))
             { CornerRadius = Theme.ButtonRadius, FillMethod = FillMethod.Radial, FillAmount = 1f });
-        image.Stretch();
-        // The digits keep a slot of their own at the right edge, so the caption never runs under them.
+        image.Place(new Vector2(1, 0.5f), new Vector2(-Inset, 0), new Vector2(DigitsWidth, DigitsWidth), new Vector2(1, 0.5f));
         text = blockingContainer.Add(new Label("Countdown", "", Theme.ButtonText, Theme.TextOnAction)
-            { Bold = true, BestFit = true, MinFontSize = 12, MaxFontSize = Theme.ButtonText, Wrap = false, Align = TextAlign.Right });
-        text.AnchorMin = new Vector2(1, 0);
-        text.AnchorMax = Vector2.One;
-        text.Pivot = new Vector2(1, 0.5f);
-        text.SizeDelta = new Vector2(DigitsWidth, 0);
-        text.AnchoredPosition = new Vector2(-Inset, 0);
+            { Bold = true, BestFit = true, MinFontSize = 12, MaxFontSize = Theme.ButtonText, Wrap = false });
+        text.Place(new Vector2(1, 0.5f), new Vector2(-Inset, 0), new Vector2(DigitsWidth, DigitsWidth), new Vector2(1, 0.5f));
     }
 
     private const float DigitsWidth = 40, Inset = 8, Gap = 4;
