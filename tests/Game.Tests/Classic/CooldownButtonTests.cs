@@ -31,7 +31,7 @@ public class CooldownButtonTests : GameTest
             now += 121;
             cooldown.Tick();
             Assert.False(cooldown.IsCoolingDown);
-            Assert.Equal(cooldown.Rect.Center.X, TextRect(key.Label).Center.X, 1);
+            Assert.Equal(cooldown.Rect.Center.X, TextRect(key.Label!).Center.X, 1);
         }
     }
 }
