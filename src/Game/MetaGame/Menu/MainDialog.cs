@@ -154,15 +154,27 @@ public sealed partial class MainDialog : Dialog
         if (!_coinsSubscribed)
         {
             DataManager.OnCoinsChanged += Coins.Show;
+            // A pull from the cloud copy replaces the level to play while the menu is up.
+            Online.Sync.DataSyncManager.OnDataSynced += OnDataSynced;
             _coinsSubscribed = true;
         }
+    }
+
+    private void OnDataSynced()
+    {
+        RefreshTexts();
+        UpdateLockHints();
     }
 
     private void Unfollow()
     {
         if (_languageSource != null) _languageSource.LanguageChanged -= OnLanguageChanged;
         _languageSource = null;
-        if (_coinsSubscribed) DataManager.OnCoinsChanged -= Coins.Show;
+        if (_coinsSubscribed)
+        {
+            DataManager.OnCoinsChanged -= Coins.Show;
+            Online.Sync.DataSyncManager.OnDataSynced -= OnDataSynced;
+        }
         _coinsSubscribed = false;
     }
 
