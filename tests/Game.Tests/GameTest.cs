@@ -46,6 +46,7 @@ public abstract class GameTest
         DialogManager.ResetHooks();
         FirebaseManagersParent.ResetHooks();
         FirebaseSyncer.ResetHooks();
+        Game.Competitive.Friends.FriendshipManager.ResetHooks();
         ImageHelpers.ResetHooks();
         LoadingScene.ResetHooks();
         LoadingView.ResetHooks();

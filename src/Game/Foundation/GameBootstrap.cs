@@ -145,6 +145,7 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.BeforeFirstScene, MatchNetworkManager.InitializeNetworkManager);
 
         StartupHooks.Register(StartupStage.AfterFirstScene, ServerManager.StartServerManager);
+        StartupHooks.Register(StartupStage.AfterFirstScene, () => Competitive.Friends.FriendshipManager.StartFriendshipManager());
         StartupHooks.Register(StartupStage.AfterFirstScene, AuthManagerHelper.LoadAuthManagerHelper);
         StartupHooks.Register(StartupStage.AfterFirstScene, Debugging.DebugOptions.RegisterDebugOptions);
         StartupHooks.Register(StartupStage.AfterFirstScene, AppMetricaInitializer.Initialize);

@@ -1,0 +1,31 @@
+using Game.Online.Profile;
+
+namespace Game.Competitive.Friends;
+
+/// <summary>One entry of the friends list: the other player's profile record (once loaded) and the status of the entry.</summary>
+public class MultiplayerFriend
+{
+    public UserInfo? UserInfo { get; private set; }
+    public string Status { get; private set; }
+    /// <summary>Set by the friends panel from the match server's online list.</summary>
+    public bool IsOnline { get; set; }
+    public bool IsInitialized { get; private set; }
+
+    public MultiplayerFriend(string status) => Status = status;
+
+    public void SetUserInfo(UserInfo user)
+    {
+        if (!IsInitialized) user.SubscribeOnDataChanges();
+        else if (!ReferenceEquals(UserInfo, user))
+        {
+            UserInfo?.UnsubscribeOnDataChanges();
+            user.SubscribeOnDataChanges();
+        }
+        UserInfo = user;
+        IsInitialized = true;
+    }
+
+    public void SetStatus(string status) => Status = status;
+
+    public void UnsubscribeOnDataChanges() => UserInfo?.UnsubscribeOnDataChanges();
+}
