@@ -39,6 +39,11 @@ public class FriendshipManager : Behaviour
     public Dictionary<string, MultiplayerFriend> FriendsList { get; } = new();
 
     public bool IsInitialized { get; private set; }
+
+    /// <summary>Loads the profile record of users/{uid}; a failure leaves the entry without one.</summary>
+    internal static Action<string, Action<UserInfo>> LoadUserInfo { get; set; } = DefaultLoadUserInfo;
+
+    private static void DefaultLoadUserInfo(string uid, Action<UserInfo> onSuccess) => FirebaseDBManager.LoadUserInfo(uid, onSuccess, null);
     private bool _reading;
     private Action? _unsubscribeReferenceAction;
     private int _generation;
@@ -59,6 +64,7 @@ public class FriendshipManager : Behaviour
         OnFriendStatusChanged = delegate { };
         OnFriendRequestSent = delegate { };
         OnFriendRequestFailed = delegate { };
+        LoadUserInfo = DefaultLoadUserInfo;
     }
 
     protected override void Awake()
@@ -92,7 +98,7 @@ public class FriendshipManager : Behaviour
     {
         if (IsInitialized || _reading) return;
         var me = DataManager.ExternalUserID;
-        if (!FriendIds.IsValid(me))
+        if (OnlineServices.Current == null || !FriendIds.IsValid(me))
         {
             Log.Warning("GetFriendsList: not signed in yet");
             RetryLater();
@@ -139,29 +145,40 @@ public class FriendshipManager : Behaviour
         };
     }
 
-    private void Read(DataSnapshot node)
+    private void Read(DataSnapshot node) =>
+        Read(node.Children.Select(c => (c.Key ?? "", c.Child("status").Value as string)));
+
+    /// <summary>The first read: requested, then pending, then accepted entries, each group in the order read.</summary>
+    internal void Read(IEnumerable<(string Uid, string? Status)> children)
     {
         var byStatus = new Dictionary<string, List<string>> { [REQUESTED] = new(), [PENDING] = new(), [ACCEPTED] = new() };
-        foreach (var child in node.Children)
+        foreach (var (uid, status) in children)
         {
-            var uid = child.Key;
-            if (!FriendIds.IsValid(uid) || child.Child("status").Value is not string status || !byStatus.TryGetValue(status, out var group)) continue;
-            group.Add(uid!);
+            if (!FriendIds.IsValid(uid) || status == null || !byStatus.TryGetValue(status, out var group)) continue;
+            group.Add(uid);
         }
         if (byStatus.Values.All(g => g.Count == 0))
         {
             FinishIfComplete();
             return;
         }
+        // Every entry is listed before any profile is asked for, so the list is complete only with all of them.
+        var added = new List<string>();
         foreach (var status in new[] { REQUESTED, PENDING, ACCEPTED })
-            foreach (var uid in byStatus[status]) Add(uid, status);
+            foreach (var uid in byStatus[status])
+            {
+                FriendsList[uid] = new MultiplayerFriend(status);
+                if (status == PENDING) SendPendingNotification(uid);
+                added.Add(uid);
+            }
+        foreach (var uid in added) LoadUserInfo(uid, AddUserInfoToPlayersList);
     }
 
     private void Add(string uid, string status)
     {
         FriendsList[uid] = new MultiplayerFriend(status);
-        FirebaseDBManager.LoadUserInfo(uid, AddUserInfoToPlayersList, null);
         if (status == PENDING) SendPendingNotification(uid);
+        LoadUserInfo(uid, AddUserInfoToPlayersList);
     }
 
     public void AddUserInfoToPlayersList(UserInfo user)
@@ -181,22 +198,24 @@ public class FriendshipManager : Behaviour
 
     private void ChildChanged(object? sender, ChildChangedEventArgs e)
     {
-        var uid = e.Snapshot?.Key;
-        if (e.DatabaseError != null || e.Snapshot == null || !FriendIds.IsValid(uid))
+        if (e.DatabaseError != null || e.Snapshot == null) Log.Warning("Friend child event without data: " + e.DatabaseError?.Message);
+        ChildChanged(e.Snapshot?.Key, e.Snapshot?.Child("status").Value as string);
+    }
+
+    internal void ChildChanged(string? uid, string? status)
+    {
+        if (FriendIds.IsValid(uid) && status != null)
         {
-            Log.Warning("Friend child event without data: " + e.DatabaseError?.Message);
-            OnFriendStatusChanged();
-            return;
+            if (FriendsList.TryGetValue(uid!, out var entry)) entry.SetStatus(status);
+            else if (status is REQUESTED or PENDING or ACCEPTED) Add(uid!, status);
         }
-        var status = e.Snapshot.Child("status").Value as string ?? "";
-        if (FriendsList.TryGetValue(uid!, out var entry)) entry.SetStatus(status);
-        else if (status is REQUESTED or PENDING or ACCEPTED) Add(uid!, status);
         OnFriendStatusChanged();
     }
 
-    private void ChildRemoved(object? sender, ChildChangedEventArgs e)
+    private void ChildRemoved(object? sender, ChildChangedEventArgs e) => ChildRemoved(e.Snapshot?.Key);
+
+    internal void ChildRemoved(string? uid)
     {
-        var uid = e.Snapshot?.Key;
         if (uid != null && FriendsList.Remove(uid, out var entry)) entry.UnsubscribeOnDataChanges();
         OnFriendStatusChanged();
     }
@@ -234,7 +253,7 @@ public class FriendshipManager : Behaviour
     {
         child = null!;
         var me = DataManager.ExternalUserID;
-        if (!FriendIds.IsValid(uid) || !FriendIds.IsValid(me))
+        if (OnlineServices.Current == null || !FriendIds.IsValid(uid) || !FriendIds.IsValid(me))
         {
             Log.Warning("Friend id refused: " + uid);
             return false;

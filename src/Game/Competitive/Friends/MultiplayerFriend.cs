@@ -15,11 +15,13 @@ public class MultiplayerFriend
 
     public void SetUserInfo(UserInfo user)
     {
-        if (!IsInitialized) user.SubscribeOnDataChanges();
+        // Without a database (offline play) there is no node to follow.
+        bool follow = Game.Online.Server.OnlineServices.Current != null;
+        if (!IsInitialized) { if (follow) user.SubscribeOnDataChanges(); }
         else if (!ReferenceEquals(UserInfo, user))
         {
             UserInfo?.UnsubscribeOnDataChanges();
-            user.SubscribeOnDataChanges();
+            if (follow) user.SubscribeOnDataChanges();
         }
         UserInfo = user;
         IsInitialized = true;

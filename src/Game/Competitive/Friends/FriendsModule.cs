@@ -1,0 +1,18 @@
+using Game.Foundation;
+using Game.Foundation.Screens;
+
+namespace Game.Competitive.Friends;
+
+/// <summary>Registers the friends screens with the screen stack.</summary>
+public static class FriendsModule
+{
+    private static bool _registered;
+
+    /// <summary>Adds the screens to every main scene the screen framework builds; a second call adds nothing.</summary>
+    public static void RegisterScreens()
+    {
+        if (_registered) return;
+        _registered = true;
+        MainSceneScreens.Register(DialogType.SEARCH_FRIENDS, () => new SearchFriendsPopup());
+    }
+}
