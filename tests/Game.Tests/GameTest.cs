@@ -47,6 +47,7 @@ public abstract class GameTest
         FirebaseManagersParent.ResetHooks();
         FirebaseSyncer.ResetHooks();
         Game.Competitive.Friends.FriendshipManager.ResetHooks();
+        Game.Competitive.Friends.FriendsLinks.Reset();
         ImageHelpers.ResetHooks();
         LoadingScene.ResetHooks();
         LoadingView.ResetHooks();
