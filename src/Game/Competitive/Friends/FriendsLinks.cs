@@ -10,10 +10,10 @@ public static class FriendsLinks
 {
     public static IFriendMatchClient? MatchClient { get; set; }
 
-    /// <summary>Runs the duel preparation from the friends list, then the callback on success.</summary>
-    public static Action<DialogManager, Action> PrepareMultiplayer { get; set; } = DefaultPrepare;
+    /// <summary>Runs the duel preparation from the friends list, then the success or the failure callback.</summary>
+    public static Action<DialogManager, Action, Action?> PrepareMultiplayer { get; set; } = DefaultPrepare;
 
-    private static void DefaultPrepare(DialogManager manager, Action onSuccess) => onSuccess();
+    private static void DefaultPrepare(DialogManager manager, Action onSuccess, Action? onFail) => onSuccess();
 
     public static void Reset()
     {

@@ -3,7 +3,7 @@ using Game.Foundation.Screens;
 
 namespace Game.Competitive.Friends;
 
-/// <summary>Registers the friends screens with the screen stack.</summary>
+/// <summary>Registers the friends screens and the friends banner with the screen stack.</summary>
 public static class FriendsModule
 {
     private static bool _registered;
@@ -14,5 +14,7 @@ public static class FriendsModule
         if (_registered) return;
         _registered = true;
         MainSceneScreens.Register(DialogType.SEARCH_FRIENDS, () => new SearchFriendsPopup());
+        // One view serves both kinds: invitations during a level and friend requests.
+        MainSceneScreens.RegisterBanner(NotificationsManager.NotificationType.PendingInFriendsListNotification, () => new MultiplayerCustomNotificationView());
     }
 }

@@ -304,7 +304,7 @@ public sealed class MultiplayerFriendsListUI : Widget
             }
             else if (Store is { FriendsList.Count: > 0 }) ShowFriendsList();
             else OnSearchClicked();
-        });
+        }, null);
     }
 
     public void OnSearchClicked() =>

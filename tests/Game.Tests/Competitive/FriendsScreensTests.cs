@@ -13,27 +13,17 @@ using static Game.Tests.MetaGame.DailyTaskWorld;
 
 namespace Game.Tests.Competitive;
 
-/// <summary>The friends panel over the main menu, on a store fed by hand and a match client stand-in.</summary>
+/// <summary>The friends panel over the main menu, the search and the friends banner, on a store fed by hand and a match client stand-in.</summary>
 [Collection(ScreensCollection.Name)]
-public sealed class FriendsPanelTests : GameTest, IDisposable
+public sealed class FriendsScreensTests : GameTest, IDisposable
 {
     private readonly MetaFixture _f;
     private readonly FriendshipManager _store;
     private readonly Dictionary<string, string> _nicks = new();
-    private readonly FakeClient _client = new();
+    private readonly FakeMatchClient _client = new();
 
-    private sealed class FakeClient : IFriendMatchClient
-    {
-        public bool IsConnected { get; set; }
-        public event Action<IReadOnlyList<string>> OnPlayersListReceived = delegate { };
-        public readonly List<IReadOnlyList<string>> Asked = new();
-        public readonly List<string> Invited = new();
-        public void RequestOnlineList(IReadOnlyList<string> friendsAuids) => Asked.Add(friendsAuids);
-        public void InviteFriend(UserInfo friend) => Invited.Add(friend.ID);
-        public void Answer(params string[] online) => OnPlayersListReceived(online);
-    }
 
-    public FriendsPanelTests()
+    public FriendsScreensTests()
     {
         _f = new MetaFixture(new[] { Task(DailyTaskType.Word, 5) }, m =>
         {
@@ -213,6 +203,76 @@ public sealed class FriendsPanelTests : GameTest, IDisposable
         Seed();
         Assert.True(_f.Menu.FriendsTile.Interactable);
         Assert.Equal("Friends online: 0", Panel.StatusText.Text);
+    }
+
+    private MultiplayerCustomNotificationView Banner()
+    {
+        var layer = _f.Screens.Ui.Root.Add(new Widget("FriendsBannerLayer"));
+        layer.Stretch();
+        var view = new MultiplayerCustomNotificationView();
+        _f.Banners.SetView(NotificationsManager.NotificationType.PendingInFriendsListNotification, layer, view);
+        return view;
+    }
+
+    [Fact]
+    public void EachBannerShowsAndAnswersForItsOwnPlayer()
+    {
+        var banner = Banner();
+        EnergyManager.SavedNumber = 5;
+        EnergyManager.ConsumptionTimeTicks = FirebaseSyncer.ServerNow.Ticks;
+        _client.IsConnected = true;
+        FriendsLinks.MatchClient = _client;
+        _nicks["gamer1"] = "Gus";
+        _nicks["a1"] = "Ann";
+        _f.Open(DialogType.MAIN);
+        AndroidIosFirebaseAnalyticsManager.ClearRecorded();
+        // A requester whose id holds "game" is still a friend request; the invitation banner comes second.
+        _f.Banners.ShowPendingInFriendsListNotification("gamer1", FriendshipManager.PendingBannerPrefix + "gamer1", "", "", "", "");
+        _f.Banners.ShowPendingInGameNotification("a1", MultiplayerCustomNotificationView.InGamePrefix + "a1", "", "", "", "");
+        _f.Screens.StepUntil("the friend request shows", () => banner.IsShowing, 3);
+        Assert.Equal(("Gus", false, true, false, "Gus", "Accept"),
+            (banner.ProfileView.NickNameText.Text, banner.IsInGamePending, banner.FriendshipPendingView.Active, banner.GamePendingView.Active, banner.FriendshipPendingText.Text, banner.AgreeButtonText.Text));
+        banner.DisagreeButton.Click();
+        _f.Screens.StepUntil("the invitation shows", () => banner.IsShowing && banner.IsInGamePending, 5);
+        Assert.Equal(("Ann", true, "Ann challenges you to a duel!", "Accept 2"),
+            (banner.ProfileView.NickNameText.Text, banner.GamePendingView.Active, banner.GamePendingText.Text, banner.AgreeButtonText.Text));
+        banner.ActionButton.Click();
+        // Accepting takes the partner's record as the invitation screen does, and answers that inviter only.
+        Assert.Equal("a1", _client.Friend!.ID);
+        Assert.Equal(new[] { "ready a1 ia1" }, _client.Answers);
+        Assert.Equal(new[] { ("friend_request_declined_receiver", "igamer1") },
+            AndroidIosFirebaseAnalyticsManager.RecordedEvents.Select(e => (e.Name, (string)e.Parameters["sender_uid"]!)));
+    }
+
+    [Fact]
+    public void AnInvitationWithoutEnergyOpensTheShopAndStaysUntilTheInviterLeaves()
+    {
+        var banner = Banner();
+        EnergyManager.SavedNumber = 1;
+        EnergyManager.ConsumptionTimeTicks = FirebaseSyncer.ServerNow.Ticks;
+        FriendsLinks.MatchClient = _client;
+        _nicks["a1"] = "Ann";
+        _f.Open(DialogType.MAIN);
+        _f.Banners.ShowPendingInGameNotification("a1", MultiplayerCustomNotificationView.InGamePrefix + "a1", "", "", "", "");
+        _f.Screens.StepUntil("the invitation shows", () => banner.IsShowing, 3);
+        banner.ActionButton.Click();
+        _f.Screens.Settle();
+        Assert.Equal(DialogType.ENERGY_SHOP, _f.Manager.TopDialogType);
+        Assert.True(banner.IsShowing);
+        Assert.Empty(_client.Answers);
+        _client.Depart();
+        _f.Screens.Settle();
+        Assert.False(banner.IsShowing);
+    }
+
+    [Fact]
+    public void ABannerWhosePlayerCannotBeLoadedNeverShows()
+    {
+        var banner = Banner();
+        _f.Open(DialogType.MAIN);
+        _f.Banners.ShowPendingInFriendsListNotification("ghost", FriendshipManager.PendingBannerPrefix + "ghost", "", "", "", "");
+        _f.Screens.Step(60 * 4);
+        Assert.False(banner.IsShowing);
     }
 
     [Theory]
