@@ -32,7 +32,7 @@ public sealed class FriendTile : Panel
 
         _acceptedUI = Part("Accepted");
         _playButton = ActionButton(_acceptedUI, Theme.PrimaryButton(name + "Play", ""), 0, OnPlayClicked);
-        _moreButton = _acceptedUI.Add(Theme.QuietButton(name + "More", "⋯"));
+        _moreButton = _acceptedUI.Add(Theme.QuietButton(name + "More", "..."));
         _moreButton.Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(ActionWidth, 40), new Vector2(0, 1));
         _moreButton.Clicked += SwitchRemoveButtonActiveStatus;
         _removeButton = ActionButton(_acceptedUI, Danger(name + "Remove"), 0, OnRemoveClicked);

@@ -47,14 +47,16 @@ public sealed class MultiplayerFriendsListUI : Widget
         _onlineFriendsButton = friendsButton;
         _onlineFriendsQuantity = statusText;
 
-        _friendsList = Add(new Widget("FriendsList"));
+        // Over every part of the menu, the scrolled tiles included.
+        _friendsList = Add(new Widget("FriendsList") { Lift = 2 });
         _friendsList.Stretch();
         var dim = _friendsList.Add(new Button("FriendsListBackground", null, Theme.Backdrop, Theme.Backdrop));
         dim.Stretch();
         dim.Clicked += OnBackgroundClicked;
-        var card = _friendsList.Add(Theme.Card("FriendsListCard", 0, 0));
+        // Dark, as the menu is: the players' cards are drawn for a dark ground.
+        var card = _friendsList.Add(new Panel("FriendsListCard", Theme.BackgroundTop) { CornerRadius = Theme.PanelRadius, Shadow = true, RaycastTarget = true });
         card.Stretch(Theme.MarginSmall, 120, Theme.MarginSmall, 120);
-        var title = card.Add(Theme.TitleLabel("FriendsListTitle", "", Theme.TextOnPanel));
+        var title = card.Add(Theme.TitleLabel("FriendsListTitle", "", Theme.TextOnDark));
         title.StretchTop(44, Theme.MarginSmall, Theme.MarginLarge, Theme.MarginLarge);
         _title = title;
         _scroll = card.Add(new ScrollView("FriendsScroll"));
@@ -65,6 +67,7 @@ public sealed class MultiplayerFriendsListUI : Widget
         _acceptedHeader = Header("AcceptedHeader");
 
         _searchButton = Add(Theme.PrimaryButton("SearchFriendsButton", ""));
+        _searchButton.Lift = 3;
         _searchButton.Place(new Vector2(0.5f, 1), new Vector2(0, -(120 + Theme.MarginSmall)), new Vector2(300, Theme.PrimaryButtonHeight), new Vector2(0.5f, 1));
         _searchButton.Clicked += OnSearchClicked;
 
@@ -89,7 +92,7 @@ public sealed class MultiplayerFriendsListUI : Widget
 
     private Label Header(string name)
     {
-        var h = _tilesParent.Add(new Label(name, "", Theme.Body, Theme.TextOnPanel) { Bold = true, Align = TextAlign.Left });
+        var h = _tilesParent.Add(new Label(name, "", Theme.Body, Theme.TextOnDark.Fade(0.85f)) { Bold = true, Align = TextAlign.Left });
         h.Active = false;
         return h;
     }
