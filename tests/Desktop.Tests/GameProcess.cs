@@ -37,6 +37,18 @@ internal static class GameProcess
         return (p.ExitCode, await stderr + await stdout);
     }
 
+    /// <summary>
+    /// Gives the embedded backend of a new profile a remote configuration with these parameters
+    /// (a JSON object of texts), before the game first starts on it.
+    /// </summary>
+    public static void WriteRemoteParameters(string profile, string parametersJson)
+    {
+        var backend = Directory.CreateDirectory(Path.Combine(profile, "backend")).FullName;
+        File.WriteAllText(Path.Combine(backend, "remote-config.json"),
+            "{\"parameters\":" + parametersJson + ",\"users\":{},\"fetchesPerHour\":0," +
+            "\"customSettings\":{\"default\":{},\"countries\":{},\"languages\":{},\"users\":{}}}");
+    }
+
     public static Task<(int Code, string Output)> RunHeadless(string[] args, string? workingDirectory = null) =>
         Run("dotnet", new[] { ProgramDll, "--headless" }.Concat(args).ToArray(), workingDirectory);
 

@@ -22,10 +22,8 @@ public class ProfileScriptTests
         try
         {
             var profile = Path.Combine(dir.FullName, "profile");
-            var backend = Directory.CreateDirectory(Path.Combine(profile, "backend")).FullName;
-            File.WriteAllText(Path.Combine(backend, "remote-config.json"),
-                "{\"parameters\":{\"change_avatar_price\":\"" + Price + "\"},\"users\":{},\"fetchesPerHour\":0," +
-                "\"customSettings\":{\"default\":{},\"countries\":{},\"languages\":{},\"users\":{}}}");
+            GameProcess.WriteRemoteParameters(profile, "{\"change_avatar_price\":\"" + Price + "\"}");
+            var backend = Path.Combine(profile, "backend");
 
             var (code, output) = await GameProcess.RunHeadless(
                 new[] { "--lang", "en", "--profile", profile, "--script", GameProcess.Script("profile.txt") }, dir.FullName);

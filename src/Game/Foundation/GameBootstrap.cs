@@ -69,6 +69,7 @@ public static class GameBootstrap
         // The online hooks are registered before the game's: their order within each start-up stage matters.
         if (backendAddress != null) options.BackendUrl = AddressOrNone(backendAddress);
         OnlineStartup.Install(host, options.BackendUrl, profile.Path);
+        Online.Links.DynamicLinksManager.LaunchLink = options.Link;
         RegisterGame();
         // Nothing above reads the language; choosing one writes it to the preferences.
         ChooseLanguage(options.Language);
@@ -124,6 +125,7 @@ public static class GameBootstrap
         Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
         WordGame.WordGameModule.RegisterScreens();
         MetaGame.MetaGameModule.RegisterScreens();
+        Shop.ShopModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
         if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))

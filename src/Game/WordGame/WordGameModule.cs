@@ -1,6 +1,7 @@
 using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.MetaGame.DailyTasks;
+using Game.WordGame.Bank;
 using Game.WordGame.Board;
 using Game.WordGame.Classic;
 using Game.WordGame.LevelSelect;
@@ -9,7 +10,7 @@ using Game.WordGame.Tutorials;
 
 namespace Game.WordGame;
 
-/// <summary>Registers the word game's screens (level list, classic level, tutorials, level statistics and tasks) with the screen stack, and its hooks.</summary>
+/// <summary>Registers the word game's screens (level list, classic and bank-of-letters level, tutorials, level statistics and tasks) with the screen stack, and its hooks.</summary>
 public static class WordGameModule
 {
     private static bool _registered;
@@ -38,7 +39,9 @@ public static class WordGameModule
         if (_registered) return;
         _registered = true;
         MainSceneScreens.Register(DialogType.SELECT_LEVEL, () => new SelectLevelDialog());
-        MainSceneScreens.Register(DialogType.GAME, () => new GameDialogWords());
+        // The two variants of GAME; the remote A/B value keeps one of them.
+        MainSceneScreens.Register(DialogType.GAME, () => new GameDialogWords(), "game_words");
+        MainSceneScreens.Register(DialogType.GAME, () => new GameDialogBankOfLetters(), "game_bank");
         MainSceneScreens.Register(DialogType.FIRST_TUTORIAL, () => new FirstTutorialDialog());
         MainSceneScreens.Register(DialogType.INGAME_TUTORIALS, () => new TutorialDialog());
         MainSceneScreens.Register(DialogType.STATS, () => new StatsDialog());

@@ -15,8 +15,8 @@ using Game.WordGame.Tutorials;
 
 namespace Game.Tests.Classic;
 
-/// <summary>A classic screen over a small English word list, a fresh player and a hand-driven clock.</summary>
-internal sealed class ClassicHarness : IDisposable
+/// <summary>A level screen over a small English word list, a fresh player and a hand-driven clock.</summary>
+internal class LevelHarness<TScreen> : IDisposable where TScreen : NumberedLevelScreen, IRecordingScreen, new()
 {
     // Level 0 "tables": pass with 3 words, task 2 at 4 words, task 3 one word starting with "t".
     public const string Levels = "tables, 3, 4, 1 t\nmoon, 1, 2, 1 m\nplanet, 2, 3, 1 p\n";
@@ -28,10 +28,10 @@ internal sealed class ClassicHarness : IDisposable
 
     public readonly WordEngineHarness Words = new();
     public readonly EngineHost Host;
-    public readonly TestScreen Screen;
+    public readonly TScreen Screen;
     public DataManager Data => DataManager.Instance!;
 
-    public ClassicHarness(IPreferencesStore? store = null, Dictionary<string, object>? remote = null)
+    public LevelHarness(IPreferencesStore? store = null, Dictionary<string, object>? remote = null)
     {
         Words.Language = "en";
         Words.WithFiles("en", Levels, "", Descriptions, Frequencies, "");
@@ -62,7 +62,7 @@ internal sealed class ClassicHarness : IDisposable
         SubsystemLinks.LevelTaskComplete = (level, i) =>
             TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
         TutorialDialog.OpenStep = step => Tutorials.Add(step);
-        Screen = new TestScreen();
+        Screen = new TScreen();
         Ui = Engine.UI.UiSystem.Install(Host);
         Ui.Root.Add(Screen);
         Screen.Active = true;
@@ -108,15 +108,27 @@ internal sealed class ClassicHarness : IDisposable
         Screen.ActualWordPickable.ResetSelected();
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Screen.CancelAllDelays();
-        Screen.UnsubscribeEmptyTiles();
         Host.Dispose();
     }
 }
 
-internal sealed class TestScreen : GameDialogWords
+/// <summary>A classic screen in the harness.</summary>
+internal sealed class ClassicHarness : LevelHarness<TestScreen>
+{
+    public ClassicHarness(IPreferencesStore? store = null, Dictionary<string, object>? remote = null) : base(store, remote) { }
+
+    public override void Dispose()
+    {
+        Screen.UnsubscribeEmptyTiles();
+        base.Dispose();
+    }
+}
+
+/// <summary>What a screen under test opened instead of showing it on a screen stack.</summary>
+internal sealed class OpenedByScreen
 {
     public readonly List<ClassicMessage> Messages = new();
     public readonly List<Action?> OnClosed = new();
@@ -124,21 +136,38 @@ internal sealed class TestScreen : GameDialogWords
     public Action? PendingConfirm;
     public int MainMenus;
 
-    /// <summary>What the screen does the first time it becomes active in a run.</summary>
-    public void FirstActivation() => Setup();
-
-    protected override void OpenMessage(ClassicMessage message, Action? onClosed)
+    public void Message(ClassicMessage message, Action? onClosed)
     {
         Messages.Add(message);
         OnClosed.Add(onClosed);
     }
 
-    protected override void OpenConfirmation(ClassicMessage message, Action onConfirmed)
+    public void Confirmation(ClassicMessage message, Action onConfirmed)
     {
         Messages.Add(message);
         PendingConfirm = onConfirmed;
     }
+}
 
-    protected override void OpenScreen(DialogType type) => Screens.Add(type);
-    protected override void OpenMainMenu() => MainMenus++;
+internal interface IRecordingScreen
+{
+    OpenedByScreen Opened { get; }
+}
+
+internal sealed class TestScreen : GameDialogWords, IRecordingScreen
+{
+    public OpenedByScreen Opened { get; } = new();
+    public List<ClassicMessage> Messages => Opened.Messages;
+    public List<Action?> OnClosed => Opened.OnClosed;
+    public List<DialogType> Screens => Opened.Screens;
+    public Action? PendingConfirm => Opened.PendingConfirm;
+    public int MainMenus => Opened.MainMenus;
+
+    /// <summary>What the screen does the first time it becomes active in a run.</summary>
+    public void FirstActivation() => Setup();
+
+    protected override void OpenMessage(ClassicMessage message, Action? onClosed) => Opened.Message(message, onClosed);
+    protected override void OpenConfirmation(ClassicMessage message, Action onConfirmed) => Opened.Confirmation(message, onConfirmed);
+    protected override void OpenScreen(DialogType type) => Opened.Screens.Add(type);
+    protected override void OpenMainMenu() => Opened.MainMenus++;
 }

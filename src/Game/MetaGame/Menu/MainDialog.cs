@@ -27,6 +27,8 @@ public sealed partial class MainDialog : Dialog
     private const float TileTop = 372;
     /// <summary>The game's name, the same in every language.</summary>
     public const string GameName = "WordWeave";
+    /// <summary>The placement of the menu's house promo banner in remote configuration.</summary>
+    public const string BigBannerPlacement = "main_menu";
 
     private LocalizationService? _languageSource;
     private bool _coinsSubscribed;
@@ -58,6 +60,7 @@ public sealed partial class MainDialog : Dialog
         UpdateLockHints();
         UpdateCalendarButtonView();
         ShowCoins();
+        CustomBigBanner.Load();
     }
 
     public override void OnResume(DialogDataBundle? bundle)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Game.Foundation;
 using Game.Online.Analytics;
 using Game.Online.RemoteConfig;
@@ -7,84 +6,13 @@ using static Game.WordGame.Board.BoardWord;
 
 namespace Game.WordGame.Classic;
 
-/// <summary>Hint, help and key, the automatic half words and the placeholder rows.</summary>
+/// <summary>The prices, the key, the automatic half words and the placeholder rows.</summary>
 public partial class GameDialogWords
 {
     public void UpdatePrices()
     {
         HintPrice.Price = RCManager.GetLastFetchedIntOrDefault(RCManager.HINT_PRICE);
         KeyPrice.Price = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE);
-    }
-
-    private static bool DescriptionsMatter => GameLanguage.Code is "en" or "ru";
-
-    /// <summary>The level's findable words not yet on the board, most frequent first.</summary>
-    public List<string> CandidateWords(bool requireDescription)
-    {
-        string levelWord = LevelWordOf(LevelManager.CurrentLevelNumber);
-        var onBoard = ActualWordsBoard.GetShowedWords().Select(d => d.UnmaskedText)
-            .Concat(ActualWordsBoard.GetWordsToShow().Select(d => d.UnmaskedText));
-        return ClassicHints.CandidateWords(WordsLogic.getPartsOfWord(levelWord), onBoard, requireDescription, WordsLogic.hasDescription);
-    }
-
-    private string ChooseAndRemember(List<string> candidates)
-    {
-        string levelWord = LevelWordOf(LevelManager.CurrentLevelNumber);
-        var (word, revealed) = ClassicHints.ChooseNext(candidates, Data.getWordsAlreadyUsedHintOrHelp(levelWord));
-        Data.setWordsAlreadyUsedHintOrHelp(levelWord, revealed);
-        return word;
-    }
-
-    private void ShowNothingLeft(bool hideConfirmation) =>
-        OpenMessage(new ClassicMessage(null, Term("Level completed"), Term("All words on level entered"), hideConfirmation), null);
-
-    public void OnHintClicked()
-    {
-        if (Data.Coins < RCManager.GetInt(RCManager.HINT_PRICE, 3))
-        {
-            OpenScreen(DialogType.SHOP);
-            return;
-        }
-        ShowHintDialog();
-    }
-
-    public void ShowHintDialog()
-    {
-        var candidates = CandidateWords(true);
-        if (candidates.Count == 0)
-        {
-            ShowNothingLeft(false);
-            return;
-        }
-        string word = ChooseAndRemember(candidates);
-        OpenMessage(new ClassicMessage(null, Term("Hint title"), WordsLogic.getDescription(word)), null);
-        Data.IncCoins(-RCManager.GetInt(RCManager.HINT_PRICE, 3), "hint_used");
-    }
-
-    public void OnHelpClicked()
-    {
-        int price = RCManager.GetInt(RCManager.HELP_PRICE, 9);
-        if (Data.Coins < price)
-        {
-            OpenScreen(DialogType.SHOP);
-            return;
-        }
-        OpenConfirmation(new ClassicMessage(ClassicMessage.HELP_CONFIRM, Term("Attention"),
-            ClassicHints.FormatSafe(Term("Use help confirm message"), price)), ShowHelpDialog);
-    }
-
-    public void ShowHelpDialog()
-    {
-        var candidates = CandidateWords(DescriptionsMatter);
-        if (candidates.Count == 0)
-        {
-            ShowNothingLeft(true);
-            return;
-        }
-        string word = ChooseAndRemember(candidates);
-        string text = ClassicHints.HelpText(Term("Try word"), WordCase.Display(word), WordsLogic.getDescription(word), Term("Description error message"));
-        OpenMessage(new ClassicMessage(null, Term("Help"), text, HideConfirmation: true), null);
-        Data.IncCoins(-RCManager.GetInt(RCManager.HELP_PRICE, 9), "help_used");
     }
 
     public void OnKeyClicked()
@@ -163,6 +91,8 @@ public partial class GameDialogWords
         }
         SaveWordsBoard();
     }
+
+    private bool _emptyTilesSubscribed;
 
     private void SubscribeEmptyTiles()
     {

@@ -1,121 +1,37 @@
 using System.Numerics;
-using Engine.Input;
-using Engine.Rendering;
 using Engine.Tweens;
 using Engine.UI;
-using Game.Foundation;
 using Game.Foundation.UI;
 using Game.MetaGame;
-using Game.WordGame.Board;
 using Game.WordGame.LetterRow;
 
 namespace Game.WordGame.Classic;
 
-/// <summary>The screen's widgets, built in code, and the keyboard.</summary>
-public partial class GameDialogWords
+/// <summary>The classic screen's own widgets: the priced hint, the key with its cooldown, help, and the coin reward button.</summary>
+public partial class GameDialogWords : NumberedLevelScreen
 {
     public GameDialogWords() : base("GameDialogWords")
     {
-        Stretch();
-        View = Add(new ScreenRoot(this));
-        View.Stretch();
-        View.GradientTop = Theme.BackgroundTop;
-        View.GradientBottom = Theme.BackgroundBottom;
-
-        MenuDropdown = View.Add(new Dropdown("MenuDropdown", null, Term("Menu")) { ShowSelected = false, CornerRadius = Theme.ButtonRadius, ListWidth = 260 });
-        MenuDropdown.Place(Vector2.Zero, new Vector2(Theme.MarginSmall, Theme.MarginSmall), new Vector2(96, Theme.ChipHeight));
-        MenuDropdown.ItemSelected += (_, label) => OnDropdownItemSelected(label);
-
-        LevelTitle = View.Add(new Label("LevelTitle", "", Theme.Title, Theme.TextOnDark) { Bold = true });
-        LevelTitle.StretchTop(44, 16, 120, 120);
-
-        CoinsChip = View.Add(new CoinChip(onAdd: OnShopClicked));
-        CoinsChip.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), new Vector2(CoinChip.Width, Theme.ChipHeight), new Vector2(1, 0));
-
-        StarsRow = View.Add(new StarRow(bursts: true));
-        StarsRow.Place(new Vector2(0.5f, 0), new Vector2(0, 70), StarsRow.SizeDelta, new Vector2(0.5f, 0));
-
-        ActualLevelWidget = View.Add(new LevelWidget("LevelWidget"));
-        ActualLevelWidget.Place(new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(Theme.PlayFieldWidth, 60), new Vector2(0.5f, 0));
-        ActualLevelWidget.NextLevelButton.Clicked += OnNextLevelClicked;
-        ActualLevelWidget.PrevLevelButton.Clicked += OnPrevLevelClicked;
-        ActualLevelWidget.LastAvailableWidget.Clicked += OnLastLevelClicked;
-        ActualLevelWidget.LastUnavailableWidget.Clicked += OnLastLevelLockedClicked;
-
-        var boardPanel = View.Add(new Panel("BoardPanel", Theme.PanelOnDark) { CornerRadius = Theme.PanelRadius });
-        boardPanel.Place(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(Theme.PlayFieldWidth + 8, 276), new Vector2(0.5f, 0));
-        ActualWordsBoard = boardPanel.Add(new WordsBoard("WordsBoard"));
-        ActualWordsBoard.Stretch(4, 8, 4, 8);
-
-        ActualWord = View.Add(new ActualWord("ActualWord"));
-        ActualWord.Place(new Vector2(0.5f, 0), new Vector2(0, 486), new Vector2(Theme.PlayFieldWidth, Theme.CurrentWordHeight), new Vector2(0.5f, 0));
-        ActualWord.SubmitPressed += OnSubmitPressed;
-
-        ActualWordPickable = View.Add(new WordPickable("WordPickable"));
-        ActualWordPickable.Place(new Vector2(0.5f, 0), new Vector2(0, 588), new Vector2(Theme.PlayFieldWidth, Theme.LetterRowHeight), new Vector2(0.5f, 0));
-        ActualWordPickable.OnWordChanged += OnWordChanged;
-
-        var tools = View.Add(new Widget("Tools"));
-        tools.StretchTop(56, 744, 16, 16);
-        var undo = ToolButton(tools, "CancelLastButton", Term("Undo"), 0, Theme.Secondary, Theme.SecondaryPressed, 56, 2);
-        undo.Clicked += OnCancelLastPressed;
-        var reset = ToolButton(tools, "ResetWordButton", Term("Clear"), 1, Theme.Secondary, Theme.SecondaryPressed, 56, 2);
-        reset.Clicked += OnResetWordPressed;
-
-        var helps = HelpsRow = View.Add(new Widget("Helps"));
-        helps.StretchTop(64, 816, 16, 16);
-        var hint = ToolButton(helps, "HintButton", Term("Hint"), 0, Theme.Primary, Theme.PrimaryPressed, 64);
+        var hint = ToolButton(HelpsRow, "HintButton", Term("Hint"), 0, Theme.Primary, Theme.PrimaryPressed, HelpHeight);
         hint.Clicked += OnHintClicked;
         HintPrice = PriceChip.On(hint);
         var keyButton = new Button("KeyButton", Term("Key"), Theme.Primary, Theme.PrimaryPressed) { CornerRadius = Theme.ButtonRadius };
         keyButton.Clicked += OnKeyClicked;
-        KeyCooldownButton = helps.Add(new CooldownButton(keyButton, "KeyCooldownButton"));
-        PlaceTool(KeyCooldownButton, 1, 64);
+        KeyCooldownButton = HelpsRow.Add(new CooldownButton(keyButton, "KeyCooldownButton"));
+        PlaceTool(KeyCooldownButton, 1, HelpHeight);
         KeyPrice = PriceChip.On(keyButton);
-        var help = ToolButton(helps, "HelpButton", Term("Help"), 2, Theme.Primary, Theme.PrimaryPressed, 64);
+        var help = ToolButton(HelpsRow, "HelpButton", Term("Help"), 2, Theme.Primary, Theme.PrimaryPressed, HelpHeight);
         help.Clicked += OnHelpClicked;
 
         RewardView = View.Add(new RewardView("RewardView"));
-        RewardView.Place(new Vector2(1, 0), new Vector2(-16, 128), new Vector2(96, 48));
-
-        KeyboardAllowed = () => Manager == null || Manager.TopDialogType == Game.Foundation.DialogType.GAME && !IsHiding;
-        DataManager.OnCoinsChanged += CoinsChip.Show;
-        CoinsChip.Show(DataManager.Instance?.Coins ?? 0);
+        RewardView.Place(new Vector2(1, 0), new Vector2(-16, 68), new Vector2(96, 44), new Vector2(1, 0));
         RewardsManager.CoinsFlying = FlyCoins;
-        Game.Foundation.Screens.DialogAnimations.AddFullScreen(this, View);
     }
 
-    private static Button ToolButton(Widget parent, string name, string text, int index, Color color, Color pressed, float height = 56, int perRow = 3)
-    {
-        var b = parent.Add(new Button(name, text, color, pressed) { CornerRadius = Theme.ButtonRadius });
-        PlaceTool(b, index, height, perRow);
-        return b;
-    }
-
-    /// <summary>Buttons share the play field's width evenly.</summary>
-    private static void PlaceTool(Widget w, int index, float height, int perRow = 3)
-    {
-        const float row = Theme.PlayFieldWidth, gap = 14;
-        float width = (row - (perRow - 1) * gap) / perRow;
-        w.Place(new Vector2(0, 0), new Vector2(index * (width + gap), 0), new Vector2(width, height), Vector2.Zero);
-    }
-
-    /// <summary>The screen's widget tree.</summary>
-    public Image View { get; }
-    public Dropdown MenuDropdown { get; }
-    public WordsBoard ActualWordsBoard { get; }
-    public WordPickable ActualWordPickable { get; }
-    public LevelWidget ActualLevelWidget { get; }
-    public ActualWord ActualWord { get; }
-    public Label CoinsValue => CoinsChip.Value;
-    public CoinChip CoinsChip { get; }
-    public Label LevelTitle { get; }
     public PriceChip HintPrice { get; }
     public PriceChip KeyPrice { get; }
     public CooldownButton KeyCooldownButton { get; }
     public RewardView RewardView { get; }
-    public StarRow StarsRow { get; }
-    public Widget HelpsRow { get; }
 
     /// <summary>The controls each in-game tutorial step lifts: the pick, the stars and next level, the paid helps.</summary>
     public IEnumerable<Widget> TutorialTargets(int step) => step switch
@@ -153,69 +69,10 @@ public partial class GameDialogWords
         }
     }
 
-    /// <summary>A right word flies from the current-word row into its board slot, which appears as it lands.</summary>
-    private void FlyWordToBoard(string word)
+    /// <summary>The flying-coins hook ends with the screen.</summary>
+    protected override void OnDestroyed()
     {
-        if (!ActualWordsBoard.Layout.ShowedWordsIndexes.TryGetValue(word, out var position) || !ActiveInHierarchy) return;
-        var slot = ActualWordsBoard.Slot(position);
-        var source = (ActualWord.UseSubmitButton ? ActualWord.SubmitContainer : ActualWord.AloneText).Rect;
-        var origin = View.Rect.Position;
-        var flyer = View.Add(new Image("FlyingWord", Theme.Positive) { CornerRadius = Theme.PillRadius });
-        flyer.Place(Vector2.Zero, source.Center - origin, source.Size, new Vector2(0.5f));
-        var text = flyer.Add(new Label("FlyingWordText", word, Theme.BigWord, Theme.TextOnAction) { Bold = true, BestFit = true, MinFontSize = 10, MaxFontSize = Theme.BigWord });
-        text.Stretch(8, 0, 8, 0);
-        slot.Alpha = 0;
-        void Land()
-        {
-            flyer.Destroy();
-            if (slot.IsDestroyed) return;
-            slot.Alpha = 1;
-            if (slot.IsShown) slot.Punch(0.15f, 0.2f);
-        }
-        flyer.Tweens.Custom(Theme.WordFly, p =>
-        {
-            var target = slot.Rect;
-            flyer.AnchoredPosition = Vector2.Lerp(source.Center, target.Center, p) - origin;
-            flyer.SizeDelta = Vector2.Lerp(source.Size, new Vector2(BoardWord.SlotWidth, BoardWord.SlotHeight), p);
-            flyer.Color = Color.Lerp(Theme.Positive, Color.White, p);
-            text.Color = Color.Lerp(Theme.TextOnAction, BoardWord.BlackBoardWordTextColor, p);
-            text.MaxFontSize = Theme.BigWord + (Theme.Body - Theme.BigWord) * p;
-        }, null, flyer).SetEase(Ease.InOutQuad).OnComplete(Land).OnKill(Land);
-    }
-
-    /// <summary>Whether star <paramref name="index"/> shows lit.</summary>
-    public bool StarShownLit(int index) => StarsRow.IsEarned(index);
-
-    private void SetMenuOptions(IReadOnlyList<string> options) => MenuDropdown.SetOptions(options);
-
-    private void CloseMenu() => MenuDropdown.Close();
-
-    /// <summary>
-    /// The keyboard on a computer: letters and Backspace go to the letter row; Enter is always the player's submit,
-    /// in either submit mode, so a wrong word gets its answer. Only while this screen is on top and no text field
-    /// has the focus.
-    /// </summary>
-    public void HandleKeyboard(InputState input)
-    {
-        ActualWordPickable.TakeKeyboard(input);
-        if (input.IsKeyPressed(Key.Enter)) OnSubmitPressed();
-    }
-
-    /// <summary>Whether the screen takes keyboard letters now: only while it is the top screen of its stack.</summary>
-    public Func<bool> KeyboardAllowed { get; set; }
-
-    /// <summary>Per frame while shown.</summary>
-    protected virtual void OnFrame(UiFrame frame)
-    {
-        EnteringWordsTimeObserver.Update();
-        var ui = UiSystem.Current;
-        if (ui != null && ui.Events.Focused == null && KeyboardAllowed()) HandleKeyboard(ui.Input);
-    }
-
-    private sealed class ScreenRoot : Image
-    {
-        private readonly GameDialogWords _owner;
-        public ScreenRoot(GameDialogWords owner) : base("GameView") => _owner = owner;
-        protected override void OnUpdate(UiFrame frame) => _owner.OnFrame(frame);
+        if (RewardsManager.CoinsFlying == FlyCoins) RewardsManager.ResetHooks();
+        base.OnDestroyed();
     }
 }
