@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Json;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Backend;
@@ -185,7 +186,8 @@ public sealed class BackendBench : IBenchmark
 
         public async Task<int> OpenAsync()
         {
-            _streams = Enumerable.Range(0, _count).Select(i => Task.Run(() => ListenAsync(i))).ToArray();
+            if (Epoll.Usable) await OpenPolledAsync();
+            else _streams = Enumerable.Range(0, _count).Select(i => Task.Run(() => ListenAsync(i))).ToArray();
             var wait = Stopwatch.StartNew();
             while (Volatile.Read(ref _ready) < _count && wait.Elapsed < TimeSpan.FromSeconds(20)) await Task.Delay(10);
             return Volatile.Read(ref _ready);
@@ -201,11 +203,58 @@ public sealed class BackendBench : IBenchmark
 
         public async Task<Outcome> FinishAsync(int total, string dir)
         {
-            int endedEarly = _streams.Count(t => t.IsCompleted);
+            int endedEarly = _streams.Count(t => t.IsCompleted) + _readers.Count(r => r.Ended);
             _stop.Cancel();
             try { await Task.WhenAll(_streams); } catch (Exception) { }
+            foreach (var t in _pollers) t.Join();
+            foreach (var r in _readers) r.Socket?.Dispose();
             var l = _latencies.SelectMany((x, i) => x.Take(_measured[i])).ToArray();
             return new Outcome(l, _measured.Where(n => n < total).Select(n => total - n).ToArray(), endedEarly);
+        }
+
+        /// <summary>One stream's bytes on their way to events: the chunk framing taken out, then whole lines.</summary>
+        private sealed class Reader
+        {
+            public readonly ChunkedBody Body = new();
+            public byte[] Buffer = new byte[64 * 1024];
+            public int Kept;
+            public bool First = true;
+            public bool Ended;
+            public System.Net.Sockets.Socket? Socket;
+        }
+
+        private Reader[] _readers = Array.Empty<Reader>();
+        private readonly List<Thread> _pollers = new();
+
+        private static readonly byte[] Prefix = "data: {\"path\":\"/\",\"data\":"u8.ToArray();
+
+        private string Request(int i) =>
+            $"GET /{_urls[(_first + i) / ListenersPerPlayer]} HTTP/1.1\r\nHost: {_server.Authority}\r\nAccept: text/event-stream\r\n\r\n";
+
+        /// <summary>Takes <paramref name="n"/> bytes just read into the reader's room, heard at <paramref name="now"/>.</summary>
+        private void Took(int i, Reader r, int n, long now)
+        {
+            if (r.Buffer.Length - r.Kept < n) Array.Resize(ref r.Buffer, r.Kept + n);
+            var buffer = r.Buffer;
+            int end = r.Kept + r.Body.Take(n, buffer.AsSpan(r.Kept)), start = 0, nl;
+            while ((nl = Array.IndexOf(buffer, (byte)'\n', start, end - start)) >= 0)
+            {
+                var line = buffer.AsSpan(start, nl - start);
+                start = nl + 1;
+                if (!line.StartsWith(Prefix)) continue;
+                if (r.First) { r.First = false; Interlocked.Increment(ref _ready); continue; }
+                var num = line[Prefix.Length..^1];
+                if (!System.Buffers.Text.Utf8Parser.TryParse(num, out long sent, out int used) || used != num.Length) continue;
+                if (sent >= Volatile.Read(ref _measureFrom))
+                {
+                    int k = _measured[i];
+                    if (k < _latencies[i].Length) _latencies[i][k] = (float)Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds;
+                    Volatile.Write(ref _measured[i], k + 1);
+                }
+                else Volatile.Write(ref _warmHeard[i], _warmHeard[i] + 1);
+            }
+            r.Kept = end - start;
+            buffer.AsSpan(start, r.Kept).CopyTo(buffer);
         }
 
         private async Task ListenAsync(int i)
@@ -214,44 +263,94 @@ public sealed class BackendBench : IBenchmark
             using var socket = new System.Net.Sockets.TcpClient();
             await socket.ConnectAsync(_server.Host, _server.Port, ct);
             var stream = socket.GetStream();
-            var request = $"GET /{_urls[(_first + i) / ListenersPerPlayer]} HTTP/1.1\r\nHost: {_server.Authority}\r\nAccept: text/event-stream\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(request), ct);
-            var prefix = "data: {\"path\":\"/\",\"data\":"u8.ToArray();
-            var buffer = new byte[64 * 1024];
-            var body = new ChunkedBody();
-            int kept = 0;
-            bool first = true;
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(Request(i)), ct);
+            var r = new Reader();
             try
             {
                 while (true)
                 {
-                    int n = await stream.ReadAsync(body.Room, ct);
+                    int n = await stream.ReadAsync(r.Body.Room, ct);
                     if (n == 0) break;
-                    long now = Stopwatch.GetTimestamp();
-                    if (buffer.Length - kept < n) Array.Resize(ref buffer, kept + n);
-                    int end = kept + body.Take(n, buffer.AsSpan(kept)), start = 0, nl;
-                    while ((nl = Array.IndexOf(buffer, (byte)'\n', start, end - start)) >= 0)
-                    {
-                        var line = buffer.AsSpan(start, nl - start);
-                        start = nl + 1;
-                        if (!line.StartsWith(prefix)) continue;
-                        if (first) { first = false; Interlocked.Increment(ref _ready); continue; }
-                        var num = line[prefix.Length..^1];
-                        if (!System.Buffers.Text.Utf8Parser.TryParse(num, out long sent, out int used) || used != num.Length) continue;
-                        if (sent >= Volatile.Read(ref _measureFrom))
-                        {
-                            int k = _measured[i];
-                            if (k < _latencies[i].Length) _latencies[i][k] = (float)Stopwatch.GetElapsedTime(sent, now).TotalMilliseconds;
-                            Volatile.Write(ref _measured[i], k + 1);
-                        }
-                        else Volatile.Write(ref _warmHeard[i], _warmHeard[i] + 1);
-                    }
-                    kept = end - start;
-                    buffer.AsSpan(start, kept).CopyTo(buffer);
+                    Took(i, r, n, Stopwatch.GetTimestamp());
                 }
             }
             catch (OperationCanceledException) { }
             catch (IOException) { }
+        }
+
+        /// <summary>Threads a stream handed to a thread-pool continuation per read cost more of the machine than the server's own sends.</summary>
+        private const int Pollers = 4;
+
+        /// <summary>
+        /// The streams read by a few threads of their own waiting on epoll, each read a plain system call: the
+        /// listeners then cost the machine a fraction of what one async read loop per stream does, so the figures
+        /// are the server's rather than the clients'.
+        /// </summary>
+        private async Task OpenPolledAsync()
+        {
+            _readers = Enumerable.Range(0, _count).Select(_ => new Reader()).ToArray();
+            // Plain blocking calls: a socket that ever took an async call is watched by the runtime's own
+            // epoll thread too, which would then wake for every frame as well.
+            await Task.Run(() => Parallel.For(0, _count, new ParallelOptions { MaxDegreeOfParallelism = Pollers }, i =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+                _readers[i].Socket = socket;
+                socket.Connect(_server.Host, _server.Port);
+                socket.Send(Encoding.ASCII.GetBytes(Request(i)));
+                socket.Blocking = false;
+            }));
+            for (int t = 0; t < Pollers; t++)
+            {
+                int shard = t;
+                var thread = new Thread(() => Poll(shard)) { IsBackground = true, Name = $"listener poll {t}" };
+                _pollers.Add(thread);
+            }
+            foreach (var t in _pollers) t.Start();
+        }
+
+        private unsafe void Poll(int shard)
+        {
+            int ep = Epoll.Create();
+            try
+            {
+                for (int i = shard; i < _count; i += Pollers) Epoll.Add(ep, (int)_readers[i].Socket!.Handle, i);
+                var events = stackalloc Epoll.Event[256];
+                while (!_stop.IsCancellationRequested)
+                {
+                    int n = Epoll.Wait(ep, events, 256, 50);
+                    for (int e = 0; e < n; e++)
+                    {
+                        int i = (int)events[e].Data;
+                        var r = _readers[i];
+                        int fd = (int)r.Socket!.Handle;
+                        try
+                        {
+                            // Level-triggered: read until the socket has nothing more.
+                            while (true)
+                            {
+                                var room = r.Body.Room.Span;
+                                long got;
+                                fixed (byte* p = room) got = Epoll.Receive(fd, p, room.Length);
+                                if (got > 0) Took(i, r, (int)got, Stopwatch.GetTimestamp());
+                                else
+                                {
+                                    if (got == 0 || !Epoll.WouldBlock()) throw new IOException("stream ended");
+                                    break;
+                                }
+                            }
+                        }
+                        catch (IOException)
+                        {
+                            r.Ended = true;
+                            Epoll.Remove(ep, fd);
+                        }
+                    }
+                }
+            }
+            finally
+            {
+                Epoll.Close(ep);
+            }
         }
 
         public void Dispose()
@@ -377,6 +476,49 @@ public sealed class BackendBench : IBenchmark
                 return $"{o.EndedEarly.ToString(CultureInfo.InvariantCulture)} {string.Join(',', o.ShortBy.Select(v => v.ToString(CultureInfo.InvariantCulture)))}";
             }
         }
+    }
+
+    /// <summary>The few epoll calls the polled listeners need (Linux on x64, where the event is packed).</summary>
+    private static unsafe class Epoll
+    {
+        [StructLayout(LayoutKind.Sequential, Pack = 1)]
+        public struct Event
+        {
+            public uint Events;
+            public ulong Data;
+        }
+
+        private const int In = 0x001, CtlAdd = 1, CtlDel = 2, DontWait = 0x40, EAgain = 11, EIntr = 4;
+
+        public static bool Usable => OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture == Architecture.X64;
+
+        [DllImport("libc", SetLastError = true)] private static extern int epoll_create1(int flags);
+        [DllImport("libc", SetLastError = true)] private static extern int epoll_ctl(int epfd, int op, int fd, Event* ev);
+        [DllImport("libc", SetLastError = true)] private static extern int epoll_wait(int epfd, Event* events, int max, int timeout);
+        [DllImport("libc", SetLastError = true)] private static extern nint recv(int fd, byte* buf, nint len, int flags);
+        [DllImport("libc")] private static extern int close(int fd);
+
+        public static int Create() => epoll_create1(0) is var ep and >= 0 ? ep : throw new IOException($"epoll_create1 failed ({Marshal.GetLastPInvokeError()})");
+
+        public static void Add(int ep, int fd, int data)
+        {
+            var ev = new Event { Events = In, Data = (ulong)data };
+            if (epoll_ctl(ep, CtlAdd, fd, &ev) != 0) throw new IOException($"epoll_ctl failed ({Marshal.GetLastPInvokeError()})");
+        }
+
+        public static void Remove(int ep, int fd) => epoll_ctl(ep, CtlDel, fd, null);
+
+        public static int Wait(int ep, Event* events, int max, int timeoutMs)
+        {
+            int n = epoll_wait(ep, events, max, timeoutMs);
+            return n >= 0 ? n : Marshal.GetLastPInvokeError() == EIntr ? 0 : throw new IOException($"epoll_wait failed ({Marshal.GetLastPInvokeError()})");
+        }
+
+        public static long Receive(int fd, byte* buffer, int length) => recv(fd, buffer, length, DontWait);
+
+        public static bool WouldBlock() => Marshal.GetLastPInvokeError() is EAgain or EIntr;
+
+        public static void Close(int ep) => close(ep);
     }
 
     private const string ChildFlag = "--listener-process";
