@@ -126,7 +126,7 @@ public sealed class FoundWordBench : IBenchmark
         {
             var upper = w.ToUpperInvariant();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            double cpu0 = ThreadCpuMs();
+            double cpu0 = ThreadCpu.Ms();
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
@@ -145,7 +145,7 @@ public sealed class FoundWordBench : IBenchmark
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (result != "success") throw new InvalidOperationException($"'{w}' was not accepted ({result})");
             times?.Add(sw.Elapsed.TotalMilliseconds);
-            if (times != null) cpu?.Add(ThreadCpuMs() - cpu0);
+            if (times != null) cpu?.Add(ThreadCpu.Ms() - cpu0);
             bytes?.Add(allocated);
             // The next word comes frames later: the board's animations run and the coin balance is written.
             host.Frame(0.25f);
@@ -197,15 +197,6 @@ public sealed class FoundWordBench : IBenchmark
         if (found.Count != Words) throw new InvalidOperationException($"expected {Words} findable words, got {found.Count}");
         return found.ToList();
     }
-
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    private struct Timespec { public long Sec; public long Nsec; }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out Timespec ts);
-
-    /// <summary>CPU time of the calling thread (the main thread): a word slow on the wall clock but not here waited.</summary>
-    private static double ThreadCpuMs() => ClockGetTime(3, out var ts) == 0 ? ts.Sec * 1000.0 + ts.Nsec / 1e6 : double.NaN;
 
     private static IEnumerator Read(Dictionary<string, string> files, string name, Action<string> done)
     {

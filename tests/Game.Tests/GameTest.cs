@@ -56,5 +56,6 @@ public abstract class GameTest
         Game.Ads.FirebaseAdBanner.ResetHooks();
         ScriptLocalization.ResetHooks();
         TutorialDialog.ResetHooks();
+        Game.Competitive.CompetitiveModule.ResetHooks();
     }
 }

@@ -26,8 +26,11 @@ public static class SubsystemLinks
     /// <summary>The type of the screen on top, or null when there is none.</summary>
     public static Func<DialogType?> TopDialogType { get; set; }
 
+    /// <summary>Starts the way into a duel from the main menu; false while no duel subsystem is registered.</summary>
+    public static Func<bool> StartDuel { get; set; }
+
     /// <summary>Puts every link back to its neutral answer, as before any subsystem registered.</summary>
-    [MemberNotNull(nameof(LevelWord), nameof(LevelAmount), nameof(LevelTaskComplete), nameof(ShowMainMenu), nameof(TopDialogType))]
+    [MemberNotNull(nameof(LevelWord), nameof(LevelAmount), nameof(LevelTaskComplete), nameof(ShowMainMenu), nameof(TopDialogType), nameof(StartDuel))]
     public static void Reset()
     {
         LevelWord = _ => null;
@@ -35,5 +38,6 @@ public static class SubsystemLinks
         LevelTaskComplete = (_, _) => false;
         ShowMainMenu = _ => { };
         TopDialogType = () => null;
+        StartDuel = () => false;
     }
 }

@@ -136,7 +136,7 @@ public sealed partial class MainDialog : Dialog
     {
         CalendarOpeningButtonObject.Active = LastAvailableLevel >= RCManager.GetInt(RCManager.CALENDAR_AVAILABLE_AFTER_LEVEL, 7)
                                              || DataManager.CalendarWasShownEarly;
-        var today = DeviceClock.Now.Date;
+        var today = WordGame.Calendar.CalendarClock.Today;
         CalendarButtonText.Text = today.Day.ToString(CultureInfo.InvariantCulture);
         CalendarRedMark.Active = DataManager.LastEnteredDateInCalendar.Date < today;
     }
@@ -154,15 +154,27 @@ public sealed partial class MainDialog : Dialog
         if (!_coinsSubscribed)
         {
             DataManager.OnCoinsChanged += Coins.Show;
+            // A pull from the cloud copy replaces the level to play while the menu is up.
+            Online.Sync.DataSyncManager.OnDataSynced += OnDataSynced;
             _coinsSubscribed = true;
         }
+    }
+
+    private void OnDataSynced()
+    {
+        RefreshTexts();
+        UpdateLockHints();
     }
 
     private void Unfollow()
     {
         if (_languageSource != null) _languageSource.LanguageChanged -= OnLanguageChanged;
         _languageSource = null;
-        if (_coinsSubscribed) DataManager.OnCoinsChanged -= Coins.Show;
+        if (_coinsSubscribed)
+        {
+            DataManager.OnCoinsChanged -= Coins.Show;
+            Online.Sync.DataSyncManager.OnDataSynced -= OnDataSynced;
+        }
         _coinsSubscribed = false;
     }
 
@@ -201,8 +213,12 @@ public sealed partial class MainDialog : Dialog
 
     public void OnFriendsClicked() => Open(DialogType.SEARCH_FRIENDS, 0, null, "Friends");
 
-    /// <summary>Duels open only through the preparation of the competitive modes, which is still to come.</summary>
-    public void OnSelectMultiplayerClicked() => Coming("Duels");
+    /// <summary>Duels open through the competitive modes' own way in; without it the tile says they are coming.</summary>
+    public void OnSelectMultiplayerClicked()
+    {
+        PlayButtonClickSound();
+        if (!SubsystemLinks.StartDuel() && Manager != null) ComingScreens.ShowComing(Manager, "Duels");
+    }
 
     public void OnSelectTournamentClicked() => Coming("Tournaments");
 

@@ -75,6 +75,8 @@ public class WordPickable : Widget
 
     public void OnCharPick(CharTile tile)
     {
+        // A locked tile is out of play until it is unlocked; one picked before the lock can still be taken back.
+        if (tile.IsLocked && !tile.IsPicked) return;
         if (_selectedChars.Count == 0)
         {
             PlayFieldSounds.NextPickedTileColor();
@@ -126,7 +128,7 @@ public class WordPickable : Widget
         var tiles = new List<CharTile>(folded.Length);
         foreach (char f in folded)
         {
-            var tile = _chars.FirstOrDefault(t => t.Active && !t.IsPicked && !tiles.Contains(t)
+            var tile = _chars.FirstOrDefault(t => t.Active && !t.IsPicked && !t.IsLocked && !tiles.Contains(t)
                 && t.Letter.Length == 1 && char.ToLowerInvariant(t.Letter[0]) == f);
             if (tile == null) return false;
             tiles.Add(tile);
