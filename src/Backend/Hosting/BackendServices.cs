@@ -47,6 +47,7 @@ internal sealed class BackendServices : IDisposable
         IdentityFailures = new FailureThrottle(options.Time);
         Functions = new FunctionRegistry();
         SignInFunctions.Register(Functions);
+        Tournaments.TournamentFunctions.Register(Functions, options.AssetsDir);
         options.RegisterFunctions?.Invoke(Functions);
     }
 
