@@ -29,7 +29,11 @@ public static class EmbeddedBackend
         {
             try
             {
-                return await BackendServer.StartAsync(new BackendOptions { DataDir = dataDir, ListenSocket = socket }).ConfigureAwait(false);
+                var started = await BackendServer.StartAsync(new BackendOptions { DataDir = dataDir, ListenSocket = socket }).ConfigureAwait(false);
+                // So that the operator's posts (post --data DIR) find the running game's backend.
+                try { File.WriteAllText(Path.Combine(dataDir, Program.UrlFile), url.ToString()); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                return started;
             }
             catch
             {

@@ -76,6 +76,11 @@ public static class Program
             else if (options.Extra.ContainsKey("--avatars")) Game.MetaGame.Avatars.AvatarGallery.Build(ui.Root);
             else if (options.Extra.ContainsKey("--demo")) host.Add(new DemoScene(() => host.Renderer));
             else GameBootstrap.Install(host, options, backend == null ? null : AddressOf(backend), reads);
+            if (window != null)
+            {
+                ui.Root.Events.Clipboard = new RaylibClipboard();
+                Game.Foundation.Loading.CustomLoading.OpenUrl = UrlOpener.Open;
+            }
             if (options.Script != null) ScriptRunner.Attach(host, ui, options.Script, screenshot: null, options.ResolveOutputDir());
 
             var screenshot = ScheduleScreenshot(host, window, options);

@@ -60,12 +60,16 @@ internal static class DatabaseRoutes
             // Room for the JSON around the values a write may carry.
             using var doc = await ReadJsonAsync(req, 2L * TreeNode.MaxWriteBytes);
             if (doc == null) return DbError("Invalid data; couldn't parse JSON object, array, or value, or it is not UTF-8.", 400);
-            return req.Method switch
+            switch (req.Method)
             {
-                "PUT" => Json(await db.Set(caller, path, doc.RootElement)),
-                "PATCH" => Json(await db.Update(caller, path, doc.RootElement)),
-                _ => Json(new { name = await db.Push(caller, path, doc.RootElement) }),
-            };
+                case "PUT":
+                case "PATCH":
+                    var written = req.Method == "PUT" ? await db.Set(caller, path, doc.RootElement) : await db.Update(caller, path, doc.RootElement);
+                    await HandledEvents.RemoveIfMarked(db, caller, path);
+                    return Json(written);
+                default:
+                    return Json(new { name = await db.Push(caller, path, doc.RootElement) });
+            }
         }
         catch (PermissionDeniedException)
         {

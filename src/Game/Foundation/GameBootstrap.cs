@@ -72,6 +72,7 @@ public static class GameBootstrap
         // The online hooks are registered before the game's: their order within each start-up stage matters.
         if (backendAddress != null) options.BackendUrl = AddressOrNone(backendAddress);
         OnlineStartup.Install(host, options.BackendUrl, profile.Path);
+        Online.Links.DynamicLinksManager.LaunchLink = options.Link;
         RegisterGame();
         // Nothing above reads the language; choosing one writes it to the preferences.
         ChooseLanguage(options.Language);

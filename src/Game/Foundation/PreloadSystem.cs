@@ -3,6 +3,7 @@ using Game.Online.Analytics;
 using Game.Online.Auth;
 using Game.Online.Database;
 using Game.Online.Links;
+using Game.Online.Events;
 using Game.Online.Messaging;
 using Game.Online.RemoteConfig;
 
@@ -21,6 +22,8 @@ public static class PreloadSystem
         go.AddComponent<FirebaseAnalyticsManager>();
         go.AddComponent<RCManager>();
         go.AddComponent<DynamicLinksManager>();
+        go.AddComponent<FirebaseEventsManager>();
+        go.AddComponent<DeepLinkManager>();
         EngineObject.DontDestroyOnLoad(go);
     }
 

@@ -75,6 +75,8 @@ public static class MainSceneScreens
         ScreenServices.ResetLevelData = level => DataManager.Instance?.ResetLevelData(level);
         ScreenServices.OpenUrl = url => Loading.CustomLoading.OpenUrl(url);
         ScreenServices.ApplyConsentToSdks = _ => SDKsManager.SetupFB();
+        ScreenServices.ShareRecord = () => Online.Share.ShareManager.ShareDefault(false);
+        ScreenServices.ShareText = text => Online.Share.ShareManager.ShareTextDefault(text, true);
         AudioManager.StartedAmount = () => DataManager.StartedAmount;
     }
 

@@ -3,6 +3,7 @@ using Game.Online.RemoteConfig;
 using Services;
 using Services.Auth;
 using Services.Database;
+using Services.Messaging;
 
 namespace Game.Online.Server;
 
@@ -21,6 +22,8 @@ public sealed class OnlineServices : IDisposable
     public ServiceEndpoints Endpoints { get; }
     public AuthClient Auth { get; }
     public DatabaseClient Database { get; }
+    /// <summary>This installation's messaging token and the channel over which push messages and links arrive; opened by the push and link managers.</summary>
+    public MessagingClient Messaging { get; }
     public string ProfileDir { get; }
 
     private OnlineServices(ServiceEndpoints endpoints, string profileDir, MainThreadDispatcher dispatcher)
@@ -29,6 +32,7 @@ public sealed class OnlineServices : IDisposable
         ProfileDir = profileDir;
         Auth = new AuthClient(endpoints, profileDir, dispatcher: dispatcher);
         Database = new DatabaseClient(endpoints, Auth, dispatcher);
+        Messaging = new MessagingClient(endpoints, profileDir, dispatcher);
     }
 
     /// <summary>Binds a new set to the backend at <paramref name="baseUrl"/>, keeping its files in the profile folder, and makes it current.</summary>
@@ -57,6 +61,7 @@ public sealed class OnlineServices : IDisposable
     public void Dispose()
     {
         Database.Dispose();
+        Messaging.Dispose();
         if (Current == this) Current = null;
     }
 }
