@@ -47,6 +47,7 @@ internal sealed class BackendServices : IDisposable
         IdentityFailures = new FailureThrottle(options.Time);
         Functions = new FunctionRegistry();
         SignInFunctions.Register(Functions);
+        DuelFunctions.Register(Functions);
         options.RegisterFunctions?.Invoke(Functions);
     }
 

@@ -1,5 +1,6 @@
 using Engine.Mathx;
 using Game.Competitive.Duel;
+using Game.Competitive.Entry;
 using Game.Competitive.Widgets;
 using Game.Foundation;
 using Game.Foundation.Screens;
@@ -16,7 +17,7 @@ public static class CompetitiveModule
         SubsystemLinks.StartDuel = () =>
         {
             if (DialogManager.Instance is not { } manager) return false;
-            DuelEntry.Start(manager);
+            DialogBridge.ShowMultiplayerDialog(manager);
             return true;
         };
     }
@@ -28,6 +29,7 @@ public static class CompetitiveModule
     public static void ResetHooks()
     {
         ConnectionHandlerView.ResetHooks();
+        DialogBridge.ResetHooks();
         MultiplayerManager.ResetForTests();
     }
 
@@ -37,5 +39,8 @@ public static class CompetitiveModule
         if (_registered) return;
         _registered = true;
         MainSceneScreens.Register(DialogType.DUEL_GAME, () => new DuelDialog());
+        MainSceneScreens.Register(DialogType.SELECT_MULTIPLAYER, () => new SelectMultiplayerDialog());
+        MainSceneScreens.Register(DialogType.MULTIPLAYER_DETAILS, () => new MultiplayerDetailsDialog());
+        MainSceneScreens.Register(DialogType.MULTIPLAYER_SEARCH, () => new MultiplayerSearchDialog());
     }
 }
