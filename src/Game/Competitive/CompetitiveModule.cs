@@ -42,5 +42,6 @@ public static class CompetitiveModule
         MainSceneScreens.Register(DialogType.SELECT_MULTIPLAYER, () => new SelectMultiplayerDialog());
         MainSceneScreens.Register(DialogType.MULTIPLAYER_DETAILS, () => new MultiplayerDetailsDialog());
         MainSceneScreens.Register(DialogType.MULTIPLAYER_SEARCH, () => new MultiplayerSearchDialog());
+        MainSceneScreens.Register(DialogType.DUEL_RESULT, () => new Result.DuelResultDialog());
     }
 }
