@@ -141,11 +141,11 @@ public sealed class DuelResultDialog : Dialog
 
         float y = 0;
         MyWordsTitle.StretchTop(RowHeight, y, 12, 12);
-        y = Fill(MyWordsContent, MyWords, mine, shared, y + RowHeight);
+        y = Fill(MyWordsContent, MyWords, "MyWord", mine, shared, y + RowHeight, ShowDescription);
         OpponentWordsTitle.StretchTop(RowHeight, y + 8, 12, 12);
-        y = Fill(MyWordsContent, OpponentWords, theirs, shared, y + 8 + RowHeight);
+        y = Fill(MyWordsContent, OpponentWords, "OpponentWord", theirs, shared, y + 8 + RowHeight, ShowDescription);
         _myListHeight = y;
-        _allListHeight = Fill(AllWordsContent, AllWords, all, null, 0);
+        _allListHeight = Fill(AllWordsContent, AllWords, "AnyWord", all, null, 0, ShowDescription);
         OnMyWordsPressed();
 
         MyCrown.Active = false;
@@ -156,16 +156,16 @@ public sealed class DuelResultDialog : Dialog
     private float _myListHeight, _allListHeight;
 
     /// <summary>Replaces the container's word items; the grid has two columns filled row by row.</summary>
-    private float Fill(Widget container, List<ResultWordView> items, List<string> words, HashSet<string>? shared, float top)
+    private static float Fill(Widget container, List<ResultWordView> items, string prefix, List<string> words, HashSet<string>? shared, float top, Action<ResultWordView> onInfo)
     {
         foreach (var item in items) item.Destroy();
         items.Clear();
         for (int i = 0; i < words.Count; i++)
         {
-            var view = container.Add(new ResultWordView("ResultWord" + container.Name + i));
+            var view = container.Add(new ResultWordView(prefix + i));
             view.Place(new Vector2(i % 2 == 0 ? 0 : 0.5f, 0), new Vector2(i % 2 == 0 ? 8 : 4, top + i / 2 * RowHeight), new Vector2(248, RowHeight - 4));
             view.Prepare(words[i]);
-            view.InfoPressed += ShowDescription;
+            view.InfoPressed += onInfo;
             if (shared != null && shared.Contains(words[i])) view.TextColor = Theme.TextMuted;
             items.Add(view);
         }
