@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. On a fresh machine it first installs, when run as root, what the tests
-# need and the machine lacks: the virtual X server and the GL libraries the window smoke test uses.
+# need and the machine lacks: the virtual X server and the GL libraries the window smoke test uses, and the
+# redis-server that the match-server tests start on a loopback port of their own.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -8,13 +9,14 @@ need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || ls /usr/lib/*/dri/*swrast* >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libglx-mesa0)
+command -v redis-server >/dev/null 2>&1 || need+=(redis-server)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "installing: ${need[*]}"
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
   else
-    echo "warning: missing ${need[*]}; the window smoke test will fail" >&2
+    echo "warning: missing ${need[*]}; the window smoke test or the match-server tests will fail" >&2
   fi
 fi
 

@@ -71,6 +71,9 @@ public class StartupTests
             var second = File.ReadAllText(secondLog);
             Assert.Equal(new[] { 8, 27, 52, 71, 88, 100 }, Progress(second));
             Assert.Contains("player data ready: 165 coins, start 2,", second);
+            // A plain start on a healthy profile and backend has nothing to complain about.
+            Assert.DoesNotContain("[Error]", first);
+            Assert.DoesNotContain("[Error]", second);
             Assert.Equal(PlayerLine(first)[PlayerLine(first).IndexOf("first start", StringComparison.Ordinal)..],
                 PlayerLine(second)[PlayerLine(second).IndexOf("first start", StringComparison.Ordinal)..]);
 

@@ -52,6 +52,8 @@ public abstract class GameTest
         MainSceneContent.ResetHooks();
         RewardsManager.ResetHooks();
         RewardView.ResetHooks();
+        Game.Shop.ShopLinks.Reset();
+        Game.Ads.FirebaseAdBanner.ResetHooks();
         ScriptLocalization.ResetHooks();
         TutorialDialog.ResetHooks();
         Game.Competitive.CompetitiveModule.ResetHooks();

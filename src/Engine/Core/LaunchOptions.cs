@@ -37,6 +37,7 @@ public sealed class LaunchOptions
         "  --link URL         open the game through a link, as a push message or deep link would\n" +
         "  --debug-tools      show the debug menu\n" +
         "  --seed N           make the game's random draws (daily tasks) the same on every run, for scripts\n" +
+        "  --today YYYY-MM-DD the calendar takes this day as today, for scripts (with the embedded backend only)\n" +
         "  --gallery          show every UI widget on one screen (for checking the renderer)\n" +
         "  --demo             show a drawn test card (for checking the renderer)\n" +
         "  --avatars          show 24 random avatars and the avatar constructor\n" +

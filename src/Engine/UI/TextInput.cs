@@ -8,7 +8,9 @@ namespace Engine.UI;
 /// <summary>
 /// A one-line text field: takes keyboard focus when pressed; typing inserts at the caret or replaces the
 /// selection; Shift with the arrows, Home and End selects; Backspace and Delete erase; Ctrl+A, C, X and V
-/// select all, copy, cut and paste through the clipboard; Enter submits.
+/// select all, copy, cut and paste through the clipboard; Enter submits. A masked field (a password) shows one
+/// dot per character, and neither its text nor a part of it leaves the field: no copy or cut, and what it shows to
+/// scripts and UI dumps is the dots.
 /// </summary>
 public class TextInput : Image, IPointerDownHandler, IKeyboardHandler
 {
@@ -17,6 +19,7 @@ public class TextInput : Image, IPointerDownHandler, IKeyboardHandler
     private int _caret, _anchor;
     private float _scroll;
     private float _blink;
+    private bool _masked;
 
     public TextInput(string? name = null, string placeholder = "") : base(name, Color.White)
     {
@@ -38,6 +41,24 @@ public class TextInput : Image, IPointerDownHandler, IKeyboardHandler
     public int CharacterLimit { get; set; }
     public bool IsFocused { get; private set; }
 
+    /// <summary>The dot a masked field shows for each character.</summary>
+    public const char MaskChar = '\u2022';
+
+    public bool Masked
+    {
+        get => _masked;
+        set
+        {
+            if (_masked == value) return;
+            _masked = value;
+            TextLabel.Text = Shown;
+            MarkLayoutDirty();
+        }
+    }
+
+    /// <summary>What the field shows: the text, or as many dots as it has characters.</summary>
+    private string Shown => _masked ? new string(MaskChar, _text.Length) : _text;
+
     public string Text
     {
         get => _text;
@@ -54,7 +75,7 @@ public class TextInput : Image, IPointerDownHandler, IKeyboardHandler
     public event Action<string>? TextChanged;
     public event Action<string>? Submitted;
 
-    public override string? DisplayText => _text;
+    public override string? DisplayText => Shown;
 
     private IClipboard? Clipboard => Root?.Events.Clipboard;
     private IRenderer Measurer => Root?.Renderer ?? UiRoot.FallbackMeasurer;
@@ -96,7 +117,7 @@ public class TextInput : Image, IPointerDownHandler, IKeyboardHandler
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
         bool changed = value != _text;
         _text = value;
-        TextLabel.Text = value;
+        TextLabel.Text = Shown;
         PlaceholderLabel.Active = value.Length == 0;
         if (caretToEnd) _caret = _anchor = value.Length;
         _caret = Math.Min(_caret, value.Length);
@@ -152,9 +173,9 @@ public class TextInput : Image, IPointerDownHandler, IKeyboardHandler
             case Key.Delete: Erase(true); break;
             case Key.Enter: Submitted?.Invoke(_text); break;
             case Key.A when ctrl: SelectAll(); break;
-            case Key.C when ctrl: if (HasSelection) Clipboard?.SetText(SelectedText); break;
+            case Key.C when ctrl: if (HasSelection && !_masked) Clipboard?.SetText(SelectedText); break;
             case Key.X when ctrl:
-                if (HasSelection)
+                if (HasSelection && !_masked)
                 {
                     Clipboard?.SetText(SelectedText);
                     Insert("");
@@ -177,17 +198,18 @@ public class TextInput : Image, IPointerDownHandler, IKeyboardHandler
     private int IndexAt(float x)
     {
         var m = Measurer;
+        var shown = Shown;
         float prev = 0;
-        for (int i = 1; i <= _text.Length; i++)
+        for (int i = 1; i <= shown.Length; i++)
         {
-            float w = m.MeasureText(_text.AsSpan(0, i), TextLabel.FontSize, TextLabel.Weight).X;
+            float w = m.MeasureText(shown.AsSpan(0, i), TextLabel.FontSize, TextLabel.Weight).X;
             if (x < (prev + w) / 2) return i - 1;
             prev = w;
         }
         return _text.Length;
     }
 
-    private float PrefixWidth(int i) => i <= 0 ? 0 : Measurer.MeasureText(_text.AsSpan(0, Math.Min(i, _text.Length)), TextLabel.FontSize, TextLabel.Weight).X;
+    private float PrefixWidth(int i) => i <= 0 ? 0 : Measurer.MeasureText(Shown.AsSpan(0, Math.Min(i, _text.Length)), TextLabel.FontSize, TextLabel.Weight).X;
 
     protected override void ArrangeChildren()
     {

@@ -104,7 +104,8 @@ public partial class DataManager
 
     private static string DailyCandiesCollectedKey(DateTime day) => "DailyCandiesCollected" + DayPart(day);
 
-    private static string DateLevelCompletedKey(int levelIndex) => "DateLeveCompleted" + levelIndex.ToString(CultureInfo.InvariantCulture);
+    // Per language, as every stored progress is: a day done in one language is still to play in another.
+    private static string DateLevelCompletedKey(int levelIndex) => "DateLeveCompleted" + Suffix + levelIndex.ToString(CultureInfo.InvariantCulture);
 
     private static string UseSubmitButtonKey(string lang) => "UseSubmitButton_" + lang;
 
@@ -167,9 +168,13 @@ public partial class DataManager
     }
 
     /// <summary>Folds the records saved one by one back into the level's stored list (done when the player leaves it).</summary>
-    public void CompactLevelWords(string levelWord)
+    public void CompactLevelWords(string levelWord) => CompactBoard(LevelWordsKey(levelWord));
+
+    /// <summary>The same for a calendar day's board, done when the player leaves the day.</summary>
+    public void CompactCalendarLevelWords(int levelIndex, string levelWord) => CompactBoard(CalendarWordsKey(levelIndex, levelWord));
+
+    private void CompactBoard(string key)
     {
-        var key = LevelWordsKey(levelWord);
         if (_cachedLevelDatas.TryGetValue(key, out var board) && board.HasRecordKeys) board.Rewrite(key, board.Records.ToList());
     }
 

@@ -20,6 +20,9 @@ public static class DateHelper
     public static int BorderedDayNumber(DateTime local) =>
         (int)((local.Ticks - Epoch1970.Ticks - TimeSpan.TicksPerHour * 3) / TimeSpan.TicksPerDay);
 
+    /// <summary>The date of a local time's day when the day changes at 03:00: 02:59 still belongs to the day before.</summary>
+    public static DateTime BorderedDate(DateTime local) => DateTime.SpecifyKind(local.AddHours(-3).Date, DateTimeKind.Unspecified);
+
     public static DateTime LocalFromTimestamp(long timestamp) => Epoch1970.AddMilliseconds(timestamp).ToLocalTime();
 
     public static DateTime UTCFromTimestamp(long timestamp) =>

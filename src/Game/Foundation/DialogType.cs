@@ -38,4 +38,6 @@ public enum DialogType
     GAME_DAILY = 35,
     SEARCH_FRIENDS = 36,
     MULTIPLAYER_MATCH_MESSAGE = 37,
+    /// <summary>The desktop's Google account choice: an identity used on this profile, or an e-mail and its password.</summary>
+    ACCOUNT_CHOICE = 40,
 }

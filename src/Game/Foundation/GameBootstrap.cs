@@ -64,9 +64,11 @@ public static class GameBootstrap
             {
                 MetaGame.MetaGameModule.UseSeed(n);
                 Competitive.CompetitiveModule.UseSeed(n);
+                WordGame.Calendar.GameDialogDaily.Draws = new Engine.Mathx.Rng(n);
             }
             else Log.Warning($"--seed needs a whole number, not '{seed}'; the draws stay random");
         }
+        if (options.Extra.TryGetValue("--today", out var today)) UseToday(today, string.IsNullOrEmpty(options.BackendUrl));
         LocalizationService.Current = reads.Terms.GetAwaiter().GetResult();
         reads.Settings.GetAwaiter().GetResult();
         // The online hooks are registered before the game's: their order within each start-up stage matters.
@@ -77,6 +79,25 @@ public static class GameBootstrap
         // Nothing above reads the language; choosing one writes it to the preferences.
         ChooseLanguage(options.Language);
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
+    }
+
+    /// <summary>
+    /// A script's fixed calendar day. Only the embedded backend, whose clock is this machine's anyway, lets the
+    /// calendar be moved; a shared backend's clock decides which days are open.
+    /// </summary>
+    private static void UseToday(string? text, bool embeddedBackend)
+    {
+        if (!embeddedBackend)
+        {
+            Log.Warning("--today is ignored with a shared backend: its clock decides the calendar's days");
+            return;
+        }
+        if (!DateTime.TryParseExact(text, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day))
+        {
+            Log.Warning($"--today needs a date as YYYY-MM-DD, not '{text}'; the calendar keeps today");
+            return;
+        }
+        WordGame.Calendar.CalendarClock.ShiftTo(day);
     }
 
     /// <summary>The backend's address, or none (the game then plays offline) when it could not be had.</summary>
@@ -128,7 +149,9 @@ public static class GameBootstrap
         Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
         WordGame.WordGameModule.RegisterScreens();
         MetaGame.MetaGameModule.RegisterScreens();
+        Online.OnlineModule.RegisterScreens();
         Competitive.CompetitiveModule.RegisterScreens();
+        Shop.ShopModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
         if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))
@@ -178,6 +201,7 @@ public static class GameBootstrap
             TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
         WordGame.WordGameModule.Install();
         MetaGame.MetaGameModule.Install();
+        Online.OnlineModule.Install();
         Competitive.CompetitiveModule.Install();
     }
 

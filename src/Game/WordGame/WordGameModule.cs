@@ -3,6 +3,7 @@ using Game.Foundation.Screens;
 using Game.MetaGame.DailyTasks;
 using Game.WordGame.Bank;
 using Game.WordGame.Board;
+using Game.WordGame.Calendar;
 using Game.WordGame.Classic;
 using Game.WordGame.LevelSelect;
 using Game.WordGame.Stats;
@@ -10,7 +11,7 @@ using Game.WordGame.Tutorials;
 
 namespace Game.WordGame;
 
-/// <summary>Registers the word game's screens (level list, classic and bank-of-letters level, tutorials, level statistics and tasks) with the screen stack, and its hooks.</summary>
+/// <summary>Registers the word game's screens (level list, classic and bank-of-letters level, tutorials, level statistics and tasks, the daily calendar and its level) with the screen stack, and its hooks.</summary>
 public static class WordGameModule
 {
     private static bool _registered;
@@ -47,5 +48,7 @@ public static class WordGameModule
         MainSceneScreens.Register(DialogType.STATS, () => new StatsDialog());
         MainSceneScreens.Register(DialogType.TASKS, () => new TasksDialog());
         MainSceneScreens.Register(DialogType.TASKS_STATS, () => new TasksStatsDialog());
+        MainSceneScreens.Register(DialogType.DAILY_CALENDAR, () => new CalendarDialog());
+        MainSceneScreens.Register(DialogType.GAME_DAILY, () => new GameDialogDaily());
     }
 }

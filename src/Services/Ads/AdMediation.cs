@@ -11,15 +11,17 @@ namespace Services.Ads;
 public sealed class AdMediation : IEngineSystem
 {
     private readonly IAdPresenter _presenter;
+    private readonly MainThreadDispatcher _dispatcher;
     private readonly Random _random;
     private double _loadLeft = -1;
     private string _adUnit = "";
     private AdInfo? _loaded;
     private bool _showing;
 
-    public AdMediation(IAdPresenter presenter, int seed = 0)
+    public AdMediation(IAdPresenter presenter, int seed = 0, MainThreadDispatcher? dispatcher = null)
     {
         _presenter = presenter;
+        _dispatcher = dispatcher ?? MainThreadDispatcher.Main;
         _random = seed == 0 ? new Random() : new Random(seed);
     }
 
@@ -34,6 +36,9 @@ public sealed class AdMediation : IEngineSystem
     public string CountryCode { get; set; } = "US";
 
     public bool Initialized { get; private set; }
+    /// <summary>The player's consent to personalised ads, as the game passed it before starting the mediation.</summary>
+    public bool HasUserConsent { get; set; }
+    public string UserId { get; set; } = "";
     public bool IsRewardedReady => _loaded != null && !_showing;
     public bool BannerVisible { get; private set; }
 
@@ -51,7 +56,7 @@ public sealed class AdMediation : IEngineSystem
     {
         if (Initialized) return;
         Initialized = true;
-        MainThreadDispatcher.Main.Enqueue(() => InitializationCompleted?.Invoke());
+        _dispatcher.Enqueue(() => InitializationCompleted?.Invoke());
     }
 
     /// <summary>Starts loading a rewarded video for the ad unit (nothing when one is loaded or loading).</summary>
@@ -69,7 +74,7 @@ public sealed class AdMediation : IEngineSystem
         if (info == null || _showing)
         {
             var empty = new AdInfo(_adUnit, "REWARDED", "", "", placement, "", 0, CountryCode);
-            MainThreadDispatcher.Main.Enqueue(() => RewardedFailedToDisplay?.Invoke(empty, "No ad loaded"));
+            _dispatcher.Enqueue(() => RewardedFailedToDisplay?.Invoke(empty, "No ad loaded"));
             return;
         }
         info = info with { Placement = placement };

@@ -68,4 +68,41 @@ public class TextInputTests
         h.Step(2);
         Assert.Equal("Zoëa", input.Text);
     }
+
+    [Fact]
+    public void AMaskedFieldTakesTheTextButShowsDotsAndLetsNoneOfItOut()
+    {
+        using var h = new UiHarness();
+        var input = h.Root.Add(new TextInput("Password") { Masked = true });
+        var clipboard = (MemoryClipboard)h.Ui.Events.Clipboard!;
+        clipboard.Text = "before";
+        h.Tap(input.Rect.Center);
+        h.Input.QueueText("s3crét");
+        h.Step(2);
+        h.Input.QueueKey(Key.Backspace, false, false);
+        h.Step(3);
+        h.Input.QueuePaste("Z!");
+        h.Step(2);
+
+        Assert.Equal("s3créZ!", input.Text);
+        Assert.Equal(new string(TextInput.MaskChar, 7), input.TextLabel.Text);
+        Assert.Equal(input.TextLabel.Text, input.DisplayText);
+        foreach (var k in new[] { Key.C, Key.X })
+        {
+            h.Input.QueueKey(Key.A, true, false);
+            h.Step(3);
+            h.Input.QueueKey(k, true, false);
+            h.Step(3);
+        }
+        Assert.Equal("before", clipboard.Text);
+        Assert.Equal("s3créZ!", input.Text);
+        var dump = Engine.Automation.UiDump.ToJson(h.Root);
+        Assert.DoesNotContain("s3cr", dump);
+        Assert.Contains(input.TextLabel.Text, System.Text.RegularExpressions.Regex.Unescape(dump));
+        // The bundled font must draw the dot, or the field would show empty boxes.
+        Assert.True(Engine.Rendering.FontMetrics.For(Engine.Rendering.FontWeight.Regular).HasGlyph(TextInput.MaskChar));
+
+        input.Masked = false;
+        Assert.Equal("s3créZ!", input.DisplayText);
+    }
 }

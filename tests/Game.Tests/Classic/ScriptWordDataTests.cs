@@ -11,21 +11,10 @@ namespace Game.Tests.Classic;
 [Collection(WordEngineCollection.Name)]
 public class ScriptWordDataTests : GameTest
 {
-    private static string AssetsDir([CallerFilePath] string path = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(path)!, "..", "..", "..", "assets", "en"));
-
     [Fact]
     public void LevelOneOfTheEnglishDataIsTheOneTheScriptPlays()
     {
-        var h = new WordEngineHarness { Language = "en" };
-        string Read(string name, bool scrambled)
-        {
-            var file = Path.Combine(AssetsDir(), name + ".txt");
-            return scrambled ? Game.Foundation.Utils.Unzip(File.ReadAllBytes(file)) : File.ReadAllText(file);
-        }
-        h.WithFiles("en", Read("levels_v2", false), Read("levels_calendar", false), Read("descriptions", true),
-            Read("frequencies", true), Read("mlt_words", false));
-        h.Load();
+        new WordEngineHarness { Language = "en" }.WithShippedFiles("en").Load();
 
         Assert.Equal("house", WordsLogic.getWord(0));
         Assert.Equal("world", WordsLogic.getWord(1));
@@ -59,16 +48,7 @@ public class PlayScriptWordDataTests : GameTest
     [InlineData("de")]
     public void EveryWordTheFiveLevelScriptTypesIsRightOrWrongAsItExpects(string lang)
     {
-        string assets = Path.Combine(RepoDir(), "assets", lang);
-        string Read(string name, bool scrambled)
-        {
-            var file = Path.Combine(assets, name + ".txt");
-            return scrambled ? Game.Foundation.Utils.Unzip(File.ReadAllBytes(file)) : File.ReadAllText(file);
-        }
-        var h = new WordEngineHarness { Language = lang };
-        h.WithFiles(lang, Read("levels_v2", false), Read("levels_calendar", false), Read("descriptions", true),
-            Read("frequencies", true), Read("mlt_words", false));
-        h.Load();
+        new WordEngineHarness { Language = lang }.WithShippedFiles(lang).Load();
 
         var lines = File.ReadAllLines(Path.Combine(RepoDir(), "tests", "Desktop.Tests", "Scripts", $"play_levels_{lang}.txt"));
         int levels = 0;

@@ -15,8 +15,9 @@ namespace Game.Tests.Competitive;
 [Collection(ScreensCollection.Name)]
 public sealed class DuelRoadTests : GameTest
 {
-    private static DuelWorld World() => new(remote: new Dictionary<string, object> { ["duel_round_time"] = 20.0, ["intrigue_length"] = 5.0 }, register: m =>
+    private static DuelWorld World(Action<DialogManager>? more = null) => new(remote: new Dictionary<string, object> { ["duel_round_time"] = 20.0, ["intrigue_length"] = 5.0 }, register: m =>
     {
+        more?.Invoke(m);
         m.Register(DialogType.SELECT_MULTIPLAYER, new SelectMultiplayerDialog());
         m.Register(DialogType.MULTIPLAYER_DETAILS, new MultiplayerDetailsDialog());
         m.Register(DialogType.MULTIPLAYER_SEARCH, new MultiplayerSearchDialog());
@@ -50,17 +51,21 @@ public sealed class DuelRoadTests : GameTest
         Assert.False(details.BoosterHelpPanel.Active);
     }
 
-    [Fact]
-    public void PlayTestsTheEnergyAndTheLetterBoosterWinsOverTheHalfWord()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PlayTestsTheEnergyAndTheLetterBoosterWinsOverTheHalfWord(bool energyShop)
     {
-        using var w = World();
+        using var w = World(m => { if (energyShop) m.Register(DialogType.ENERGY_SHOP, new TraceDialog("EnergyShop")); });
         DataManager.PlayedMltGamesNumber = 3;
         EnergyManager.EnergyNumber = EnergyManager.DuelEnergyPrice - 1;
         var details = OpenDetails(w);
         details.OnPlayClicked();
         w.Screens.Settle();
-        Assert.Equal(DialogType.MESSAGE, w.Manager.TopDialogType);
+        Assert.Equal(energyShop ? DialogType.ENERGY_SHOP : DialogType.MESSAGE, w.Manager.TopDialogType);
+        if (energyShop) Assert.Equal(EnergyManager.DuelEnergyPrice, w.Manager.GetDialog(DialogType.ENERGY_SHOP)!.ShowBundle!.GetInt("ENERGY_PRICE"));
         Assert.Null(MultiplayerManager.Room);
+        w.Manager.Show(DialogType.MAIN, 1, false);
 
         EnergyManager.EnergyNumber = EnergyManager.DuelEnergyPrice;
         details = OpenDetails(w);

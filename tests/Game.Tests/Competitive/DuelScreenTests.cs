@@ -79,7 +79,10 @@ public sealed class DuelScreenTests : GameTest
         using var w = new DuelWorld();
         var screen = w.StartPlaying();
         var room = w.Room;
+        Assert.Equal("wrong", screen.SubmitWord(""));
+        Assert.False(screen.ActualWord.WrongWordTip.Active);
         Assert.Equal("wrong", w.Submit(room.LevelWord));
+        Assert.True(screen.ActualWord.WrongWordTip.Active);
         Assert.Equal(0, room.MyScore);
 
         string theirs = w.FreeWord(x => x.Length >= 4);
@@ -92,6 +95,27 @@ public sealed class DuelScreenTests : GameTest
         Assert.Equal("already_showed", w.Submit(theirs));
         Assert.Equal(score, room.MyScore);
         Assert.True(screen.ActualWord.AlreadySubmittedWordTip.Active);
+    }
+
+    [Fact]
+    public void TheMenuSortsTheBoardByMaskedTextOrLongestFirst()
+    {
+        using var w = new DuelWorld();
+        var screen = w.StartPlaying();
+        var room = w.Room;
+        foreach (var word in new[] { w.FreeWord(x => x.Length == 3), w.FreeWord(x => x.Length == 5), w.FreeWord(x => x.Length == 4) })
+            room.OnWordEntered(word.Length == 4 ? room.Opponent! : room.Me!, word, DuelRoom.CalculateWordScore(word));
+        List<string> Shown() => screen.ActualWordsBoard.ShownSlotsInVisualOrder().Select(s => s.WordData.MaskedText).ToList();
+        int count = screen.ActualWordsBoard.GetShowedWords().Count;
+        screen.OnDropdownItemSelected(Game.Foundation.Localization.ScriptLocalization.Get("Sort by word length")!);
+        w.Step(0.5);
+        Assert.Equal(count, Shown().Count);
+        Assert.Equal(Shown().OrderByDescending(t => t.Length).ThenBy(t => t, StringComparer.CurrentCulture), Shown());
+        screen.OnDropdownItemSelected(Game.Foundation.Localization.ScriptLocalization.Get("Sort by a-z")!);
+        w.Step(0.5);
+        Assert.Equal(count, Shown().Count);
+        Assert.Equal(Shown().Order(StringComparer.CurrentCulture), Shown());
+        Assert.Contains(new string('_', 4), Shown());
     }
 
     [Fact]
@@ -210,7 +234,7 @@ public sealed class DuelScreenTests : GameTest
         int boosters = DataManager.LetterBoosters;
         var screen = w.OpenDuel();
         screen.LetterBoosterView.OnClick();
-        screen.OnDropdownItemSelected("Main menu");
+        screen.OnDropdownItemSelected(Game.Foundation.Localization.ScriptLocalization.Get("Main menu")!);
         w.StepUntil("the room fills", () => w.Room.IsFull, 11);
         w.Step(4);
         Assert.Equal(boosters, DataManager.LetterBoosters);
@@ -245,7 +269,7 @@ public sealed class DuelScreenTests : GameTest
         var screen = w.StartPlaying();
         Assert.Equal("success", w.Submit(w.FreeWord()));
         screen.KeyCooldownButton.StartCooldown(30);
-        screen.OnDropdownItemSelected("Main menu");
+        screen.OnDropdownItemSelected(Game.Foundation.Localization.ScriptLocalization.Get("Main menu")!);
         w.Screens.Settle();
         Assert.Equal(DialogType.MAIN, w.Manager.TopDialogType);
         Assert.True(DataManager.MultiplayerGameStarted);

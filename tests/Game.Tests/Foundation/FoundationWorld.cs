@@ -40,6 +40,7 @@ public sealed class FoundationWorld
         AuthenticateManager.ResetForTests();
         GoogleSignInManager.ResetForTests();
         AuthManagerHelper.ResetForTests();
+        EditorFirebaseAccount.ResetForTests();
         FirebaseManagersParent.ResetForTests();
         LoadingScene.ResetForTests();
         CXSettings.SetInstance(null);

@@ -31,9 +31,10 @@ public sealed class CloudSaveTests : BackendInProcessTest
         _services = OnlineServices.Start(_url, Path.Combine(_root, name), _host.Dispatcher);
         FoundationWorld.RegisterRemoteDefaults();
         bool? ok = null;
-        AuthenticateManager.Authenticate(() => ok = true, _ => ok = false);
+        string? error = null;
+        AuthenticateManager.Authenticate(() => ok = true, e => { error = e; ok = false; });
         OnlineWorld.StepUntil(_host, "sign-in answers", () => ok != null);
-        Assert.True(ok);
+        Assert.True(ok, error);
         _uid = AuthenticateManager.UserId;
         SubsystemLinks.LevelAmount = () => 10;
         SubsystemLinks.LevelWord = level => "word" + level;
@@ -61,6 +62,7 @@ public sealed class CloudSaveTests : BackendInProcessTest
         Assert.Contains(GoogleSignInManager.PROVIDERID, FirebaseSignInManager.GetFirebaseProviders);
         var deviceA = DataManager.DeviceUserID;
         var accountA = _uid;
+        var internalA = CX.DataManager.UserID;
         var progressA = Local();
         Assert.Equal(deviceA, (string?)Read("saves/" + accountA + "/progress/en/duid").Value);
         Assert.Empty(SyncQuestions());
@@ -74,6 +76,8 @@ public sealed class CloudSaveTests : BackendInProcessTest
         Play(coins: 20, days: 1);
         LinkGoogle();
         Assert.Equal(accountA, _uid);
+        // The move to A's account brings A's internal id before any pull.
+        OnlineWorld.StepUntil(_host, "the account's internal id is taken", () => CX.DataManager.UserID == internalA);
         Assert.Single(SyncQuestions());
         Assert.Equal(deviceA, (string?)Read("saves/" + accountA + "/progress/en/duid").Value);
         Assert.NotEqual(progressA, Local());

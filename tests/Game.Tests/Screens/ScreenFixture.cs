@@ -53,7 +53,8 @@ internal sealed class ScreenFixture : IDisposable
     public DialogManager Manager = null!;
     public readonly List<string> Hits = new();
 
-    public ScreenFixture(bool firstTutorialDone = true, Action<DialogManager>? register = null, bool start = true)
+    /// <param name="host">A host of the test's own (one bound to a backend); a new hand-driven one when null.</param>
+    public ScreenFixture(bool firstTutorialDone = true, Action<DialogManager>? register = null, bool start = true, EngineHost? host = null)
     {
         Prefs.Store = new MemoryPreferencesStore();
         Game.Online.RemoteConfig.RCManager.ResetForTests();
@@ -62,11 +63,9 @@ internal sealed class ScreenFixture : IDisposable
         Game.Online.RemoteConfig.RCManager.RC.SetDefaultsAsync(rc.Defaults.ToList());
         LocalizationService.Current = new LocalizationService(Prefs.Store, "en");
         LocalizationService.Current.Load();
-        Host = new EngineHost(new NullPlatform(), new GameClock(manualRealtime: true), new Engine.Core.MainThreadDispatcher())
-        {
-            Renderer = new NullRenderer(),
-            Audio = Audio,
-        };
+        Host = host ?? new EngineHost(new NullPlatform(), new GameClock(manualRealtime: true), new Engine.Core.MainThreadDispatcher());
+        Host.Renderer = new NullRenderer();
+        Host.Audio = Audio;
         Ui = UiSystem.Install(Host, new Engine.Input.InputState());
         ScreenServices.FirstTutorialCompleted = () => firstTutorialDone;
         ScreenServices.SendScreenHit = name => Hits.Add(name);

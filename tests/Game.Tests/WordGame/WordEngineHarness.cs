@@ -80,6 +80,19 @@ internal sealed class WordEngineHarness : IWordGameAnalytics, IAdditionalWordsSo
         return this;
     }
 
+    /// <summary>The repository's shipped word files of a language, read as the package loader reads them.</summary>
+    public WordEngineHarness WithShippedFiles(string lang)
+    {
+        string assets = Path.GetFullPath(Path.Combine(SourceDir(), "..", "..", "..", "assets", lang));
+        string Read(string name, bool scrambled)
+        {
+            var file = Path.Combine(assets, name + ".txt");
+            return scrambled ? Game.Foundation.Utils.Unzip(File.ReadAllBytes(file)) : File.ReadAllText(file);
+        }
+        return WithFiles(lang, Read("levels_v2", false), Read("levels_calendar", false), Read("descriptions", true),
+            Read("frequencies", true), Read("mlt_words", false));
+    }
+
     public WordEngineHarness WithFiles(string lang, string levels = "", string calendar = "", string descriptions = "", string frequencies = "", string mlt = "")
     {
         Files[lang] = new Dictionary<string, string>

@@ -145,8 +145,7 @@ public sealed class MultiplayerDetailsDialog : Dialog
         int price = GetEnergyPrice();
         if (EnergyManager.EnergyNumber < price)
         {
-            if (Manager?.HasDialog(DialogType.ENERGY_SHOP) == true)
-                Manager.Show(DialogType.ENERGY_SHOP, 0, false, new DialogDataBundle().Add("ENERGY_PRICE", price));
+            if (Manager?.HasDialog(DialogType.ENERGY_SHOP) == true) Shop.ShopEnergyDialog.Open(Manager, price);
             else Message(Manager!, "Not enough energy", Term("Not enough energy message"));
         }
         else

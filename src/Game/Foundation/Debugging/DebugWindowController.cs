@@ -35,6 +35,7 @@ public sealed class DebugWindowController : Widget
         Pages.Stretch(Theme.MarginSmall, Theme.MarginSmall, Theme.MarginSmall, 60);
         Pages.AddDebugWindow(() => new LogPage(), "Log");
         Pages.AddDebugWindow(() => new Helper(), "Tools");
+        foreach (var (caption, template) in SDKDebugMenuPagesManager.StandingPages) Pages.AddDebugWindow(template, caption);
         Pages.OpenWindow(0);
         var close = menu.Add(Theme.SecondaryButton("DebugMenuCloseButton", "Close"));
         close.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(200, 44), new Vector2(0.5f, 1));

@@ -39,6 +39,17 @@ public sealed class SDKDebugMenuPagesManager : Widget
 
     public static void RegisterTemplate(string name, Func<Widget> template) => Templates[name] = template;
 
+    private static readonly List<(string Caption, Func<Widget> Template)> Standing = new();
+
+    /// <summary>Pages every debug menu built from now on has, after its own; a caption added again is kept once.</summary>
+    public static IReadOnlyList<(string Caption, Func<Widget> Template)> StandingPages => Standing;
+
+    public static void AddStandingPage(string caption, Func<Widget> template)
+    {
+        Standing.RemoveAll(p => p.Caption == caption);
+        Standing.Add((caption, template));
+    }
+
     public static bool TryGetTemplate(string name, out Func<Widget> template) => Templates.TryGetValue(name, out template!);
 
     /// <summary>Adds a hidden page made from the template and a tab captioned <paramref name="sdkName"/> that opens it.</summary>

@@ -23,6 +23,7 @@ public static class Icons
             case IconKind.Lightning: Lightning(r, c, s / 2, alpha); break;
             case IconKind.Crown: Crown(r, c, s / 2, alpha); break;
             case IconKind.Info: Info(r, c, s / 2, alpha); break;
+            case IconKind.Lock: Lock(r, c, s / 2, alpha); break;
         }
     }
 
@@ -144,5 +145,18 @@ public static class Icons
         r.FillCircle(c, rad, A(Theme.Secondary, a));
         r.FillCircle(c + new Vector2(0, -rad * 0.45f), rad * 0.13f, A(Color.White, a));
         r.FillRoundedRect(new RectF(c.X - rad * 0.11f, c.Y - rad * 0.2f, rad * 0.22f, rad * 0.75f), rad * 0.08f, A(Color.White, a));
+    }
+
+    private static void Lock(IRenderer r, Vector2 c, float rad, float a)
+    {
+        var shackle = A(Color.Hex("#DDE2EC"), a);
+        r.FillArc(c + new Vector2(0, -rad * 0.12f), rad * 0.32f, rad * 0.54f, 180, 360, shackle);
+        r.FillRect(new RectF(c.X - rad * 0.54f, c.Y - rad * 0.14f, rad * 0.22f, rad * 0.2f), shackle);
+        r.FillRect(new RectF(c.X + rad * 0.32f, c.Y - rad * 0.14f, rad * 0.22f, rad * 0.2f), shackle);
+        var body = new RectF(c.X - rad * 0.8f, c.Y, rad * 1.6f, rad * 0.95f);
+        r.FillRoundedRect(body, rad * 0.2f, A(Theme.GoldOutline, a));
+        r.FillRoundedRect(body.Inset(rad * 0.1f), rad * 0.14f, A(Theme.Hint, a));
+        r.FillRoundedRect(new RectF(body.X + rad * 0.2f, body.Y + rad * 0.16f, body.Width - rad * 0.4f, rad * 0.14f), rad * 0.07f, A(Color.Hex("#FFE08A"), a));
+        r.FillCircle(new Vector2(c.X, body.Y + rad * 0.55f), rad * 0.13f, A(Color.Hex("#4A5270"), a));
     }
 }

@@ -32,6 +32,8 @@ public static class Theme
     public static readonly Color TextOnAction = UiTheme.ButtonText;
     public static readonly Color MaskOnHint = UiTheme.MaskOnHint;
     public static readonly Color TileFace = UiTheme.TileFace, TileEdge = UiTheme.TileEdge, TileLetter = UiTheme.TileLetter;
+    /// <summary>A locked tile is dark slate at full strength, unlike the cream of a free tile or the dimmed cream of a picked one.</summary>
+    public static readonly Color LockedTileFace = Color.Hex("#4A5478"), LockedTileEdge = Color.Hex("#30385A"), LockedTileLetter = Color.Hex("#C9CFDD");
     /// <summary>The dimming behind pop-ups.</summary>
     public static readonly Color Backdrop = new(12, 16, 34, 150);
     public static readonly Color LightOverlay = new(255, 255, 255, 200);

@@ -32,6 +32,8 @@ public sealed partial class MainDialog
     public Panel ConfirmQuitMessage { get; private set; } = null!;
     public Label ConfirmQuitText { get; private set; } = null!;
     public MessageMemo Memo { get; private set; } = null!;
+    /// <summary>The house promo banner over the bottom of the menu; shown only when one is configured.</summary>
+    public Game.Ads.FirebaseAdBanner CustomBigBanner { get; private set; } = null!;
 
     private void BuildLayout()
     {
@@ -79,6 +81,8 @@ public sealed partial class MainDialog
         var memo = Content.Add(new Label("MemoText", "", Theme.Body, Theme.TextOnDark.Fade(0.85f)) { Wrap = true, BestFit = true, MinFontSize = Theme.Caption, MaxFontSize = Theme.Body });
         memo.StretchBottom(72, 32, Theme.MarginLarge, Theme.MarginLarge);
         Memo = new MessageMemo(memo);
+        CustomBigBanner = Content.Add(new Game.Ads.FirebaseAdBanner(BigBannerPlacement, "CustomBigBanner"));
+        CustomBigBanner.StretchBottom(Game.Ads.FirebaseAdBanner.Height, Theme.MarginSmall, Theme.MarginSmall, Theme.MarginSmall);
 
         ConfirmQuitMessage = Content.Add(new Panel("ConfirmQuitMessage", Theme.DarkOverlay) { CornerRadius = Theme.PillRadius, RaycastTarget = false });
         ConfirmQuitMessage.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(Theme.PopupWidth, 56), new Vector2(0.5f, 1));

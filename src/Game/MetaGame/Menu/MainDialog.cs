@@ -27,6 +27,8 @@ public sealed partial class MainDialog : Dialog
     private const float TileTop = 372;
     /// <summary>The game's name, the same in every language.</summary>
     public const string GameName = "WordWeave";
+    /// <summary>The placement of the menu's house promo banner in remote configuration.</summary>
+    public const string BigBannerPlacement = "main_menu";
 
     private LocalizationService? _languageSource;
     private bool _coinsSubscribed;
@@ -59,6 +61,7 @@ public sealed partial class MainDialog : Dialog
         UpdateLockHints();
         UpdateCalendarButtonView();
         ShowCoins();
+        CustomBigBanner.Load();
     }
 
     public override void OnResume(DialogDataBundle? bundle)
@@ -134,7 +137,7 @@ public sealed partial class MainDialog : Dialog
     {
         CalendarOpeningButtonObject.Active = LastAvailableLevel >= RCManager.GetInt(RCManager.CALENDAR_AVAILABLE_AFTER_LEVEL, 7)
                                              || DataManager.CalendarWasShownEarly;
-        var today = DeviceClock.Now.Date;
+        var today = WordGame.Calendar.CalendarClock.Today;
         CalendarButtonText.Text = today.Day.ToString(CultureInfo.InvariantCulture);
         CalendarRedMark.Active = DataManager.LastEnteredDateInCalendar.Date < today;
     }
@@ -152,15 +155,27 @@ public sealed partial class MainDialog : Dialog
         if (!_coinsSubscribed)
         {
             DataManager.OnCoinsChanged += Coins.Show;
+            // A pull from the cloud copy replaces the level to play while the menu is up.
+            Online.Sync.DataSyncManager.OnDataSynced += OnDataSynced;
             _coinsSubscribed = true;
         }
+    }
+
+    private void OnDataSynced()
+    {
+        RefreshTexts();
+        UpdateLockHints();
     }
 
     private void Unfollow()
     {
         if (_languageSource != null) _languageSource.LanguageChanged -= OnLanguageChanged;
         _languageSource = null;
-        if (_coinsSubscribed) DataManager.OnCoinsChanged -= Coins.Show;
+        if (_coinsSubscribed)
+        {
+            DataManager.OnCoinsChanged -= Coins.Show;
+            Online.Sync.DataSyncManager.OnDataSynced -= OnDataSynced;
+        }
         _coinsSubscribed = false;
     }
 

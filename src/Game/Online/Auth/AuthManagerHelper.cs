@@ -3,6 +3,7 @@ using Engine.Scenes;
 using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.Online.Crash;
+using Game.Online.Database;
 using Game.Online.Server;
 using Game.Online.Sync;
 
@@ -37,8 +38,49 @@ public class AuthManagerHelper : Behaviour
 
     protected override void OnEnable()
     {
-        GoogleSignInManager.OnGoogleLinkChanged -= OnGoogleLinkChanged;
+        Unsubscribe();
         GoogleSignInManager.OnGoogleLinkChanged += OnGoogleLinkChanged;
+        FirebaseSignInManager.OnLinkStateChanged += SyncDataIfFirstTimeLinked;
+        FirebaseSignInManager.OnProfileLoaded += OnProfileLoaded;
+    }
+
+    private void Unsubscribe()
+    {
+        GoogleSignInManager.OnGoogleLinkChanged -= OnGoogleLinkChanged;
+        FirebaseSignInManager.OnLinkStateChanged -= SyncDataIfFirstTimeLinked;
+        FirebaseSignInManager.OnProfileLoaded -= OnProfileLoaded;
+    }
+
+    /// <summary>A first link asks for this installation's permanent token; any other link change releases the overlay.</summary>
+    public void SyncDataIfFirstTimeLinked(bool state)
+    {
+        if (state)
+        {
+            if (!SplashScreen.ActiveSenders.Contains(SplashScreen.SYNC)) EnableSplashScreen();
+            if (!DataManager.TokenRegistered)
+            {
+                AuthWithPermanentToken(DisableSplashScreen);
+                return;
+            }
+        }
+        DisableSplashScreen();
+    }
+
+    public void OnProfileLoaded() => _ = SaveIuidOnProfileLoaded();
+
+    /// <summary>After a move to the identity's account this device takes that account's internal id, before any sync.</summary>
+    public static async Task SaveIuidOnProfileLoaded()
+    {
+        if (!AuthenticateManager.Authenticated) return;
+        try
+        {
+            var id = await FirebaseDBManager.PullString(string.Format(System.Globalization.CultureInfo.InvariantCulture, "users/{0}/internal_user_id", AuthenticateManager.UserId));
+            if (!string.IsNullOrEmpty(id)) CX.DataManager.UserID = id;
+        }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException or OperationCanceledException)
+        {
+            Log.Warning("the account's internal id was not read: " + e.Message);
+        }
     }
 
     public void OnGoogleLinkChanged(bool status)
@@ -53,8 +95,24 @@ public class AuthManagerHelper : Behaviour
         else AuthWithPermanentToken(DisableSplashScreen);
     }
 
+    /// <summary>
+    /// Asks for this installation's permanent token, signs in with it and syncs. A first link asks from two
+    /// handlers at once; the second waits for the first request instead of making its own, so that no answer of a
+    /// superseded request arrives after the one the device keeps.
+    /// </summary>
     public static void AuthWithPermanentToken(Action onFinished)
     {
+        if (_tokenWaiters != null)
+        {
+            _tokenWaiters.Add(onFinished);
+            return;
+        }
+        var waiters = _tokenWaiters = new List<Action> { onFinished };
+        void Finished()
+        {
+            if (_tokenWaiters == waiters) _tokenWaiters = null;
+            foreach (var f in waiters) f();
+        }
         Trace.Log("Sign - start to get permanent token");
         ServerManager.CallAsync("generatePermanentToken", new Dictionary<string, string>
         {
@@ -68,15 +126,17 @@ public class AuthManagerHelper : Behaviour
             DataManager.TokenRegistered = true;
             AuthenticateManager.Authenticate(() =>
             {
-                if (DataSyncManager.Instance is { } sync) sync.SyncData(null, onFinished);
-                else onFinished();
-            }, _ => onFinished());
+                if (DataSyncManager.Instance is { } sync) sync.SyncData(null, Finished);
+                else Finished();
+            }, _ => Finished());
         }, error =>
         {
             Trace.Log("Something gone wrong by getting permanent token becose " + error);
-            onFinished();
+            Finished();
         });
     }
+
+    private static List<Action>? _tokenWaiters;
 
     /// <summary>
     /// Removes the account: the local account values go first, then the server unlinks and deletes the account,
@@ -121,7 +181,8 @@ public class AuthManagerHelper : Behaviour
 
     public static void ResetForTests()
     {
-        if (Instance != null) GoogleSignInManager.OnGoogleLinkChanged -= Instance.OnGoogleLinkChanged;
+        Instance?.Unsubscribe();
         Instance = null;
+        _tokenWaiters = null;
     }
 }

@@ -31,7 +31,8 @@ public class GoogleSignInManager : Behaviour
 
     protected override void Awake() => _instance = this;
 
-    public void ProcessGoogleLink(Action? onFail)
+    /// <summary>Asks the chooser for an identity and links it; <paramref name="onChosen"/> runs once one is chosen, before the link.</summary>
+    public void ProcessGoogleLink(Action? onFail, Action? onChosen = null)
     {
         var clientId = WebClientId ?? CXSettings.Instance.GetGoogleWebClientID;
         if (Chooser is not { } chooser || string.IsNullOrEmpty(clientId))
@@ -55,6 +56,7 @@ public class GoogleSignInManager : Behaviour
                     return;
             }
             Log.Info("Welcome: " + choice.DisplayName + "!");
+            onChosen?.Invoke();
             FirebaseSignInManager.LinkWithCredential(GoogleAuthProvider.GetCredential(choice.IdToken!), OnGoogleStateChanged, onFail);
         });
     }

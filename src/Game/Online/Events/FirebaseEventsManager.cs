@@ -90,7 +90,8 @@ public class FirebaseEventsManager : FirebasePart
 
     public static void SubscribeToCommonEvents()
     {
-        if (OnlineServices.Current == null) return;
+        // Before sign-in the node refuses readers; the sign-in handler subscribes again.
+        if (!AuthenticateManager.Authenticated || OnlineServices.Current == null) return;
         var node = FirebaseDBManager.DB.GetReference(CommonEventsPath);
         node.ChildAdded -= HandleEventAdd;
         node.ChildAdded += HandleEventAdd;

@@ -9,20 +9,11 @@ namespace Game.WordGame.Classic;
 /// <summary>The prices, the key, the automatic half words and the placeholder rows.</summary>
 public partial class GameDialogWords
 {
-    public void UpdatePrices()
-    {
-        HintPrice.Price = RCManager.GetLastFetchedIntOrDefault(RCManager.HINT_PRICE);
-        KeyPrice.Price = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE);
-    }
+    public void UpdatePrices() => PlayRules.UpdatePrices(HintPrice, KeyPrice);
 
     public void OnKeyClicked()
     {
-        int price = RCManager.GetLastFetchedIntOrDefault(RCManager.KEY_PRICE);
-        if (Data.Coins < price)
-        {
-            OpenScreen(DialogType.SHOP);
-            return;
-        }
+        if (PlayRules.KeyPrice(() => OpenScreen(DialogType.SHOP)) is not { } price) return;
         var board = ActualWordsBoard;
         string word;
         bool done;
@@ -30,9 +21,7 @@ public partial class GameDialogWords
         if (keyWord != null)
         {
             word = keyWord.UnmaskedText;
-            LogKeyHintUsed(keyWord);
-            done = board.HintOneMoreChar(word);
-            Data.IncCoins(-price, "key_used_level");
+            done = PlayRules.OpenKeyLetter(board, keyWord, price);
         }
         else if (board.HalfWordDatas is { Count: > 0 } halves)
         {
@@ -45,19 +34,7 @@ public partial class GameDialogWords
         }
         else
         {
-            var candidates = CandidateWords(DescriptionsMatter);
-            if (candidates.Count == 0)
-            {
-                ShowNothingLeft(false);
-                return;
-            }
-            word = ClassicHints.OrderPartsByHintPriority(candidates, Random)[0];
-            var record = new BoardWordData(BoardWordType.Hinted, word);
-            LogKeyHintUsed(record);
-            board.ShowWord(record, false, true);
-            board.HintOneMoreChar(word);
-            SaveWordsBoard();
-            Data.IncCoins(-price, "key_used_level");
+            if (!PlayRules.StartKeyWord(board, CandidateWords(DescriptionsMatter), Random, price, SaveWordsBoard)) ShowNothingLeft(false);
             return;
         }
         if (!done)

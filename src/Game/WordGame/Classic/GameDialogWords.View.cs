@@ -12,19 +12,11 @@ public partial class GameDialogWords : NumberedLevelScreen
 {
     public GameDialogWords() : base("GameDialogWords")
     {
-        var hint = ToolButton(HelpsRow, "HintButton", Term("Hint"), 0, Theme.Primary, Theme.PrimaryPressed, HelpHeight);
-        hint.Clicked += OnHintClicked;
-        HintPrice = PriceChip.On(hint);
-        var keyButton = new Button("KeyButton", Term("Key"), Theme.Primary, Theme.PrimaryPressed) { CornerRadius = Theme.ButtonRadius };
-        keyButton.Clicked += OnKeyClicked;
-        KeyCooldownButton = HelpsRow.Add(new CooldownButton(keyButton, "KeyCooldownButton"));
-        PlaceTool(KeyCooldownButton, 1, HelpHeight);
-        KeyPrice = PriceChip.On(keyButton);
-        var help = ToolButton(HelpsRow, "HelpButton", Term("Help"), 2, Theme.Primary, Theme.PrimaryPressed, HelpHeight);
-        help.Clicked += OnHelpClicked;
+        var helps = PlayLayout.Helps(HelpsRow, Term, OnHintClicked, OnKeyClicked, OnHelpClicked);
+        (HintPrice, KeyCooldownButton, KeyPrice) = (helps.HintPrice, helps.Key, helps.KeyPrice);
 
         RewardView = View.Add(new RewardView("RewardView"));
-        RewardView.Place(new Vector2(1, 0), new Vector2(-16, 128), new Vector2(96, 48));
+        RewardView.Place(new Vector2(1, 0), new Vector2(-16, 68), new Vector2(96, 44), new Vector2(1, 0));
         RewardsManager.CoinsFlying = FlyCoins;
     }
 

@@ -21,8 +21,7 @@ public partial class GameDialogWords
 
     protected override void OnOpened()
     {
-        RewardView.ShowDelayed(20f, RCManager.GetInt(RCManager.REWARD_BUTTON_DURATION, 45),
-            RCManager.GetInt(RCManager.REWARD_BUTTON_INTERVAL, 120), RCManager.GetInt(RCManager.REWARD_BUTTON_REWARD, 20));
+        PlayLayout.ShowRewardButton(RewardView);
         bool navigation = !DataManager.TokenRegistered;
         ActualLevelWidget.PrevLevelButton.Active = navigation;
         ActualLevelWidget.NextLevelButton.Active = navigation;
@@ -110,5 +109,5 @@ public partial class GameDialogWords
 
     /// <summary>Longest words first, equal lengths by their masked text.</summary>
     protected override List<BoardWordData> ByLength(IEnumerable<BoardWordData> records) =>
-        records.OrderByDescending(d => d.MaskedText.Length).ThenBy(d => d.MaskedText, CultureOrder).ToList();
+        PlayRules.SortedByLength(records);
 }

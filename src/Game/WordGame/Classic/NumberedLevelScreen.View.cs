@@ -16,20 +16,13 @@ public abstract partial class NumberedLevelScreen
     protected NumberedLevelScreen(string name) : base(name)
     {
         Stretch();
-        View = Add(new ScreenRoot(this));
-        View.Stretch();
-        View.GradientTop = Theme.BackgroundTop;
-        View.GradientBottom = Theme.BackgroundBottom;
-
-        MenuDropdown = View.Add(new Dropdown("MenuDropdown", null, Term("Menu")) { ShowSelected = false, CornerRadius = Theme.ButtonRadius, ListWidth = 260 });
-        MenuDropdown.Place(Vector2.Zero, new Vector2(Theme.MarginSmall, Theme.MarginSmall), new Vector2(96, Theme.ChipHeight));
-        MenuDropdown.ItemSelected += (_, label) => OnDropdownItemSelected(label);
+        View = PlayLayout.Root(this, OnFrame);
+        MenuDropdown = PlayLayout.Menu(View, Term("Menu"), OnDropdownItemSelected);
 
         LevelTitle = View.Add(new Label("LevelTitle", "", Theme.Title, Theme.TextOnDark) { Bold = true });
         LevelTitle.StretchTop(44, 16, 120, 120);
 
-        CoinsChip = View.Add(new CoinChip(onAdd: OnShopClicked));
-        CoinsChip.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), new Vector2(CoinChip.Width, Theme.ChipHeight), new Vector2(1, 0));
+        CoinsChip = PlayLayout.Coins(View, OnShopClicked);
 
         StarsRow = View.Add(new StarRow(bursts: true));
         StarsRow.Place(new Vector2(0.5f, 0), new Vector2(0, 70), StarsRow.SizeDelta, new Vector2(0.5f, 0));
@@ -41,28 +34,12 @@ public abstract partial class NumberedLevelScreen
         ActualLevelWidget.LastAvailableWidget.Clicked += OnLastLevelClicked;
         ActualLevelWidget.LastUnavailableWidget.Clicked += OnLastLevelLockedClicked;
 
-        var boardPanel = View.Add(new Panel("BoardPanel", Theme.PanelOnDark) { CornerRadius = Theme.PanelRadius });
-        boardPanel.Place(new Vector2(0.5f, 0), new Vector2(0, 196), new Vector2(Theme.PlayFieldWidth + 8, 276), new Vector2(0.5f, 0));
-        ActualWordsBoard = boardPanel.Add(new WordsBoard("WordsBoard"));
-        ActualWordsBoard.Stretch(4, 8, 4, 8);
-
-        ActualWord = View.Add(new ActualWord("ActualWord"));
-        ActualWord.Place(new Vector2(0.5f, 0), new Vector2(0, 486), new Vector2(Theme.PlayFieldWidth, Theme.CurrentWordHeight), new Vector2(0.5f, 0));
-        ActualWord.SubmitPressed += OnSubmitPressed;
-
-        ActualWordPickable = View.Add(new WordPickable("WordPickable"));
-        ActualWordPickable.Place(new Vector2(0.5f, 0), new Vector2(0, 588), new Vector2(Theme.PlayFieldWidth, Theme.LetterRowHeight), new Vector2(0.5f, 0));
+        ActualWordsBoard = PlayLayout.Board(View, 196, 276);
+        ActualWord = PlayLayout.CurrentWord(View, OnSubmitPressed);
+        ActualWordPickable = PlayLayout.LetterRow(View);
         ActualWordPickable.OnWordChanged += OnWordChanged;
-
-        var tools = View.Add(new Widget("Tools"));
-        tools.StretchTop(56, 744, 16, 16);
-        var undo = ToolButton(tools, "CancelLastButton", Term("Undo"), 0, Theme.Secondary, Theme.SecondaryPressed, 56, 2);
-        undo.Clicked += OnCancelLastPressed;
-        var reset = ToolButton(tools, "ResetWordButton", Term("Clear"), 1, Theme.Secondary, Theme.SecondaryPressed, 56, 2);
-        reset.Clicked += OnResetWordPressed;
-
-        HelpsRow = View.Add(new Widget("Helps"));
-        HelpsRow.StretchTop(HelpHeight, 816, 16, 16);
+        PlayLayout.Tools(View, Term, OnCancelLastPressed, OnResetWordPressed);
+        HelpsRow = PlayLayout.HelpsRow(View);
 
         KeyboardAllowed = () => Manager == null || Manager.TopDialogType == Game.Foundation.DialogType.GAME && !IsHiding;
         DataManager.OnCoinsChanged += UpdateCoins;
@@ -71,22 +48,13 @@ public abstract partial class NumberedLevelScreen
     }
 
     /// <summary>Height of the paid-help buttons in <see cref="HelpsRow"/>.</summary>
-    protected const float HelpHeight = 64;
+    protected const float HelpHeight = PlayLayout.HelpHeight;
 
-    protected static Button ToolButton(Widget parent, string name, string text, int index, Color color, Color pressed, float height = 56, int perRow = 3)
-    {
-        var b = parent.Add(new Button(name, text, color, pressed) { CornerRadius = Theme.ButtonRadius });
-        PlaceTool(b, index, height, perRow);
-        return b;
-    }
+    protected static Button ToolButton(Widget parent, string name, string text, int index, Color color, Color pressed, float height = 56, int perRow = 3) =>
+        parent.Add(PlayLayout.Place(PlayLayout.Button(name, text, color, pressed, () => { }), index, height, perRow));
 
     /// <summary>Buttons share the play field's width evenly.</summary>
-    protected static void PlaceTool(Widget w, int index, float height, int perRow = 3)
-    {
-        const float row = Theme.PlayFieldWidth, gap = 14;
-        float width = (row - (perRow - 1) * gap) / perRow;
-        w.Place(new Vector2(0, 0), new Vector2(index * (width + gap), 0), new Vector2(width, height), Vector2.Zero);
-    }
+    protected static void PlaceTool(Widget w, int index, float height, int perRow = 3) => PlayLayout.Place(w, index, height, perRow);
 
     /// <summary>The screen's widget tree.</summary>
     public Image View { get; }
@@ -142,32 +110,12 @@ public abstract partial class NumberedLevelScreen
 
     private void CloseMenu() => MenuDropdown.Close();
 
-    /// <summary>
-    /// The keyboard on a computer: letters and Backspace go to the letter row; Enter is always the player's submit,
-    /// in either submit mode, so a wrong word gets its answer. Only while this screen is on top and no text field
-    /// has the focus.
-    /// </summary>
-    public void HandleKeyboard(InputState input)
-    {
-        ActualWordPickable.TakeKeyboard(input);
-        if (input.IsKeyPressed(Key.Enter)) OnSubmitPressed();
-    }
+    /// <summary>The keyboard on a computer, as on every level screen; only while this screen is on top.</summary>
+    public void HandleKeyboard(InputState input) => PlayLayout.TakeKeyboard(input, ActualWordPickable, OnSubmitPressed);
 
     /// <summary>Whether the screen takes keyboard letters now: only while it is the top screen of its stack.</summary>
     public Func<bool> KeyboardAllowed { get; set; }
 
     /// <summary>Per frame while shown.</summary>
-    protected virtual void OnFrame(UiFrame frame)
-    {
-        if (ObservesTyping) EnteringWordsTimeObserver.Update();
-        var ui = UiSystem.Current;
-        if (ui != null && ui.Events.Focused == null && KeyboardAllowed()) HandleKeyboard(ui.Input);
-    }
-
-    private sealed class ScreenRoot : Image
-    {
-        private readonly NumberedLevelScreen _owner;
-        public ScreenRoot(NumberedLevelScreen owner) : base("GameView") => _owner = owner;
-        protected override void OnUpdate(UiFrame frame) => _owner.OnFrame(frame);
-    }
+    protected virtual void OnFrame() => PlayLayout.Frame(KeyboardAllowed, HandleKeyboard, ObservesTyping);
 }

@@ -61,10 +61,7 @@ public abstract partial class NumberedLevelScreen
         _hasShowBundle = hasBundle;
 
         CoinsChip.Show(Data.Coins);
-        ActualWordsBoard.SetShowWordDescriptions(Lang is "en" or "ru");
-        ActualWord.UpdateSubmit();
-        if (ActualWord.NeedShowTip && Data.CurrentScore > 5) ActualWord.NeedShowTip = false;
-        ActualWord.CheckTipsVisibility();
+        PlayRules.PrepareCurrentWord(ActualWordsBoard, ActualWord);
         UpdateMenuDropdown();
         UpdateHeader();
         if (Data.LoadLevelsCallAmount <= 0) Delays.Start(nameof(ShowFirstTutorialDialogs), 0.5f, ShowFirstTutorialDialogs);
@@ -320,75 +317,29 @@ public abstract partial class NumberedLevelScreen
     protected virtual string LockedMessage(int last) => CountedText("Level blocked Need more words message", LevelManager.getWordsToComplete(last));
 
     /// <summary>A term telling a number, formatted and declined for it.</summary>
-    protected static string CountedText(string term, int n) => WordsDeclinatorUtil.Declinate(ClassicHints.FormatSafe(Term(term), n), n);
+    protected static string CountedText(string term, int n) => PlayRules.CountedText(term, n);
 
     public void LoadPreparedLevel() => ChangeLevel(PreparedLevel, false, false);
 
     // ---- word input ----
 
-    public void OnWordChanged(string oldWord, string newWord)
-    {
-        ActualWord.text = newWord;
-        if (ObservesTyping) EnteringWordsTimeObserver.OnWordChanged(oldWord, newWord);
-        if (!DataManager.NeedUseSubmitButtonForCurrentLang()) SubmitWord(oldWord, newWord, false);
-    }
+    public void OnWordChanged(string oldWord, string newWord) => PlayRules.WordChanged(ActualWord, oldWord, newWord, SubmitWord, ObservesTyping);
 
-    public void OnSubmitPressed()
-    {
-        if (Data.CurrentScore <= 0) AndroidIosFirebaseAnalyticsManager.SendEvent("first_submit_pressed", Lang, 0);
-        SubmitWord("", ActualWord.text, true);
-    }
+    public void OnSubmitPressed() => PlayRules.SubmitPressed(ActualWord, SubmitWord);
 
     public void OnCancelLastPressed() => ActualWordPickable.RemoveLastChar();
 
-    public void OnResetWordPressed()
-    {
-        ActualWordPickable.ResetSelected();
-        if (ObservesTyping) EnteringWordsTimeObserver.OnResetWordClicked();
-    }
+    public void OnResetWordPressed() => PlayRules.ResetWord(ActualWordPickable, ObservesTyping);
 
     /// <summary>Tests a word: new, already found, or wrong; returns the result ("success", "already_showed", "wrong"), or null.</summary>
-    public string? SubmitWord(string oldWord, string newWord, bool initiatedByUser)
-    {
-        string lower = newWord.ToLowerInvariant();
-        string levelWord = LevelWordOf(LevelManager.CurrentLevelNumber);
-        string? result = null;
-        if (!ActualWordsBoard.IsWordShowedOrWillBe(lower) && WordsLogic.isPartOfWord(levelWord, newWord))
+    public string? SubmitWord(string oldWord, string newWord, bool initiatedByUser) =>
+        PlayRules.SubmitWord(ActualWordsBoard, ActualWord, LevelWordOf(LevelManager.CurrentLevelNumber), oldWord, newWord, initiatedByUser, lower =>
         {
-            ClassicSounds.WordConfirmed();
             ActualWordPickable.ResetSelected();
             BeforeNewWord(lower);
             AddAndSaveWord(lower);
             FlyWordToBoard(lower);
-            if (ObservesTyping) EnteringWordsTimeObserver.OnWordSubmited();
-            result = "success";
-        }
-        else if (oldWord.Length < newWord.Length && ActualWordsBoard.IsWordShowed(lower))
-        {
-            if (initiatedByUser)
-            {
-                ClassicSounds.WordAlreadyConfirmed();
-                ActualWord.ShowTip(TipType.AlreadySubmittedWord);
-            }
-            ActualWordsBoard.HighlightWord(lower);
-            result = "already_showed";
-        }
-        else if (initiatedByUser && newWord.Length > 0)
-        {
-            ClassicSounds.WordDiscarded();
-            ActualWord.ShowTip(TipType.WrongWord);
-            ActualWord.ShowRejection();
-            result = "wrong";
-        }
-        if (result != null && initiatedByUser && ReportsSubmits)
-        {
-            AndroidIosFirebaseAnalyticsManager.LogEvent("submit_word", true, new Dictionary<string, object>
-            {
-                ["word"] = lower, ["level"] = levelWord, ["place"] = "lvls", ["type"] = result,
-            });
-        }
-        return result;
-    }
+        }, ObservesTyping, ReportsSubmits);
 
     /// <summary>A typed word was accepted, before its road runs.</summary>
     protected virtual void BeforeNewWord(string lowerWord) { }
@@ -423,30 +374,19 @@ public abstract partial class NumberedLevelScreen
     protected virtual void OnWordSaved(string word) { }
 
     /// <summary>The board as it will stand: shown records, then the queued ones in the order they would still appear.</summary>
-    public List<BoardWordData> BoardRecords() => BoardSequence().ToList();
-
-    public void SaveWordsBoard() => Data.SaveLevelWords(LevelWordOf(LevelManager.CurrentLevelNumber), BoardSequence());
+    public List<BoardWordData> BoardRecords() => PlayRules.BoardSequence(ActualWordsBoard).ToList();
 
     // The board read in place: saving a found word then costs the same however full the board is.
-    private IEnumerable<BoardWordData> BoardSequence()
-    {
-        foreach (var w in ActualWordsBoard.GetShowedWords()) yield return w;
-        var queued = ActualWordsBoard.GetWordsToShow();
-        for (int i = queued.Count - 1; i >= 0; i--) yield return queued[i];
-    }
+    public void SaveWordsBoard() => Data.SaveLevelWords(LevelWordOf(LevelManager.CurrentLevelNumber), PlayRules.BoardSequence(ActualWordsBoard));
 
     // ---- menu ----
 
     public IReadOnlyList<string> MenuOptions { get; private set; } = Array.Empty<string>();
 
-    // The bundled font has no ballot-box glyphs; a check mark it does have marks the switch as on.
-    private const string SubmitOnMark = "\u221A ";
-
     public void UpdateMenuDropdown()
     {
         var options = new List<string> { Term("Main menu"), Term("Tasks"), Term("Stats") };
-        if (Lang == "ru")
-            options.Add((DataManager.NeedUseSubmitButtonForCurrentLang() ? SubmitOnMark : "") + Term("Tap to submit"));
+        if (Lang == "ru") options.Add(PlayRules.SubmitSwitchLabel(Term));
         options.Add(Term("Sort by a-z"));
         options.Add(Term("Sort by word length"));
         MenuOptions = options;
@@ -455,7 +395,7 @@ public abstract partial class NumberedLevelScreen
 
     public void OnDropdownItemSelected(string label)
     {
-        string plain = label.StartsWith(SubmitOnMark, StringComparison.Ordinal) ? label[SubmitOnMark.Length..] : label;
+        string plain = PlayRules.MenuLabel(label);
         if (plain == Term("Main menu")) OnMenuClicked();
         else if (plain == Term("Tasks")) OnMenuCardItem(tasks: true);
         else if (plain == Term("Stats")) OnMenuCardItem(tasks: false);
@@ -489,27 +429,16 @@ public abstract partial class NumberedLevelScreen
     public void OnChangeSubmitByPressClicked()
     {
         if (LoadPending) return;
-        DataManager.SetNeedUseSubmitButton(Lang, !DataManager.NeedUseSubmitButtonForCurrentLang());
-        ActualWordPickable.ResetSelected();
-        ActualWord.text = "";
-        ActualWord.UpdateSubmit();
-        ActualWord.CheckTipsVisibility();
+        PlayRules.ToggleSubmitButton(ActualWordPickable, ActualWord);
         UpdateMenuDropdown();
     }
 
-    protected static Comparer<string> CultureOrder
-    {
-        get
-        {
-            var culture = CultureInfo.CurrentCulture.CompareInfo;
-            return Comparer<string>.Create((a, b) => culture.Compare(a, b));
-        }
-    }
+    protected static Comparer<string> CultureOrder => PlayRules.CultureOrder;
 
     public void OnSortAZClicked()
     {
         if (LoadPending) return;
-        SortBoard(Data.GetLevelWords(_loadedLevelWord).OrderBy(d => d.MaskedText, CultureOrder).ToList());
+        SortBoard(PlayRules.SortedAZ(Data.GetLevelWords(_loadedLevelWord)));
     }
 
     public void OnSortLengthClicked()

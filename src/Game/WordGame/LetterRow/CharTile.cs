@@ -5,7 +5,10 @@ using Game.Foundation.UI;
 
 namespace Game.WordGame.LetterRow;
 
-/// <summary>One letter tile: a cream face on a darker bottom edge, lifted and tinted while picked.</summary>
+/// <summary>
+/// One letter tile: a cream face on a darker bottom edge, lifted and dimmed while picked; a locked tile turns
+/// grey at full strength with a padlock, so it never reads as a picked one.
+/// </summary>
 public class CharTile : Widget, IClickHandler
 {
     public const float TileSize = 58f;
@@ -26,6 +29,11 @@ public class CharTile : Widget, IClickHandler
         UnPickedObject.Stretch(0, 0, 0, EdgeHeight);
         PickedObject = Body.Add(new Image("Picked", Theme.TileFace) { CornerRadius = Theme.TileRadius, Active = false });
         PickedObject.Stretch(0, 0, 0, EdgeHeight);
+        LockedObject = Body.Add(new Widget("Locked") { Active = false });
+        LockedObject.Stretch();
+        LockedObject.Add(new Image("LockedEdge", Theme.LockedTileEdge) { CornerRadius = Theme.TileRadius }).Stretch(0, EdgeHeight, 0, 0);
+        LockedObject.Add(new Image("LockedFace", Theme.LockedTileFace) { CornerRadius = Theme.TileRadius }).Stretch(0, 0, 0, EdgeHeight);
+        LockedObject.Add(new IconView("LockMark", IconKind.Lock)).Place(Vector2.Zero, new Vector2(4, 4), new Vector2(18, 18));
         CharText = Body.Add(new Label("CharText", "", 30, Theme.TileLetter) { Bold = true });
         CharText.Stretch(0, 0, 0, EdgeHeight);
         CharScore = Body.Add(new Label("CharScore", "", Theme.Caption - 2, Theme.TileLetter) { Active = false, Align = TextAlign.Right });
@@ -38,8 +46,8 @@ public class CharTile : Widget, IClickHandler
         AdditionalImage.Place(new Vector2(0, 1), new Vector2(5, -EdgeHeight - 4), new Vector2(12, 12));
 
         Animator = new Animator(this);
-        Animator.AddState("Lock Animation", 0.2f, w => Tweens.Float(() => Body.Alpha, a => Body.Alpha = a, 0.35f, 0.2f, Body));
-        Animator.AddState("Unlock Animation", 0.2f, w => Tweens.Float(() => Body.Alpha, a => Body.Alpha = a, 1f, 0.2f, Body));
+        Animator.AddState("Lock Animation", 0.2f, w => Tweens.Float(() => LockedObject.Alpha, a => LockedObject.Alpha = a, 1f, 0.2f, LockedObject));
+        Animator.AddState("Unlock Animation", 0.2f, w => Tweens.Float(() => LockedObject.Alpha, a => LockedObject.Alpha = a, 0f, 0.2f, LockedObject));
     }
 
     public Widget Body { get; }
@@ -47,6 +55,8 @@ public class CharTile : Widget, IClickHandler
     public Label CharScore { get; }
     public WordPickable? ParentWord { get; internal set; }
     public Image PickedObject { get; }
+    /// <summary>The grey face and padlock of a locked tile.</summary>
+    public Widget LockedObject { get; }
     public Image UnPickedObject { get; }
     public Image AdditionalImage { get; }
     public Image KeyLetterObject { get; }
@@ -61,6 +71,12 @@ public class CharTile : Widget, IClickHandler
         {
             if (_isLocked == value) return;
             _isLocked = value;
+            CharText.Color = value ? Theme.LockedTileLetter : Theme.TileLetter;
+            if (value)
+            {
+                LockedObject.Alpha = 0;
+                LockedObject.Active = true;
+            }
             Animator?.Play(value ? "Lock Animation" : "Unlock Animation");
         }
     }
@@ -74,7 +90,7 @@ public class CharTile : Widget, IClickHandler
             PickedObject.Active = value;
             UnPickedObject.Active = !value;
             if (value) PickedObject.Color = PlayFieldSounds.CurrentPickedTileColor();
-            Body.Alpha = value ? 0.4f : (_isLocked ? 0.35f : 1f);
+            Body.Alpha = value ? 0.4f : 1f;
             Body.AnchoredPosition = new Vector2(0, value ? -PickLift : 0);
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
@@ -26,9 +27,17 @@ public class CooldownButton : Widget
         image = blockingContainer.Add(new Image("Fill", new Color(0, 0, 0, 110))
             { CornerRadius = Theme.ButtonRadius, FillMethod = FillMethod.Radial, FillAmount = 1f });
         image.Stretch();
-        text = blockingContainer.Add(new Label("Countdown", "", Theme.ButtonText, Theme.TextOnAction) { Bold = true });
-        text.Stretch();
+        // The digits keep a slot of their own at the right edge, so the caption never runs under them.
+        text = blockingContainer.Add(new Label("Countdown", "", Theme.ButtonText, Theme.TextOnAction)
+            { Bold = true, BestFit = true, MinFontSize = 12, MaxFontSize = Theme.ButtonText, Wrap = false, Align = TextAlign.Right });
+        text.AnchorMin = new Vector2(1, 0);
+        text.AnchorMax = Vector2.One;
+        text.Pivot = new Vector2(1, 0.5f);
+        text.SizeDelta = new Vector2(DigitsWidth, 0);
+        text.AnchoredPosition = new Vector2(-Inset, 0);
     }
+
+    private const float DigitsWidth = 40, Inset = 8, Gap = 4;
 
     // Field names follow the scene's: the button, its countdown label, its radial fill and its blocking overlay.
 #pragma warning disable IDE1006
@@ -56,6 +65,7 @@ public class CooldownButton : Widget
         image.FillAmount = 1f;
         text.Text = Ceil(seconds);
         blockingContainer.Active = true;
+        button.Label?.Stretch(Inset, 0, Inset + DigitsWidth + Gap, 0);
         _started = true;
         _endTime = GameTime() + seconds;
     }
@@ -66,6 +76,7 @@ public class CooldownButton : Widget
         _onCompleteAction?.Invoke();
         button.Interactable = true;
         blockingContainer.Active = false;
+        button.Label?.Stretch(Inset, 0, Inset, 0);
     }
 
     /// <summary>Brings the countdown up to the current game time (run every frame).</summary>
