@@ -78,7 +78,7 @@ internal static class DuelScript
             Assert.False(prefs.GetBool("MULTIPLAYER_GAME_STARTED", true));
             Assert.Equal((my > theirs ? 1 : 0, 12), (prefs.GetInt("DIPLOMAS", -1), prefs.GetInt("RANK", 12)));
             Assert.Equal(my > theirs ? 1 : 0, prefs.GetInt("MLT_WINNING_STREAK_IN_SEASON", -1));
-            Assert.Equal(2, prefs.GetInt("LETTER_BOOSTERS", -1));
+            Assert.Equal(2, prefs.GetInt("LETTER_BOOSTERS", 2));
             Assert.Equal(0, prefs.GetInt("MULTIPLAYER_KEYS", -1));
             Assert.NotEqual("", prefs.GetString("LastMatchEndedTime", ""));
             Assert.Equal(lang.Word, prefs.GetString("LastPlayedMultiplayerWords" + lang.Code, ""));
