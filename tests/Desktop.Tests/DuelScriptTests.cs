@@ -34,7 +34,7 @@ internal static class DuelScript
 
             // Before the first duel every booster is locked; the play button names the energy price.
             var details = Dump(shots, Shot("details"));
-            Assert.StartsWith(lang.Play + "  2 ", TextOf(details, "PlayButtonText"));
+            Assert.Equal(lang.Play, TextOf(details, "PlayButtonText"));
             Assert.Equal(lang.Locked, TextOf(details, "Locked"));
 
             var search = Dump(shots, Shot("search"));
@@ -94,7 +94,7 @@ public class DuelScriptTests
 {
     [Fact]
     public Task AnEnglishDuelFromTheMenuIsPlayedToItsResultAndSettled() => DuelScript.PlayToTheResult(new DuelScript.Language(
-        "en", "harmonica", "HARMONICA", "Looking for an opponent...", "monarch", "Play", "Opens later",
+        "en", "harmonica", "HARMONICA", "Looking for an opponent...", "monarch", "Play for 2", "Opens later",
         "A win: one more diploma!", "There is no lower rank. The next duel is yours!", "A draw. Your diplomas stay."));
 }
 
@@ -103,6 +103,6 @@ public class RussianDuelScriptTests
 {
     [Fact]
     public Task ARussianDuelInTwoLinesOfTilesIsPlayedToItsResult() => DuelScript.PlayToTheResult(new DuelScript.Language(
-        "ru", "уверенность", "УВЕРЕННОСТЬ", "Ищем соперника...", "верность", "Играть", "Откроется позже",
+        "ru", "уверенность", "УВЕРЕННОСТЬ", "Ищем соперника...", "верность", "Играть за 2", "Откроется позже",
         "Победа: плюс диплом!", "Ниже ранга нет. Следующая дуэль будет твоей!", "Ничья. Дипломы остаются при тебе."));
 }

@@ -115,7 +115,19 @@ public static class RewardsManager
             Game.Foundation.Localization.ScriptLocalization.Get("Multiplayer rank reward notification title") ?? "",
             string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 Game.Foundation.Localization.ScriptLocalization.Get("Multiplayer rank reward notification") ?? "{0}",
-                Counters.ResourceUnicodes.ToNumberStringWithIcons(rewards)), "");
+                RewardsText(rewards, t => Game.Foundation.Localization.ScriptLocalization.Get(t) ?? t)), "");
+
+    private static readonly Dictionary<ResourceItem, string> NameTerms = new()
+    {
+        [ResourceItem.BrainCharge] = "Brain charge", [ResourceItem.MultiplayerKey] = "Key", [ResourceItem.LetterBooster] = "Letter booster",
+        [ResourceItem.HalfWordBooster] = "Half word booster", [ResourceItem.ImmuneBooster] = "Immunity booster",
+    };
+
+    /// <summary>The rewards in words, in column order: "200 coins, Key ×3, ...".</summary>
+    public static string RewardsText(IReadOnlyDictionary<ResourceItem, int> rewards, Func<string, string> term) =>
+        string.Join(", ", Columns.Where(c => rewards.TryGetValue(c, out int n) && n > 0).Select(c => c == ResourceItem.Coin
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, term("Coins amount"), rewards[c])
+            : term(NameTerms[c]) + " \u00D7" + rewards[c].ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     /// <summary>Reads both tables; a missing resource gives an empty table.</summary>
     public static void LoadRewards(string rankTable = RANK_REWARDS, string seasonTable = SEASON_REWARDS)

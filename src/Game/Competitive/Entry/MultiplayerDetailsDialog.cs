@@ -39,6 +39,8 @@ public sealed class MultiplayerDetailsDialog : Dialog
         TitleLabel.StretchTop(Theme.MinTouchTarget, Theme.MarginSmall, 80, 80);
         UserProfileView = Content.Add(new UserProfileView("UserProfileView") { Interactable = false });
         UserProfileView.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(440, 120), new Vector2(0.5f, 0));
+        UserProfileView.NickNameText.StretchTop(30, 20, 104, 16);
+        UserProfileView.CustomText.StretchTop(24, 52, 104, 16);
         DuelRulesContent = Content.Add(new Panel("DuelRules", Theme.PanelOnDark) { CornerRadius = Theme.PanelRadius });
         DuelRulesContent.StretchTop(230, 220, Theme.MarginLarge, Theme.MarginLarge);
         RulesText = DuelRulesContent.Add(Theme.BodyLabel("RulesText", "", Theme.TextOnDark));
@@ -59,7 +61,8 @@ public sealed class MultiplayerDetailsDialog : Dialog
         PlayButton.Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(320, Theme.PrimaryButtonHeight + 8), new Vector2(0.5f, 1));
         PlayButton.Clicked += OnPlayClicked;
         PlayButtonText = PlayButton.Label!;
-        PlayButtonText.RichText = true;
+        PlayButton.Add(new IconView("PlayEnergyIcon", IconKind.Lightning))
+            .Place(new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(28, 28), new Vector2(1, 0.5f));
 
         BoosterHelpPanel = Content.Add(new Button("BoosterHelpPanel", null, Theme.Panel, Theme.Panel) { CornerRadius = Theme.PanelRadius, Shadow = true, Active = false });
         BoosterHelpPanel.StretchTop(300, 200, Theme.MarginLarge, Theme.MarginLarge);
@@ -101,8 +104,7 @@ public sealed class MultiplayerDetailsDialog : Dialog
         BoosterHelpText.Text = Term("Multiplayer boosters help");
         if (UserInfo.Me != null) UserProfileView.Load(UserInfo.Me);
         DuelRulesContent.Active = false;
-        PlayButtonText.Text = string.Format(CultureInfo.InvariantCulture, Term("Multiplayer play button"), GetEnergyPrice(),
-            MetaGame.Counters.ResourceUnicodes.GetResourceItemSymbol(ResourceItem.IntellectualEnergy));
+        PlayButtonText.Text = string.Format(CultureInfo.InvariantCulture, Term("Multiplayer play button"), GetEnergyPrice());
         UpdateResourceItemViews();
         if (DataManager.PlayedMltGamesNumber > 0 && !Prefs.GetBool(BoostersTutorialShownKey, false))
         {

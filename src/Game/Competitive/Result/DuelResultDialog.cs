@@ -25,7 +25,7 @@ public sealed class DuelResultDialog : Dialog
     public const string MULTIPLAYER_MODE = "MULTIPLAYER_MODE";
     public const float CrownDelay = 1f;
     public const string LastMatchEndedTimeKey = "LastMatchEndedTime";
-    private const float ListTop = 300, RowHeight = 34;
+    private const float ListTop = 300, RowHeight = 34, ColumnWidth = 246;
 
     private int _myScore, _opponentScore;
 
@@ -53,15 +53,15 @@ public sealed class DuelResultDialog : Dialog
         OpponentUserProfileView.Place(new Vector2(1, 0), new Vector2(-12, 84), new Vector2(252, 96), new Vector2(1, 0));
         foreach (var card in new[] { MyUserProfileView, OpponentUserProfileView })
         {
-            card.NickNameText.StretchTop(28, 14, 8, 96);
-            card.CustomText.StretchTop(22, 42, 8, 96);
+            card.NickNameText.StretchTop(28, 14, 96, 8);
+            card.CustomText.StretchTop(22, 42, 96, 8);
             for (int i = 0; i < card.DiplomaImages.Count; i++)
                 card.DiplomaImages[i].Place(new Vector2(0, 1), new Vector2(96 + i * 24, -8), new Vector2(20, 20), new Vector2(0, 1));
         }
         MyCrown = Content.Add(new IconView("MyCrown", IconKind.Crown) { Active = false });
-        MyCrown.Place(new Vector2(0, 0), new Vector2(40, 38), new Vector2(56, 48));
+        MyCrown.Place(new Vector2(0, 0), new Vector2(24, 186), new Vector2(48, 40));
         OpponentCrown = Content.Add(new IconView("OpponentCrown", IconKind.Crown) { Active = false });
-        OpponentCrown.Place(new Vector2(1, 0), new Vector2(-236, 38), new Vector2(56, 48));
+        OpponentCrown.Place(new Vector2(1, 0), new Vector2(-24, 186), new Vector2(48, 40), new Vector2(1, 0));
         MyScoreText = Content.Add(new Label("MyScore", "", Theme.Title, Theme.TextOnDark) { Bold = true });
         MyScoreText.Place(new Vector2(0, 0), new Vector2(12, 188), new Vector2(252, 40));
         OpponentScoreText = Content.Add(new Label("OpponentScore", "", Theme.Title, Theme.TextOnDark) { Bold = true });
@@ -163,7 +163,7 @@ public sealed class DuelResultDialog : Dialog
         for (int i = 0; i < words.Count; i++)
         {
             var view = container.Add(new ResultWordView(prefix + i));
-            view.Place(new Vector2(i % 2 == 0 ? 0 : 0.5f, 0), new Vector2(i % 2 == 0 ? 8 : 4, top + i / 2 * RowHeight), new Vector2(248, RowHeight - 4));
+            view.Place(Vector2.Zero, new Vector2(i % 2 == 0 ? 8 : 8 + ColumnWidth + 8, top + i / 2 * RowHeight), new Vector2(ColumnWidth, RowHeight - 4));
             view.Prepare(words[i]);
             view.InfoPressed += onInfo;
             if (shared != null && shared.Contains(words[i])) view.TextColor = Theme.TextMuted;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Game.Foundation;
-using Game.MetaGame.Counters;
 using Game.Online.RemoteConfig;
 
 namespace Game.MetaGame.Ranks;
@@ -107,8 +106,6 @@ public static class RankSettlement
             text = string.Format(CultureInfo.InvariantCulture, text, Profile.UserProfileView.RankName(RankSOData.Default.Find(change.Rank)));
             if (change.StreakBonus) text += " " + term(RankChange.StreakBonusTerm);
         }
-        else if (change.MessageTerm == "Multiplayer used immune booster")
-            text = string.Format(CultureInfo.InvariantCulture, text, ResourceUnicodes.GetResourceItemSymbol(ResourceItem.ImmuneBooster));
         return text;
     }
 }

@@ -6,7 +6,6 @@ using Game.Foundation.Audio;
 using Game.Foundation.Localization;
 using Game.Foundation.Screens;
 using Game.Foundation.UI;
-using Game.MetaGame.Counters;
 using Game.MetaGame.DailyTasks;
 using Game.MetaGame.Profile;
 using Game.Online.Analytics;
@@ -51,12 +50,13 @@ public sealed class RankTakeDialog : Dialog
             DiplomaPlaces.Add(place);
         }
         RankInfoText = Card.Add(Theme.BodyLabel("RankInfoText", ""));
-        RankInfoText.StretchTop(84, 350, 24, 24);
+        RankInfoText.StretchTop(72, 344, 24, 24);
         GiftContent = Card.Add(new Widget("RankGift"));
-        GiftContent.StretchTop(40, 440, 16, 16);
+        GiftContent.StretchTop(72, 420, 16, 16);
         foreach (var item in GiftOrder)
         {
-            var gift = GiftContent.Add(new Label("RankGift" + item, "", Theme.Body, Theme.TextOnPanel) { Bold = true, Active = false });
+            var gift = GiftContent.Add(new ResourceItemRewardView("RankGift" + item) { Active = false });
+            gift.Show(item, 0);
             GiftItems.Add(gift);
         }
         var close = Card.Add(Theme.PrimaryButton("CloseButton", ""));
@@ -73,7 +73,7 @@ public sealed class RankTakeDialog : Dialog
     public List<IconView> DiplomaPlaces { get; } = new();
     public Label RankInfoText { get; }
     public Widget GiftContent { get; }
-    public List<Label> GiftItems { get; } = new();
+    public List<ResourceItemRewardView> GiftItems { get; } = new();
     public Button CloseButton { get; }
     public RankChange? Change { get; private set; }
     /// <summary>The sequence has been replayed and the message shown.</summary>
@@ -126,11 +126,11 @@ public sealed class RankTakeDialog : Dialog
             var label = GiftItems[i];
             label.Active = rewards.TryGetValue(GiftOrder[i], out int n) && n >= 1;
             if (!label.Active) continue;
-            label.Text = "+" + n.ToString(CultureInfo.InvariantCulture) + " " + ResourceUnicodes.GetResourceItemSymbol(GiftOrder[i]);
-            label.Place(new Vector2(0, 0), new Vector2(x, 0), new Vector2(64, 40));
+            label.Show(GiftOrder[i], n);
+            label.Place(new Vector2(0, 0), new Vector2(x, 0), new Vector2(64, 72));
             x += 68;
         }
-        GiftContent.StretchTop(40, 440, MathF.Max(16, (Theme.PopupWidth - x) / 2), 16);
+        GiftContent.StretchTop(72, 420, MathF.Max(16, (Theme.PopupWidth - x) / 2), 16);
     }
 
     private void ShowDiplomas(int count)
