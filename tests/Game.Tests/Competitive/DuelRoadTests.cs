@@ -85,7 +85,8 @@ public sealed class DuelRoadTests : GameTest
     {
         using var w = World();
         DataManager.PlayedMltGamesNumber = 1;
-        DataManager.Diplomas = 1;
+        DataManager.Rank = 6;
+        DataManager.Diplomas = 2;
         w.Manager.Show(DialogType.MULTIPLAYER_SEARCH, 1, false, new DialogDataBundle().Add(DuelDialog.CHOSEN_BOOSTER, 0));
         w.Screens.Settle();
         var search = (MultiplayerSearchDialog)w.Manager.GetDialog(DialogType.MULTIPLAYER_SEARCH)!;
@@ -107,11 +108,12 @@ public sealed class DuelRoadTests : GameTest
         var rank = (RankTakeDialog)w.Manager.GetDialog(DialogType.RANK_TAKE)!;
         var change = rank.Change!;
         int diplomas = DataManager.Diplomas;
-        Assert.Equal(change.Won ? 2 : change.Draw ? 1 : 0, diplomas);
+        Assert.Equal(change.Won ? 3 : change.Draw ? 2 : 1, diplomas);
+        Assert.Equal(6, DataManager.Rank);
         Assert.False(DataManager.MultiplayerGameStarted);
         // shown again for the same duel, the screen changes nothing
         rank.Show(rank.ShowBundle);
-        Assert.Equal(diplomas, DataManager.Diplomas);
+        Assert.Equal((6, diplomas), (DataManager.Rank, DataManager.Diplomas));
         Assert.Empty(rank.Change!.Sequence);
         w.StepUntil("the sequence ends", () => rank.Finished, 6);
         Assert.True(rank.RankInfoText.Active);
