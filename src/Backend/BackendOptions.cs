@@ -40,6 +40,9 @@ public sealed class BackendOptions
     /// <summary>Stop on Ctrl+C and SIGTERM (the host program); the embedded backend leaves signals to the game.</summary>
     public bool HandleShutdownSignals { get; init; }
 
+    /// <summary>The game's assets folder, whose dictionaries score tournament words; null finds it beside the program.</summary>
+    public string? AssetsDir { get; init; }
+
     /// <summary>Extra game functions, registered after the built-in ones.</summary>
     public Action<Functions.FunctionRegistry>? RegisterFunctions { get; init; }
 }

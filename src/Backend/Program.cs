@@ -13,6 +13,8 @@ namespace Backend;
 ///   backend post --data DIR message (--uid UID | --token T) JSON [--title T --body B]
 ///   backend post --data DIR link (--uid UID | --token T | --all) URL
 ///   backend post --data DIR set PATH JSON
+///   backend post --data DIR tournament TID JSON      (creates or replaces a tournament record)
+///   backend post --data DIR finish TID               (ends it now and sends every player their result)
 /// </summary>
 public static class Program
 {
@@ -30,7 +32,7 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine("usage: backend [--urls URL] [--data DIR] [--operator-key KEY] [--allow-remote]\n" +
-                                    "       backend post --data DIR (event|message|link|set) ...");
+                                    "       backend post --data DIR (event|message|link|set|tournament|finish) ...");
             return 2;
         }
     }
@@ -102,7 +104,7 @@ public static class Program
     {
         var positional = new List<string>();
         var o = Options(args, positional);
-        if (positional.Count == 0) throw new ArgumentException("post needs what to post: event, message, link or set");
+        if (positional.Count == 0) throw new ArgumentException("post needs what to post: event, message, link, set, tournament or finish");
         var dataDir = DataDir(o);
         var urlFile = Path.Combine(dataDir, UrlFile);
         var keyFile = Path.Combine(dataDir, "operator.key");
@@ -134,6 +136,15 @@ public static class Program
             case "link":
                 route = "admin/v1/link";
                 body = JsonSerializer.Serialize(new { uid = o.GetValueOrDefault("--uid"), token = o.GetValueOrDefault("--token"), all = o.ContainsKey("--all"), url = Arg(1) });
+                break;
+            case "tournament":
+                route = "admin/v1/tournament/" + Uri.EscapeDataString(Arg(1));
+                method = HttpMethod.Put;
+                body = ParseJson(Arg(2)).GetRawText();
+                break;
+            case "finish":
+                route = "admin/v1/tournament/" + Uri.EscapeDataString(Arg(1)) + "/finish";
+                body = "{}";
                 break;
             case "set":
                 route = "admin/v1/db/" + Arg(1).Trim('/') + ".json";

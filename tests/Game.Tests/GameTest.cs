@@ -56,6 +56,8 @@ public abstract class GameTest
         Game.Ads.FirebaseAdBanner.ResetHooks();
         ScriptLocalization.ResetHooks();
         TutorialDialog.ResetHooks();
+        Game.Competitive.Tournaments.TournamentManager.ResetHooks();
+        Game.Competitive.Tournaments.SelectTournamentDialog.ResetHooks();
         Game.Competitive.CompetitiveModule.ResetHooks();
     }
 }

@@ -96,6 +96,8 @@ internal static class AdminRoutes
             return Json(new { delivered = s.Devices.Send(token, "link", new { url }) ? 1 : 0 });
         });
 
+        Tournaments.TournamentAdmin.Map(admin, s);
+
         admin.MapGet("/status", () => Json(new { listeners = s.Database.ListenerCount, functions = s.Functions.Names }));
     }
 

@@ -48,6 +48,7 @@ internal sealed class BackendServices : IDisposable
         Functions = new FunctionRegistry();
         SignInFunctions.Register(Functions);
         DuelFunctions.Register(Functions);
+        Tournaments.TournamentFunctions.Register(Functions, options.AssetsDir);
         options.RegisterFunctions?.Invoke(Functions);
     }
 

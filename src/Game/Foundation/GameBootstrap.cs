@@ -149,6 +149,7 @@ public static class GameBootstrap
         Screens.MainSceneScreens.StartDialogType = StartDialogOf(settings);
         WordGame.WordGameModule.RegisterScreens();
         MetaGame.MetaGameModule.RegisterScreens();
+        Competitive.Tournaments.TournamentsModule.RegisterScreens();
         Online.OnlineModule.RegisterScreens();
         Competitive.CompetitiveModule.RegisterScreens();
         Shop.ShopModule.RegisterScreens();
@@ -201,6 +202,7 @@ public static class GameBootstrap
             TaskManager.getInstance().GetTask(level, i) is { } task && TaskManager.IsComplete(task, level);
         WordGame.WordGameModule.Install();
         MetaGame.MetaGameModule.Install();
+        Competitive.Tournaments.TournamentsModule.Install();
         Online.OnlineModule.Install();
         Competitive.CompetitiveModule.Install();
     }

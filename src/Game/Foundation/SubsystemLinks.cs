@@ -26,6 +26,9 @@ public static class SubsystemLinks
     /// <summary>The type of the screen on top, or null when there is none.</summary>
     public static Func<DialogType?> TopDialogType { get; set; }
 
+    /// <summary>Opens the tournaments, hiding the given number of screens; null until the tournaments register.</summary>
+    public static Action<Screens.DialogManager, int>? OpenTournaments { get; set; }
+
     /// <summary>Starts the way into a duel from the main menu; false while no duel subsystem is registered.</summary>
     public static Func<bool> StartDuel { get; set; }
 
@@ -38,6 +41,7 @@ public static class SubsystemLinks
         LevelTaskComplete = (_, _) => false;
         ShowMainMenu = _ => { };
         TopDialogType = () => null;
+        OpenTournaments = null;
         StartDuel = () => false;
     }
 }

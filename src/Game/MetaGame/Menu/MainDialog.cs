@@ -221,7 +221,16 @@ public sealed partial class MainDialog : Dialog
         if (!SubsystemLinks.StartDuel() && Manager != null) ComingScreens.ShowComing(Manager, "Duels");
     }
 
-    public void OnSelectTournamentClicked() => Coming("Tournaments");
+    public void OnSelectTournamentClicked()
+    {
+        if (SubsystemLinks.OpenTournaments is not { } open || Manager == null)
+        {
+            Coming("Tournaments");
+            return;
+        }
+        PlayButtonClickSound();
+        open(Manager, 1);
+    }
 
     private void Open(DialogType type, int hideAmount, DialogDataBundle? bundle, string titleTerm)
     {

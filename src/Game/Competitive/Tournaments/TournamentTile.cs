@@ -1,0 +1,66 @@
+using System.Numerics;
+using Engine.UI;
+using Game.Foundation;
+using Game.Foundation.Screens;
+using Game.Foundation.UI;
+using Game.Online.Time;
+
+namespace Game.Competitive.Tournaments;
+
+/// <summary>
+/// One tournament in the list: a picture of its kind, title, short text and the state button. A started
+/// tournament's tile opens its details; before the start a tap does nothing. A change of the button's state is
+/// passed on so the list rebuilds.
+/// </summary>
+public sealed class TournamentTile : Button
+{
+    public const float Height = 132;
+
+    private TournamentInfo? _tournamentInfo;
+
+    public TournamentTile(string name) : base(name, null, Theme.PanelOnDark, Theme.PanelOnDark)
+    {
+        CornerRadius = Theme.PanelRadius;
+        Image = Add(new Image("Image", Theme.Primary) { CornerRadius = Theme.ButtonRadius });
+        Image.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(96, 96), new Vector2(0, 0.5f));
+        KindIcon = Image.Add(new IconView("KindIcon", IconKind.Crown));
+        KindIcon.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(56, 56));
+        TitleText = Add(new Label("TitleText", "", Theme.Body, Theme.TextOnDark) { Bold = true, BestFit = true, MinFontSize = 12, MaxFontSize = Theme.Body });
+        TitleText.Place(Vector2.Zero, new Vector2(120, 10), new Vector2(230, 30), Vector2.Zero);
+        DescriptionText = Add(new Label("DescriptionText", "", Theme.Caption, Theme.TextOnDark) { Wrap = true });
+        DescriptionText.Place(Vector2.Zero, new Vector2(120, 42), new Vector2(230, 80), Vector2.Zero);
+        TournamentButton = Add(new TournamentButton());
+        TournamentButton.Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(140, 72), new Vector2(1, 0.5f));
+        TournamentButton.OnTournamentButtonRefreshed += _ => OnTournamentStateRefreshed();
+        Clicked += Open;
+    }
+
+    public event Action OnTournamentStateRefreshed = delegate { };
+
+    public Image Image { get; }
+    public IconView KindIcon { get; }
+    public Label TitleText { get; }
+    public Label DescriptionText { get; }
+    public TournamentButton TournamentButton { get; }
+    public TournamentInfo? Info => _tournamentInfo;
+
+    public void SetTournamentInfo(TournamentInfo info)
+    {
+        _tournamentInfo = info;
+        TitleText.Text = info.Title;
+        DescriptionText.Text = info.ShortDescription;
+        // The picture of the kind: the scoring family picks the icon.
+        KindIcon.Kind = ((int)info.Type & ~1) switch { 2 => IconKind.Star, 4 => IconKind.Key, _ => IconKind.Crown };
+        Image.Color = ((int)info.Type & 1) == 1 ? Theme.Positive : Theme.Primary;
+        TournamentButton.SetTournamentInfo(info);
+    }
+
+    public void Open()
+    {
+        if (_tournamentInfo == null || FirebaseSyncer.ServerUtcNow <= _tournamentInfo.StartDate) return;
+        AudioTap();
+        DialogManager.Instance?.Show(DialogType.TOURNAMENT_DETAILS, 1, false, new DialogDataBundle().Add("tid", _tournamentInfo.ID));
+    }
+
+    private static void AudioTap() => Foundation.Audio.AudioManager.Instance?.PlayButtonClick();
+}
