@@ -25,7 +25,7 @@ public static class RewardsManager
         new Dictionary<int, IReadOnlyDictionary<ResourceItem, int>>();
 
     /// <summary>
-    /// Credits the whole amount at once, with <paramref name="purpose"/>, then flies up to ten coins from
+    /// Credits the whole amount at once, with <paramref name="purpose"/>, and flies it from
     /// <paramref name="fromPosition"/> to the coin counter. The credit is immediate so that a caller committing
     /// the reward's paid mark in the same store transaction can never leave one without the other.
     /// </summary>
@@ -33,10 +33,10 @@ public static class RewardsManager
     {
         if (coinsNumber <= 0) return;
         DataManager.Instance?.IncCoins(coinsNumber, purpose);
-        CoinsFlying(fromPosition, Math.Min(coinsNumber, 10));
+        CoinsFlying(fromPosition, coinsNumber);
     }
 
-    /// <summary>Draws the flying coins (the coin counter's owner sets this); no effect on the balance.</summary>
+    /// <summary>Draws the amount flying to the counter (the coin counter's owner sets this); no effect on the balance.</summary>
     public static Action<System.Numerics.Vector2, int> CoinsFlying { get; set; } = NoFlyingCoins;
 
     public static void ResetHooks()

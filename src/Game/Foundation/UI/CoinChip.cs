@@ -18,7 +18,7 @@ public sealed class CoinChip : Panel
     private const float CoinSize = 26, PlusSize = 26, PlusInset = 6, Inset = 8, Gap = 4;
     private const float PulseAmount = 0.12f, PulseDuration = 0.25f;
 
-    private int _shown = -1;
+    private int _shown = -1, _balance = -1;
 
     /// <param name="onAdd">Where the "+" leads (the shop); without it the chip has no button.</param>
     public CoinChip(string name = "CoinsChip", Action? onAdd = null) : base(name, Theme.PanelOnDark)
@@ -44,8 +44,11 @@ public sealed class CoinChip : Panel
     /// <summary>The "+" button, when the chip has one.</summary>
     public Button? AddButton { get; }
 
-    /// <summary>The count last given to <see cref="Show"/> (-1 before the first).</summary>
+    /// <summary>The count on the chip, coins still in flight left out (-1 before the first).</summary>
     public int Shown => _shown;
+
+    /// <summary>Coins already in the balance that are still flying toward the chip, so not yet counted on it.</summary>
+    public int InFlight { get; private set; }
 
     /// <summary>Where flying coins land: the middle of the coin.</summary>
     public Vector2 CoinCentre => Coin.Rect.Center;
@@ -55,6 +58,34 @@ public sealed class CoinChip : Panel
     /// the store's coin event as it stands (<c>DataManager.OnCoinsChanged += chip.Show</c>, and <c>-=</c> to stop).
     /// </summary>
     public void Show(int coins)
+    {
+        _balance = coins;
+        Display(coins - InFlight);
+    }
+
+    /// <summary>Holds back coins that are about to fly here: the chip goes on showing the balance without them.</summary>
+    public void Await(int coins)
+    {
+        if (coins <= 0) return;
+        InFlight += coins;
+        if (_balance >= 0) Display(_balance - InFlight);
+    }
+
+    /// <summary>A flying coin carrying <paramref name="coins"/> has landed: they count up on the chip.</summary>
+    public void Land(int coins)
+    {
+        InFlight = Math.Max(0, InFlight - coins);
+        if (_balance >= 0) Display(_balance - InFlight);
+    }
+
+    /// <summary>Drops what is still in flight (the flight was cut short) and shows the balance as it stands.</summary>
+    public void ClearInFlight()
+    {
+        InFlight = 0;
+        if (_balance >= 0) Display(_balance);
+    }
+
+    private void Display(int coins)
     {
         Value.Tweens.Kill(Value);
         int from = _shown;

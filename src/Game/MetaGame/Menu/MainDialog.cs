@@ -50,12 +50,13 @@ public sealed partial class MainDialog : Dialog
     {
         base.Show(bundle);
         if (isHiding) return;
+        Coins.ClearInFlight();
         Follow();
         RefreshTexts();
         DataManager.RewardUserIfNeeded();
         DataManager.DeliverAllPendingItems();
         SettleLeftDuel();
-        RewardsManager.RewardForLastPlayedSeason();
+        FlySeasonCoins(RewardsManager.RewardForLastPlayedSeason());
         TilesScrollView.ScrollOffset = Vector2.Zero;
         CheckDailyTasks();
         UpdateLockHints();
@@ -113,6 +114,21 @@ public sealed partial class MainDialog : Dialog
     {
         DailyTaskManager.AddTodayTasks(false);
         DailyTaskButton.Prepare();
+    }
+
+    public const string SeasonCoinsDelay = "SeasonCoins";
+    public const float SeasonCoinsSeconds = 0.5f;
+
+    /// <summary>
+    /// A season's coins are in the store already; the counter holds them back until they have flown in from the
+    /// top, where the season banner comes down.
+    /// </summary>
+    private void FlySeasonCoins(IReadOnlyDictionary<ResourceItem, int> rewards)
+    {
+        if (!rewards.TryGetValue(ResourceItem.Coin, out int coins) || coins <= 0) return;
+        Coins.Await(coins);
+        Delays.Start(SeasonCoinsDelay, SeasonCoinsSeconds, () =>
+            CoinFlight.Fly(Content, Coins, new Vector2(Content.Rect.Center.X, Content.Rect.Y + 80), coins));
     }
 
     /// <summary>A duel still marked as running was left: the streak ends and a diploma goes, unless immunity was on.</summary>

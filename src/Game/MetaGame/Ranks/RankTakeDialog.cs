@@ -63,6 +63,8 @@ public sealed class RankTakeDialog : Dialog
         close.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(240, Theme.PrimaryButtonHeight), new Vector2(0.5f, 1));
         close.Clicked += OnBackPressed;
         CloseButton = close;
+        Coins = Add(new CoinChip("CoinsChip"));
+        Coins.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), Coins.SizeDelta, new Vector2(1, 0));
         DialogAnimations.AddPopup(this, Card, dim);
     }
 
@@ -75,6 +77,8 @@ public sealed class RankTakeDialog : Dialog
     public Widget GiftContent { get; }
     public List<ResourceItemRewardView> GiftItems { get; } = new();
     public Button CloseButton { get; }
+    /// <summary>The coin counter a new best rank's coins fly into.</summary>
+    public CoinChip Coins { get; }
     public RankChange? Change { get; private set; }
     /// <summary>The sequence has been replayed and the message shown.</summary>
     public bool Finished { get; private set; }
@@ -89,6 +93,8 @@ public sealed class RankTakeDialog : Dialog
         bool immune = DataManager.ImmuneActivated;
         if (UserInfo.Me != null) AvatarView.Load(UserInfo.Me);
         CloseButton.Text = Term("Continue");
+        Coins.ClearInFlight();
+        Coins.Show(DataManager.Instance?.Coins ?? 0);
         if (DataManager.MultiplayerGameStarted)
         {
             Change = RankSettlement.Settle(myScore, opponentScore, immune);
@@ -97,6 +103,9 @@ public sealed class RankTakeDialog : Dialog
             if (mode == 1) DailyTaskManager.OnDuelPlayed(myScore, Change.Won);
         }
         else Change = Unchanged(myScore, opponentScore);
+        // paid already; the counter waits for the gift's coins to fly in
+        Coins.Await(GiftCoins(Change));
+        Coins.Show(DataManager.Instance?.Coins ?? 0);
         Prepare(Change);
         Finished = false;
         Delays.Start(nameof(PlayNextStep), AnimationDelay, PlayNextStep);
@@ -132,6 +141,10 @@ public sealed class RankTakeDialog : Dialog
         }
         GiftContent.StretchTop(72, 420, MathF.Max(16, (Theme.PopupWidth - x) / 2), 16);
     }
+
+    /// <summary>The coins a new season-best rank paid in this settlement.</summary>
+    private static int GiftCoins(RankChange change) =>
+        change.NewSeasonBest && RewardsManager.GetNewRankRewards(change.Rank).TryGetValue(ResourceItem.Coin, out int n) ? n : 0;
 
     private void ShowDiplomas(int count)
     {
@@ -182,6 +195,7 @@ public sealed class RankTakeDialog : Dialog
         RankInfoText.Text = RankSettlement.Message(change, Term);
         RankInfoText.Active = true;
         GiftContent.Active = change.NewSeasonBest && GiftItems.Any(g => g.Active);
+        if (GiftCoins(change) is > 0 and var coins) CoinFlight.Fly(this, Coins, GiftItems[0].Rect.Center, coins);
         Finished = true;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Tweens;
 using Engine.UI;
 using Game.Foundation.UI;
 using Game.MetaGame;
@@ -34,31 +33,12 @@ public partial class GameDialogWords : NumberedLevelScreen
         _ => Array.Empty<Widget>(),
     };
 
-    /// <summary>Gold discs fly from a reward to the coin counter, the last landing as the coins are credited.</summary>
-    private void FlyCoins(Vector2 from, int count)
+    /// <summary>Coins fly from a reward to the coin counter, counting up as they land.</summary>
+    private void FlyCoins(Vector2 from, int coins)
     {
         if (!ActiveInHierarchy) return;
-        var origin = View.Rect.Position;
-        var to = CoinsChip.CoinCentre;
-        float land = count * 0.1f;
-        for (int i = 0; i < count; i++)
-        {
-            var coin = View.Add(new Image("FlyingCoin", Theme.Gold) { CornerRadius = Theme.PillRadius, OutlineColor = Theme.GoldOutline });
-            coin.Place(Vector2.Zero, from - origin, new Vector2(22, 22), new Vector2(0.5f));
-            coin.Alpha = 0;
-            float delay = i * 0.05f;
-            var spread = new Vector2((i % 2 == 0 ? -1 : 1) * (10 + 6 * i), -20 - 4 * i);
-            coin.Tweens.Custom(Math.Max(0.2f, land - delay), p =>
-            {
-                coin.Alpha = 1;
-                // out to the side first, then in to the counter
-                var mid = from + spread * 2;
-                var a = Vector2.Lerp(from, mid, p);
-                var b = Vector2.Lerp(mid, to, p);
-                coin.AnchoredPosition = Vector2.Lerp(a, b, p) - origin;
-                coin.Scale = new Vector2(1 - 0.3f * p);
-            }, null, coin).SetEase(Ease.InOutQuad).SetDelay(delay).OnComplete(coin.Destroy).OnKill(coin.Destroy);
-        }
+        CoinsChip.Await(coins);
+        CoinFlight.Fly(View, CoinsChip, from, coins);
     }
 
     /// <summary>The flying-coins hook ends with the screen.</summary>
