@@ -23,6 +23,14 @@ public sealed class MatchPin
         catch (FormatException) { return null; }
     }
 
+    /// <summary>The pin in a fingerprint file as the server writes it (DATA/tls/fingerprint.sha256); null when missing or not a pin.</summary>
+    public static MatchPin? FromFile(string path)
+    {
+        try { return File.Exists(path) ? Parse(File.ReadAllText(path)) : null; }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
     public bool Matches(X509Certificate? cert) =>
         cert != null && CryptographicOperations.FixedTimeEquals(SHA256.HashData(cert.GetRawCertData()), _sha256);
 }

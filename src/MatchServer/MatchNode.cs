@@ -15,8 +15,6 @@ internal sealed class MatchNode(ICommandLog log, IHubContext<MatchHub> hub, ILog
     public string Id { get; } = Guid.NewGuid().ToString("N");
     public MatchRules Rules { get; } = new();
     public MatchServerOptions Options => options;
-    public long Applied => Interlocked.Read(ref _applied);
-    private long _applied;
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> _local = new();
 
@@ -148,10 +146,6 @@ internal sealed class MatchNode(ICommandLog log, IHubContext<MatchHub> hub, ILog
             // One bad command must not stop the loop that serves every match.
             logger.LogError(e, "match command {Kind} failed", c.Kind);
             return;
-        }
-        finally
-        {
-            Interlocked.Increment(ref _applied);
         }
         if (c.Node == Id)
             foreach (var w in warnings) logger.LogWarning("{Warning}", w);

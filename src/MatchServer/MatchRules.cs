@@ -23,7 +23,8 @@ internal sealed class MatchRules
         public HashSet<string> Played2 { get; } = new(StringComparer.Ordinal);
     }
 
-    // Insertion order matters: "the first record whose account is the target", "the first creator entry".
+    // Insertion order matters: an invitation goes to the earliest connection of an account, members are told in
+    // the order they joined, and the creator of a match is the earliest creator entry naming it.
     private readonly OrderedDictionary<string, PlayerInfo> _playerInfos = new(StringComparer.Ordinal);
     private readonly OrderedDictionary<string, Guid> _playerMatches = new(StringComparer.Ordinal);
     private readonly Dictionary<Guid, MatchInfo> _openMatches = new();

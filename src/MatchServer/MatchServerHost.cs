@@ -58,12 +58,15 @@ public sealed class MatchServerHost : IAsyncDisposable
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Error);
+        options.Logging?.Invoke(builder.Logging);
         var signalR = builder.Services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = MatchLimits.MaxMessageBytes;
             o.MaximumParallelInvocationsPerClient = 1;
             o.EnableDetailedErrors = false;
-        }).AddMessagePackProtocol();
+            o.SupportedProtocols = [new StrictHubProtocol().Name];
+        });
+        builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol, StrictHubProtocol>();
         if (options.Redis != null)
         {
             redis = await ConnectionMultiplexer.ConnectAsync(options.Redis);

@@ -37,6 +37,9 @@ public sealed class MatchServerOptions
     /// <summary>How often a node of several says it is alive; one silent for 10 s is taken as gone.</summary>
     public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>More logging set-up after the console's (tests read the log through it).</summary>
+    internal Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging { get; init; }
+
     internal IFriendsDirectory? Friends { get; init; }
     internal Func<CancellationToken, Task<string>>? KeySet { get; init; }
 }

@@ -28,7 +28,7 @@ public class PlayLevelsScriptTests
                 using var dump = JsonDocument.Parse(File.ReadAllText(Path.Combine(profile, "shots", $"play_en_level{level}.json")));
                 var nodes = Nodes(dump.RootElement).ToList();
                 Assert.Equal((StartCoins + CoinsPerLevel * level).ToString(), Text(nodes, "CoinsValue"));
-                Assert.Equal(new[] { 104f, 44f }, Rect(nodes, "CoinsChip")[2..]);
+                Assert.Equal(new[] { 120f, 44f }, Rect(nodes, "CoinsChip")[2..]);
 
                 var view = Rect(nodes, "BoardScroll");
                 var pills = nodes.Where(n => Str(n, "type") == "BoardWord" && !string.IsNullOrEmpty(Str(n, "text"))).ToList();

@@ -46,6 +46,8 @@ public abstract class GameTest
         DialogManager.ResetHooks();
         FirebaseManagersParent.ResetHooks();
         FirebaseSyncer.ResetHooks();
+        Game.Competitive.Friends.FriendshipManager.ResetHooks();
+        Game.Competitive.Friends.FriendsLinks.Reset();
         ImageHelpers.ResetHooks();
         LoadingScene.ResetHooks();
         LoadingView.ResetHooks();

@@ -47,16 +47,20 @@ public class HostileClientTests
                     4 => c.MakePlayAsync(words[rnd.Next(words.Length)]),
                     5 => c.RequestExitGameAsync(),
                     6 => c.SendRawAsync(MatchHubMethods.ServerInfo, MatchCodec.Encode(new ServerInfoMessage { InfoType = (InfoType)rnd.Next(256), Auid = b.Uid, IdToken = "e30.e30.AAAA" })),
-                    7 => c.SendRawAsync("NoSuchMethod", 1, "two"),
+                    7 => h.SendAsync(ServerMatchOperation.Leave, Guid.NewGuid()),
                     _ => c.SendRawAsync(MatchHubMethods.ServerMatch, MatchCodec.Encode(new ServerMatchMessage { ServerMatchOperation = ServerMatchOperation.OnlinePlayersRequest, OnlineRequestListJson = "[" + new string('[', 2000) })),
                 });
             }
-            // The last message of each connection is broken: random bytes, an oversized record or a too-long word.
-            await ((batch % 3) switch
+            // The last message of each connection is broken: random bytes, an oversized record, a too-long word,
+            // a method the hub lacks, or arguments of the wrong type or number.
+            await ((batch % 6) switch
             {
                 0 => h.Connection.SendRawAsync(MatchHubMethods.ServerMatch, RandomBytes(rnd, rnd.Next(0, 40))),
                 1 => h.Connection.SendRawAsync(MatchHubMethods.ServerInfo, new byte[MatchLimits.MaxMessageBytes + 100]),
-                _ => h.Connection.MakePlayAsync(new string('a', 500)),
+                2 => h.Connection.MakePlayAsync(new string('a', 500)),
+                3 => h.Connection.SendRawAsync("NoSuchMethod", 1, "two"),
+                4 => h.Connection.SendRawAsync(MatchHubMethods.ServerMatch, "not bytes"),
+                _ => h.Connection.SendRawAsync(MatchHubMethods.MakePlay, "plan", "extra"),
             });
             sent++;
             await h.Closed.Task.WaitAsync(TimeSpan.FromSeconds(15));

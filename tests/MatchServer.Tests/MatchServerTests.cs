@@ -106,6 +106,17 @@ public class MatchServerTests
         await a.Connection.SendIdentityAsync(aUid, fresh);
         await a.ExpectOnlineAsync([b.Uid], [b.Uid]);
         Assert.False(a.HasPending);
+
+        // Every level of every node's log, the framework's own included: not one token in it.
+        await a.SendAsync(ServerMatchOperation.None);
+        await a.ExpectOnlineAsync([], []);
+        Assert.Contains(w.Log.Lines, l => l.Contains("Missing ServerMatchOperation"));
+        Assert.Contains(w.Log.Lines, l => l.Contains("Microsoft.AspNetCore.SignalR") && l.StartsWith("Trace"));
+        foreach (var token in new[] { aToken, b.Token, fresh })
+        {
+            Assert.DoesNotContain(w.Log.Lines, l => l.Contains(token));
+            Assert.DoesNotContain(w.Log.Lines, l => l.Contains(token.Split('.')[2]));
+        }
     }
 
     [Fact]
@@ -117,6 +128,15 @@ public class MatchServerTests
         await Assert.ThrowsAnyAsync<Exception>(() => c.ConnectAsync());
         Assert.False(c.IsConnected);
         Assert.Null(MatchPin.Parse("not hex"));
+        var file = Path.Combine(w.MatchDataDir, "tls", "fingerprint.sha256");
+        // The pin from the server's own file, or the same text with colons and in lower case, connects.
+        var spaced = string.Join(":", w.Nodes[0].Fingerprint.Chunk(2).Select(c => new string(c))).ToLowerInvariant();
+        foreach (var pin in new[] { MatchPin.FromFile(file)!, MatchPin.Parse(spaced)! })
+        {
+            await using var ok = new MatchConnection(w.Nodes[0].BaseUrl, pin);
+            await ok.ConnectAsync();
+            Assert.True(ok.IsConnected);
+        }
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(w.MatchDataDir, "tls", "key.pem")));
         Assert.Equal(w.Nodes[0].Fingerprint, File.ReadAllText(Path.Combine(w.MatchDataDir, "tls", "fingerprint.sha256")).Trim());

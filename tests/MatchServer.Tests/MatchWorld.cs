@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Net.Http.Json;
 using System.Text.Json;
 using System.Threading.Channels;
@@ -69,7 +70,15 @@ public sealed class MatchWorld : IAsyncDisposable
             MessagesPerSecond = _rate.PerSecond,
             MessageBurst = _rate.Burst,
             HeartbeatInterval = TimeSpan.FromMilliseconds(50),
+            Logging = b =>
+            {
+                b.AddFilter<LogCapture>(null, LogLevel.Trace);
+                b.AddProvider(Log);
+            },
         }));
+
+    /// <summary>Every line any node logs, at every level.</summary>
+    public LogCapture Log { get; } = new();
 
     /// <summary>A new account: its id and a current ID token.</summary>
     public async Task<(string Uid, string Token)> SignUpAsync()
@@ -145,6 +154,27 @@ public sealed class MatchWorld : IAsyncDisposable
         _http.Dispose();
         try { Directory.Delete(_dir, true); }
         catch (IOException) { }
+    }
+}
+
+/// <summary>Keeps every log line of the nodes.</summary>
+public sealed class LogCapture : Microsoft.Extensions.Logging.ILoggerProvider
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+
+    public IReadOnlyCollection<string> Lines => _lines;
+
+    public Microsoft.Extensions.Logging.ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose() { }
+
+    private sealed class Logger(LogCapture owner, string category) : Microsoft.Extensions.Logging.ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, Microsoft.Extensions.Logging.EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner._lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
     }
 }
 

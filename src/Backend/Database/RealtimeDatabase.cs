@@ -33,6 +33,12 @@ internal sealed class RealtimeDatabase : IDisposable
 
     public AccessRules Rules { get; }
 
+    /// <summary>
+    /// Told on the writer thread, once a player's write is stored, of each path it set with the value before
+    /// and after; the server's own reactions to players' writes hang here. It must not wait on the database.
+    /// </summary>
+    public Action<string, string[], TreeNode?, TreeNode?>? UserWrote { get; set; }
+
     public RealtimeDatabase(string dbFile, AccessRules rules, TimeProvider time)
     {
         _tree = new DataTree(dbFile);
@@ -152,6 +158,9 @@ internal sealed class RealtimeDatabase : IDisposable
         public List<string>? RelKeys { get; } = relKeys;
 
         public byte[] Answer { get; } = answer;
+
+        /// <summary>The values the sets replace, kept only when a reaction to players' writes is hung.</summary>
+        public List<TreeNode?>? Before { get; set; }
         public TaskCompletionSource<byte[]> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public bool Touches(WriteOp other)
@@ -204,6 +213,7 @@ internal sealed class RealtimeDatabase : IDisposable
                 // The tree changes only on this thread, so it can be read here without the gate.
                 var old = _tree.Root?.Get(p);
                 if (!op.Caller.Admin && !Rules.CanWrite(op.Caller.Uid, p, old, v)) throw new PermissionDeniedException();
+                if (!op.Caller.Admin && UserWrote != null) (op.Before ??= new()).Add(old);
                 changes |= old != null || v != null;
             }
             if (changes) return true;
@@ -261,6 +271,21 @@ internal sealed class RealtimeDatabase : IDisposable
             }
         }
         foreach (var op in run) op.Done.TrySetResult(op.Answer);
+        foreach (var op in run) TellUserWrote(op);
+    }
+
+    private void TellUserWrote(WriteOp op)
+    {
+        var hook = UserWrote;
+        if (hook == null || op.Before == null || op.Caller.Uid == null) return;
+        try
+        {
+            for (int i = 0; i < op.Sets.Count && i < op.Before.Count; i++) hook(op.Caller.Uid, op.Sets[i].Path, op.Before[i], op.Sets[i].Value);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"reaction to a write failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     /// <summary>Opens a listener; its first queued event is the current value.</summary>

@@ -25,6 +25,19 @@ public sealed class ServerContext
 
     public JsonNode? Get(string path) => JsonNode.Parse(_db.Read(Caller.Server, DbPath.Parse(path), null));
 
+    /// <summary>The first key under the path whose child holds exactly this text, or null.</summary>
+    public string? FindKey(string path, string child, string text)
+    {
+        var query = QuerySpec.FromQuery(name => name switch
+        {
+            "orderBy" => JsonSerializer.Serialize(child),
+            "equalTo" => JsonSerializer.Serialize(text),
+            "limitToFirst" => "1",
+            _ => null,
+        });
+        return JsonNode.Parse(_db.Read(Caller.Server, DbPath.Parse(path), query)) is JsonObject found && found.Count > 0 ? found.First().Key : null;
+    }
+
     /// <summary>Sets the node; the task ends when the value is stored.</summary>
     public Task Set(string path, JsonNode? value) => _db.Set(Caller.Server, DbPath.Parse(path), ToElement(value));
 

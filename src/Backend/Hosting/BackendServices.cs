@@ -47,6 +47,8 @@ internal sealed class BackendServices : IDisposable
         IdentityFailures = new FailureThrottle(options.Time);
         Functions = new FunctionRegistry();
         SignInFunctions.Register(Functions);
+        FriendFunctions.Register(Functions);
+        Database.UserWrote = (uid, path, before, after) => FriendFunctions.OnUserWrote(Server, uid, path, before, after);
         Tournaments.TournamentFunctions.Register(Functions, options.AssetsDir);
         options.RegisterFunctions?.Invoke(Functions);
     }

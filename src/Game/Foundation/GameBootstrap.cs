@@ -153,6 +153,7 @@ public static class GameBootstrap
         Online.OnlineModule.RegisterScreens();
         Competitive.CompetitiveModule.RegisterScreens();
         Shop.ShopModule.RegisterScreens();
+        Competitive.Friends.FriendsModule.RegisterScreens();
         SceneManager.Register(CXSettings.DefaultLoadingSceneName, MainSceneContent.BuildLoadingScene);
         SceneManager.Register(CXSettings.DefaultMainSceneName, MainSceneContent.BuildMainScene);
         if (settings.overloadLoadingSceneName && !string.IsNullOrEmpty(settings.loadingSceneName))
@@ -172,6 +173,7 @@ public static class GameBootstrap
         StartupHooks.Register(StartupStage.BeforeFirstScene, MatchNetworkManager.InitializeNetworkManager);
 
         StartupHooks.Register(StartupStage.AfterFirstScene, ServerManager.StartServerManager);
+        StartupHooks.Register(StartupStage.AfterFirstScene, () => Competitive.Friends.FriendshipManager.StartFriendshipManager());
         StartupHooks.Register(StartupStage.AfterFirstScene, AuthManagerHelper.LoadAuthManagerHelper);
         StartupHooks.Register(StartupStage.AfterFirstScene, Debugging.DebugOptions.RegisterDebugOptions);
         StartupHooks.Register(StartupStage.AfterFirstScene, AppMetricaInitializer.Initialize);

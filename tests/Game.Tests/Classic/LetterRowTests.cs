@@ -65,6 +65,27 @@ public class LetterRowTests : GameTest
     }
 
     [Fact]
+    public void ALockedTileKeepsFullStrengthWithItsOwnLookWhileAPickedOneDims()
+    {
+        var (row, _) = Row("duel");
+        var (locked, picked) = (row.Chars[0], row.Chars[1]);
+        locked.IsLocked = true;
+        row.OnCharPick(picked);
+        locked.Animator!.Update(0.3f, 0.3f);
+
+        Assert.Equal(1f, locked.Body.Alpha);
+        Assert.True(locked.LockedObject.Active);
+        Assert.Equal(1f, locked.LockedObject.Alpha);
+        Assert.True(picked.Body.Alpha < 0.5f);
+        Assert.False(picked.LockedObject.Active);
+
+        locked.IsLocked = false;
+        locked.Animator.Update(0.3f, 0.3f);
+        Assert.Equal(0f, locked.LockedObject.Alpha);
+        Assert.Equal(1f, locked.Body.Alpha);
+    }
+
+    [Fact]
     public void KeyboardPicksTheFirstFreeTileWithThatLetter()
     {
         var (row, _) = Row("лиса");

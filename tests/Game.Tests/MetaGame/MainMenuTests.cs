@@ -109,11 +109,7 @@ public class MainMenuTests : GameTest
     [Fact]
     public void ModesOpenTheirScreenWhenOneIsRegisteredAndElseSayTheyAreComing()
     {
-        using var f = new MetaFixture(new[] { Task(DailyTaskType.Word, 5) }, m => m.Register(DialogType.SEARCH_FRIENDS, new TraceDialog("Friends")));
-        f.Menu.OnFriendsClicked();
-        f.Screens.Settle();
-        Assert.Equal(DialogType.SEARCH_FRIENDS, f.Manager.TopDialogType);
-        f.Back();
+        using var f = new MetaFixture(new[] { Task(DailyTaskType.Word, 5) });
         foreach (var (open, title) in new (Action, string)[]
                  {
                      (f.Menu.OnSelectMultiplayerClicked, "Duels"), (f.Menu.OnSelectTournamentClicked, "Tournaments"),

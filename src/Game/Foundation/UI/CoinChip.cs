@@ -13,8 +13,9 @@ namespace Game.Foundation.UI;
 /// </summary>
 public sealed class CoinChip : Panel
 {
-    public const float Width = 104;
-    private const float CoinSize = 26, PlusSize = 26, Inset = 8;
+    // Wide enough for five digits at the smallest size beside the coin and the "+".
+    public const float Width = 120;
+    private const float CoinSize = 26, PlusSize = 26, PlusInset = 6, Inset = 8, Gap = 4;
     private const float PulseAmount = 0.12f, PulseDuration = 0.25f;
 
     private int _shown = -1;
@@ -28,12 +29,12 @@ public sealed class CoinChip : Panel
         Coin = Add(new IconView("CoinIcon", IconKind.Coin));
         Coin.Place(new Vector2(0, 0.5f), new Vector2(Inset, 0), new Vector2(CoinSize, CoinSize), new Vector2(0, 0.5f));
         Value = Add(new Label("CoinsValue", "", Theme.Body, Theme.TextOnDark) { Bold = true, Align = TextAlign.Left, BestFit = true, MinFontSize = Theme.Caption, MaxFontSize = Theme.Body });
-        Value.Stretch(Inset + CoinSize + 6, 0, onAdd != null ? PlusSize + 4 : Inset, 0);
+        Value.Stretch(Inset + CoinSize + Gap, 0, onAdd != null ? PlusInset + PlusSize + Gap : Inset, 0);
         Burst = Add(new ParticleEmitter("CoinBurst") { Colors = new[] { Theme.Gold, Theme.Hint, Color.White }, Shape = ParticleShape.Circle, StartSize = 10 });
         Burst.Place(new Vector2(0, 0.5f), new Vector2(Inset + CoinSize / 2, 0), new Vector2(10, 10));
         if (onAdd == null) return;
         AddButton = Add(new Button("ShopButton", "+", Theme.Primary, Theme.PrimaryPressed) { CornerRadius = Theme.PillRadius });
-        AddButton.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(PlusSize, PlusSize), new Vector2(1, 0.5f));
+        AddButton.Place(new Vector2(1, 0.5f), new Vector2(-PlusInset, 0), new Vector2(PlusSize, PlusSize), new Vector2(1, 0.5f));
         AddButton.Clicked += onAdd;
     }
 

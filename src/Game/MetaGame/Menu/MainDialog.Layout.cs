@@ -23,6 +23,8 @@ public sealed partial class MainDialog
     public MenuTile DuelsTile { get; private set; } = null!;
     public MenuTile TournamentsTile { get; private set; } = null!;
     public MenuTile FriendsTile { get; private set; } = null!;
+    /// <summary>The friends list over the menu, opened by the friends tile, whose second line is its status.</summary>
+    public Competitive.Friends.MultiplayerFriendsListUI FriendsPanel { get; private set; } = null!;
     public MenuTile ShopTile { get; private set; } = null!;
     public Profile.ProfileButton ProfileButton { get; private set; } = null!;
     public MenuTile CalendarOpeningButtonObject { get; private set; } = null!;
@@ -89,6 +91,11 @@ public sealed partial class MainDialog
         ConfirmQuitText = ConfirmQuitMessage.Add(Theme.BodyLabel("ConfirmQuitText", "", Theme.TextOnDark));
         ConfirmQuitText.Stretch(Theme.MarginLarge, 4, Theme.MarginLarge, 4);
         ConfirmQuitMessage.Active = false;
+
+        var friendsStatus = FriendsTile.Add(new Label("FriendsStatus", "", Theme.Caption, Theme.TextOnDark.Fade(0.75f)) { Align = TextAlign.Left, BestFit = true, MinFontSize = 11, MaxFontSize = Theme.Caption });
+        friendsStatus.StretchBottom(22, 10, 72, Theme.MarginSmall);
+        FriendsTile.Caption.Stretch(72, 12, Theme.MarginSmall, 32);
+        FriendsPanel = Content.Add(new Competitive.Friends.MultiplayerFriendsListUI(FriendsTile, friendsStatus));
     }
 
     private static MenuTile Tile(Widget parent, int index, string name, IconKind icon, Action onClick)

@@ -61,6 +61,7 @@ public sealed partial class MainDialog : Dialog
         UpdateCalendarButtonView();
         ShowCoins();
         CustomBigBanner.Load();
+        FriendsPanel.OnEnable();
     }
 
     public override void OnResume(DialogDataBundle? bundle)
@@ -79,11 +80,17 @@ public sealed partial class MainDialog : Dialog
     {
         HideConfirmation();
         Unfollow();
+        FriendsPanel.OnDisable();
         base.OnHided();
     }
 
     public override void OnBackPressed()
     {
+        if (FriendsPanel.FriendsList.Active)
+        {
+            FriendsPanel.HideFriendsList();
+            return;
+        }
         if (ConfirmQuitMessage.ActiveInHierarchy)
         {
             Engine.Core.EngineHost.Current?.Quit();
@@ -211,7 +218,11 @@ public sealed partial class MainDialog : Dialog
 
     public void OnSettingsClicked() => Open(DialogType.SETTINGS, 0, null, "Settings");
 
-    public void OnFriendsClicked() => Open(DialogType.SEARCH_FRIENDS, 0, null, "Friends");
+    public void OnFriendsClicked()
+    {
+        PlayButtonClickSound();
+        FriendsPanel.OnFriendsButtonClicked();
+    }
 
     /// <summary>Duels open through the competitive modes' own way in; without it the tile says they are coming.</summary>
     public void OnSelectMultiplayerClicked()

@@ -25,9 +25,9 @@ public sealed class UserProfileView : Button
         AvatarView = Add(new AvatarView(name + "Avatar"));
         AvatarView.Place(new(0, 0.5f), new(8, 0), new(80, 80), new(0, 0.5f));
         NickNameText = Add(new Label(name + "Nick", "", Theme.Body, Theme.TextOnDark) { Bold = true, RichText = false, Ellipsis = true, Align = TextAlign.Left });
-        NickNameText.StretchTop(28, 14, 8, 100);
+        NickNameText.StretchTop(28, 14, 100, 8);
         CustomText = Add(new Label(name + "RankTitle", "", Theme.Caption, Theme.TextOnDark.Fade(0.8f)) { RichText = false, Ellipsis = true, Align = TextAlign.Left });
-        CustomText.StretchTop(22, 42, 8, 100);
+        CustomText.StretchTop(22, 42, 100, 8);
         for (int i = 0; i < DiplomaSlots; i++)
         {
             var slot = Add(new IconView(name + "Diploma" + i, IconKind.StarDisabled));

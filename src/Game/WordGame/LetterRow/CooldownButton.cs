@@ -17,6 +17,7 @@ public class CooldownButton : Widget
     private double _endTime;
     private bool _started;
     private Action? _onCompleteAction;
+    private (Vector2 Size, Vector2 Position)? _captionPlace;
 
     public CooldownButton(Button button, string? name = null) : base(name ?? "CooldownButton")
     {
@@ -24,17 +25,14 @@ public class CooldownButton : Widget
         button.Stretch();
         blockingContainer = Add(new Widget("Blocking") { Active = false, RaycastTarget = true });
         blockingContainer.Stretch();
+        // The digits keep a slot of their own at the right edge, on the dial that runs down behind them, so
+        // neither covers the caption.
         image = blockingContainer.Add(new Image("Fill", new Color(0, 0, 0, 110))
             { CornerRadius = Theme.ButtonRadius, FillMethod = FillMethod.Radial, FillAmount = 1f });
-        image.Stretch();
-        // The digits keep a slot of their own at the right edge, so the caption never runs under them.
+        image.Place(new Vector2(1, 0.5f), new Vector2(-Inset, 0), new Vector2(DigitsWidth, DigitsWidth), new Vector2(1, 0.5f));
         text = blockingContainer.Add(new Label("Countdown", "", Theme.ButtonText, Theme.TextOnAction)
-            { Bold = true, BestFit = true, MinFontSize = 12, MaxFontSize = Theme.ButtonText, Wrap = false, Align = TextAlign.Right });
-        text.AnchorMin = new Vector2(1, 0);
-        text.AnchorMax = Vector2.One;
-        text.Pivot = new Vector2(1, 0.5f);
-        text.SizeDelta = new Vector2(DigitsWidth, 0);
-        text.AnchoredPosition = new Vector2(-Inset, 0);
+            { Bold = true, BestFit = true, MinFontSize = 12, MaxFontSize = Theme.ButtonText, Wrap = false });
+        text.Place(new Vector2(1, 0.5f), new Vector2(-Inset, 0), new Vector2(DigitsWidth, DigitsWidth), new Vector2(1, 0.5f));
     }
 
     private const float DigitsWidth = 40, Inset = 8, Gap = 4;
@@ -65,7 +63,12 @@ public class CooldownButton : Widget
         image.FillAmount = 1f;
         text.Text = Ceil(seconds);
         blockingContainer.Active = true;
-        button.Label?.Stretch(Inset, 0, Inset + DigitsWidth + Gap, 0);
+        if (button.Label is { } caption && !_started)
+        {
+            _captionPlace = (caption.SizeDelta, caption.AnchoredPosition);
+            float left = -caption.SizeDelta.X / 2 + caption.AnchoredPosition.X, right = -caption.SizeDelta.X / 2 - caption.AnchoredPosition.X;
+            caption.Stretch(left, 0, Math.Max(right, Inset + DigitsWidth + Gap), 0);
+        }
         _started = true;
         _endTime = GameTime() + seconds;
     }
@@ -76,7 +79,12 @@ public class CooldownButton : Widget
         _onCompleteAction?.Invoke();
         button.Interactable = true;
         blockingContainer.Active = false;
-        button.Label?.Stretch(Inset, 0, Inset, 0);
+        if (button.Label is { } caption && _captionPlace is { } place)
+        {
+            caption.SizeDelta = place.Size;
+            caption.AnchoredPosition = place.Position;
+        }
+        _captionPlace = null;
     }
 
     /// <summary>Brings the countdown up to the current game time (run every frame).</summary>
