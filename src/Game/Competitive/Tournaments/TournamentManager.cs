@@ -77,7 +77,11 @@ public sealed partial class TournamentManager : Behaviour
         lastUpdate = now;
         if (gap <= RELOAD_SECONDS) return;
         Trace.Log($"TournamentManager: frame at {now:F1} s came {gap:F1} s after the previous one");
+        // A round on screen goes with the scenes: what it found is kept and pushed, as when a round is left.
+        bool roundLeft = RoundRunning;
+        RoundRunning = false;
         DeepLinkManager.RestartThroughLoadingScene("long pause");
+        if (roundLeft && AuthenticateManager.Authenticated) SendUnsentAttempt();
     }
 
     private static double RealTime => SceneSystem.Current?.Clock.RealtimeSinceStartup ?? 0;
