@@ -63,7 +63,8 @@ public sealed class RankTakeDialog : Dialog
         close.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(240, Theme.PrimaryButtonHeight), new Vector2(0.5f, 1));
         close.Clicked += OnBackPressed;
         CloseButton = close;
-        Coins = Add(new CoinChip("CoinsChip"));
+        // solid, as it sits over the duel screen's own counter, which has counted the reward already
+        Coins = Add(new CoinChip("CoinsChip") { Color = Theme.BackgroundTop });
         Coins.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall), Coins.SizeDelta, new Vector2(1, 0));
         DialogAnimations.AddPopup(this, Card, dim);
     }
