@@ -45,7 +45,9 @@ public sealed class FoundWordBench : IBenchmark
             var cpu = new List<double>(Words);
             var gcs = new List<string>(Words);
             var compiled = new List<bool>(Words);
+            using var compiles = new MainThreadCompiles();
             Play(host, screen, words.Take(Words), times, bytes, cpu, gcs, compiled);
+            var names = compiles.Stop();
             foreach (var (t, i) in times.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(5))
                 Console.WriteLine($"    slowest: word {i + 1} {t:0.00} ms, of it {cpu[i]:0.00} ms on the main thread's CPU{gcs[i]}");
 
@@ -68,6 +70,8 @@ public sealed class FoundWordBench : IBenchmark
             // published player is compiled ahead and does not.
             if (compiled[slowest] || compiled[cpu.IndexOf(maxCpu)])
                 Console.WriteLine("  the slowest word compiled methods on the main thread (a plain build does so part-way through: see README)");
+            if (names.Count > 0)
+                Console.WriteLine($"  methods compiled on the main thread while measuring: {names.Count} ({string.Join(", ", names.Take(8))}{(names.Count > 8 ? ", ..." : "")})");
             bool ok = max < MaxMs && flat;
             Console.WriteLine(ok ? "  OK" : $"  MISSED:{(max < MaxMs ? "" : maxCpu < MaxMs ? " a word waited over 2 ms for a core (CPU under 2 ms);" : " a word took over 2 ms;")}{(flat ? "" : " allocation grows with the board")}");
             return ok ? 0 : 1;
@@ -75,6 +79,40 @@ public sealed class FoundWordBench : IBenchmark
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Names the methods the JIT compiles on the measuring thread, from the runtime's own events: in a published
+    /// build they are what the ahead-of-time image lacks.
+    /// </summary>
+    private sealed class MainThreadCompiles : System.Diagnostics.Tracing.EventListener
+    {
+        private const System.Diagnostics.Tracing.EventKeywords JitKeyword = (System.Diagnostics.Tracing.EventKeywords)0x10;
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _names = new();
+        private readonly long _thread = CurrentOsThread();
+        private volatile bool _on = true;
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+        private static extern int CurrentOsThread();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, JitKeyword);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (_on && e.OSThreadId == _thread && e.EventName?.StartsWith("MethodJittingStarted", StringComparison.Ordinal) == true && e.Payload is { Count: > 5 } p)
+                _names.Enqueue($"{p[4]}.{p[5]}");
+        }
+
+        public List<string> Stop()
+        {
+            // The runtime hands its events over from a thread of its own, a little later.
+            Thread.Sleep(300);
+            _on = false;
+            return _names.ToList();
         }
     }
 

@@ -59,7 +59,14 @@ public sealed class BackendServer : IAsyncDisposable
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Error);
             if (url != null) builder.WebHost.UseUrls(url.GetLeftPart(UriPartial.Authority));
-            else builder.WebHost.UseSockets(o => o.CreateBoundListenSocket = _ => socket!);
+            builder.WebHost.UseSockets(o =>
+            {
+                if (socket != null) o.CreateBoundListenSocket = _ => socket;
+                // A flush sends on the thread that flushes: a listener's frames go out from its delivery thread
+                // instead of a thread-pool hop per stream and round, which was a third of the fan-out's cost. The
+                // handlers never block, so running them where a read completes is safe.
+                o.UnsafePreferInlineScheduling = true;
+            });
             builder.WebHost.ConfigureKestrel(k =>
             {
                 if (socket != null) k.Listen((IPEndPoint)socket.LocalEndPoint!);

@@ -70,6 +70,7 @@ public sealed class RaylibPlatform : IPlatform
     {
         Input = input ?? InputState.Main;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        LimitSoftwareRasterThreads();
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Rl.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Rl.IsWindowReady())
@@ -81,6 +82,28 @@ public sealed class RaylibPlatform : IPlatform
         SetFrameRate(60);
         Renderer = new RaylibRenderer();
         SetIcon();
+    }
+
+    /// <summary>Rasteriser threads of the software GL driver, unless the user has chosen a number.</summary>
+    private const int SoftwareRasterThreads = 4;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Without a GPU, Mesa's software driver starts a rasteriser thread per core, and the main thread wakes them
+    /// all for every frame: for a window this size four share the work as fast, for less CPU on the main thread and
+    /// in all. Drivers for real GPUs do not read the variable. It is read from the process's native environment
+    /// when the window opens, so it is set there, not only in .NET's copy.
+    /// </summary>
+    private static void LimitSoftwareRasterThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        try
+        {
+            SetNativeEnvironment("LP_NUM_THREADS", Math.Min(SoftwareRasterThreads, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     /// <summary>Keeps the phone shape on screens shorter than the default window.</summary>

@@ -89,6 +89,7 @@ public sealed partial class RaylibRenderer
             }
         }
         _lazyScissor = false;
+        FlushBatch();
         if (_appliedScissor != null) Rl.EndScissorMode();
         EndBatchCount();
         _appliedScissor = null;

@@ -57,6 +57,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame(long frame)
     {
         _frame = frame;
+        _gpuBuffersUsed = 0;
         int sw = Math.Max(1, Rl.GetScreenWidth());
         _pixelRatio = Math.Max(1f, (float)Rl.GetRenderWidth() / sw);
         if (_clips.Count > 0)
@@ -75,10 +76,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Whole window in the darkened colour (the letterbox), then the canvas in the colour itself.</summary>
     private void DoClear(Color color)
     {
+        FlushBatch();
         Rl.ClearBackground(C(Darken(color)));
         var canvas = S(new RectF(0, 0, CanvasSize.X, CanvasSize.Y));
-        Rl.DrawRectangleRec(new Rectangle(canvas.X, canvas.Y, canvas.Width, canvas.Height), C(color));
-        BatchBroken(Rlgl.GetTextureIdDefault());
+        BeginShapes();
+        PlainRect(canvas.X, canvas.Y, canvas.Width, canvas.Height, C(color));
     }
 
     public static Color Darken(Color c) => new((byte)(c.R * 0.55f), (byte)(c.G * 0.55f), (byte)(c.B * 0.55f), 255);
@@ -176,7 +178,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         var rc = C(color);
         var clear = C(color.WithAlpha(0));
-        BeginShapes(n * 18 + 6);
+        BeginShapes();
         for (int i = 0; i < n; i++)
         {
             Vector2 o0 = _path[i], o1 = _path[i + 1], i0 = _path2[i], i1 = _path2[i + 1];
@@ -188,7 +190,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Quad(oi0, o0 + d0 * h, o1 + d1 * h, oi1, rc, clear, clear, rc);
             if (ri > 0) Quad(i0 - d0 * h, ii0, ii1, i1 - d1 * h, clear, rc, rc, clear);
         }
-        Rlgl.End();
     }
 
     private void DoFillTriangles(ReadOnlySpan<Vector2> points, Color color)
@@ -196,14 +197,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (color.A == 0 || points.Length < 3) return;
         var rc = C(color);
         int count = points.Length / 3 * 3;
-        for (int i = 0; i < count; i += 3)
-        {
-            BeginShapes(3);
-            Vertex(S(points[i]), rc);
-            Vertex(S(points[i + 1]), rc);
-            Vertex(S(points[i + 2]), rc);
-            Rlgl.End();
-        }
+        BeginShapes();
+        for (int i = 0; i < count; i++) Vertex(S(points[i]), rc);
     }
 
     private void DoDrawLine(Vector2 a, Vector2 b, float thickness, Color color)
@@ -223,9 +218,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (tint.A == 0 || Gpu(texture) is not { } tex) return;
         var d = S(dest);
-        Rl.DrawTexturePro(tex, new Rectangle(source.X, source.Y, source.Width, source.Height),
-            new Rectangle(d.X + d.Width / 2, d.Y + d.Height / 2, d.Width, d.Height), new Vector2(d.Width / 2, d.Height / 2), rotationDeg, C(tint));
-        BatchBroken(tex.Id);
+        // Turned about its centre, as the library's own picture drawing does.
+        var centre = new Vector2(d.X + d.Width / 2, d.Y + d.Height / 2);
+        float a = rotationDeg * MathF.PI / 180f;
+        Vector2 ax = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (d.Width / 2), ay = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * (d.Height / 2);
+        // A negative source side mirrors the picture within the same texels.
+        var src = new Rectangle(source.Width < 0 ? source.X - source.Width : source.X, source.Height < 0 ? source.Y - source.Height : source.Y, source.Width, source.Height);
+        BeginTriangles(tex.Id);
+        TexturedQuad(tex, src, centre - ax - ay, centre - ax + ay, centre + ax + ay, centre + ax - ay, C(tint));
     }
 
     private void DoDrawTextureNineSlice(ITexture texture, Vector4 border, RectF dest, Color tint)
@@ -245,10 +245,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < 3; i++)
         {
             if (sx[i + 1] <= sx[i] || sy[j + 1] <= sy[j] || dx[i + 1] <= dx[i] || dy[j + 1] <= dy[j]) continue;
-            Rl.DrawTexturePro(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
-                new Rectangle(dx[i], dy[j], dx[i + 1] - dx[i], dy[j + 1] - dy[j]), Vector2.Zero, 0, rc);
+            BeginTriangles(tex.Id);
+            TexturedQuad(tex, new Rectangle(sx[i], sy[j], sx[i + 1] - sx[i], sy[j + 1] - sy[j]),
+                new(dx[i], dy[j]), new(dx[i], dy[j + 1]), new(dx[i + 1], dy[j + 1]), new(dx[i + 1], dy[j]), rc);
         }
-        BatchBroken(tex.Id);
     }
 
     private static Texture2D? Gpu(ITexture texture)
@@ -268,7 +268,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var origin = S(position);
         float baseline = Snap(origin.Y + metrics.Ascender * unitPx);
         var rc = C(color);
-        if (atlas != null) BeginGlyphs(atlas, _layout.Count);
+        if (atlas != null) BeginGlyphs(atlas);
         foreach (var (cp, x) in _layout)
         {
             if (cp <= 0x20 || cp is >= 0x7F and < 0xA0 || cp == 0xA0) continue;
@@ -288,14 +288,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 // A hollow box where the font has no glyph.
                 float adv = metrics.Advance(cp, size) * _scale;
                 float bw = adv * 0.7f, bh = metrics.Ascender * unitPx * 0.7f, lw = Math.Max(1f, size * _scale / 14f);
-                var box = new Rectangle(penX + adv * 0.15f, baseline - bh, bw, bh);
-                if (atlas != null) Rlgl.End();
-                Rl.DrawRectangleLinesEx(box, lw, rc);
-                BatchBroken(Rlgl.GetTextureIdDefault());
-                if (atlas != null) BeginGlyphs(atlas, _layout.Count);
+                float bx = penX + adv * 0.15f, by = baseline - bh;
+                BeginShapes();
+                PlainRect(bx, by, bw, lw, rc);
+                PlainRect(bx, by + bh - lw, bw, lw, rc);
+                PlainRect(bx, by + lw, lw, bh - 2 * lw, rc);
+                PlainRect(bx + bw - lw, by + lw, lw, bh - 2 * lw, rc);
+                if (atlas != null) BeginGlyphs(atlas);
             }
         }
-        if (atlas != null) Rlgl.End();
     }
 
     private float Snap(float v) => MathF.Round(v * _pixelRatio) / _pixelRatio;
@@ -317,7 +318,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var oldest = _atlases.MinBy(kv => kv.Value.LastUsedFrame);
             if (oldest.Value.LastUsedFrame < _frame)
             {
-                Rlgl.DrawRenderBatchActive();
+                FlushBatch();
                 if (_batchAtlas == oldest.Value) _batchAtlas = null;
                 oldest.Value.Dispose();
                 _atlases.Remove(oldest.Key);
@@ -354,6 +355,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (_clips.Count > 0) r = _clips[^1].Intersect(r);
         _clips.Add(r);
         if (_lazyScissor) return;
+        FlushBatch();
         ApplyScissor(r);
     }
 
@@ -362,6 +364,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (_clips.Count == 0) throw new InvalidOperationException("PopClip without a matching PushClip");
         _clips.RemoveAt(_clips.Count - 1);
         if (_lazyScissor) return;
+        FlushBatch();
         if (_clips.Count > 0) ApplyScissor(_clips[^1]);
         else Rl.EndScissorMode();
     }
@@ -376,9 +379,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         (int, int, int, int)? want = _clips.Count > 0 ? PixelBox(_clips[^1]) : null;
         if (want == _appliedScissor) return;
         _appliedScissor = want;
+        FlushBatch();
         if (want is var (x, y, w, h)) Rl.BeginScissorMode(x, y, w, h);
         else Rl.EndScissorMode();
-        BatchBroken(_boundTexture);
     }
 
     private static (int X, int Y, int W, int H) PixelBox(RectF r)
@@ -424,6 +427,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var savedClips = _clips.ToArray();
         float savedScale = _scale, savedRatio = _pixelRatio;
         var savedOffset = _offset;
+        FlushBatch();
         if (_clips.Count > 0) Rl.EndScissorMode();
         _clips.Clear();
         Rl.BeginTextureMode(target);
@@ -441,6 +445,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         finally
         {
+            FlushBatch();
             Rl.EndTextureMode();
             _inTextureMode = false;
             _recording = wasRecording;
@@ -462,6 +467,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         try
         {
+            FlushBatch();
             Rlgl.DrawRenderBatchActive();
             int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
             byte* pixels = Rlgl.ReadScreenPixels(w, h);
@@ -482,6 +488,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        FlushBatch();
+        DisposeBatch();
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
     }
@@ -556,7 +564,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Vector2 center = Vector2.Zero;
         foreach (var v in p) center += v;
         center /= n;
-        BeginShapes(n * 9);
+        BeginShapes();
         Vector2 prevIn = default, prevOut = default;
         for (int i = 0; i <= n; i++)
         {
@@ -573,7 +581,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             prevIn = vin;
             prevOut = vout;
         }
-        Rlgl.End();
     }
 
     /// <summary>The ring between two outlines of equal point count, feathered on both sides.</summary>
@@ -583,7 +590,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         float h = 0.5f / _pixelRatio;
         var rc = C(color);
         var clear = C(color.WithAlpha(0));
-        BeginShapes(n * 18);
+        BeginShapes();
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -593,7 +600,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Quad(oi0, outer[i] + no0 * h, outer[j] + no1 * h, oi1, rc, clear, clear, rc);
             Quad(inner[i] - ni0 * h, ii0, ii1, inner[j] - ni1 * h, clear, rc, rc, clear);
         }
-        Rlgl.End();
     }
 
     /// <summary>The ring between two outlines with a colour from one to the other, unfeathered.</summary>
@@ -601,18 +607,24 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         int n = outer.Count;
         RlColor co = C(outerColor), ci = C(innerColor);
-        BeginShapes(n * 6);
+        BeginShapes();
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
             Quad(inner[i], outer[i], outer[j], inner[j], ci, co, co, ci);
         }
-        Rlgl.End();
     }
 
-    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor ca, RlColor cb, RlColor cc, RlColor cd)
+    private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor ca, RlColor cb, RlColor cc, RlColor cd)
     {
         Vertex(a, ca); Vertex(b, cb); Vertex(c, cc);
         Vertex(a, ca); Vertex(c, cc); Vertex(d, cd);
+    }
+
+    /// <summary>An axis-aligned rectangle of flat colour with hard edges, as the library's own rectangle drawing makes it.</summary>
+    private void PlainRect(float x, float y, float w, float h, RlColor c)
+    {
+        if (w <= 0 || h <= 0) return;
+        Quad(new(x, y), new(x, y + h), new(x + w, y + h), new(x + w, y), c, c, c, c);
     }
 }

@@ -162,6 +162,31 @@ public sealed class ListenerTests
     }
 
     [Fact]
+    public async Task ConcurrentWritesReachEveryListenerOnceEachInOneSameOrder()
+    {
+        await using var f = await BackendFixture.StartAsync();
+        var (uid, token) = await SignUpAsync(f);
+        using var http = new HttpClient { BaseAddress = f.Server.BaseUrl };
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        const int listeners = 6, writes = 300;
+        var opens = Enumerable.Range(0, listeners).Select(_ => new TaskCompletionSource()).ToArray();
+        var reads = opens.Select(o => ReadEventsAsync(http, NodeUrl(uid, token), writes + 1, o, cts.Token)).ToArray();
+        await Task.WhenAll(opens.Select(o => o.Task)).WaitAsync(cts.Token);
+
+        // Sent all at once, the writes are stored in runs and their frames reach the delivery threads many at a time.
+        var puts = Enumerable.Range(1, writes).Select(async i =>
+        {
+            using var put = await http.PutAsync(NodeUrl(uid, token), new StringContent(i.ToString()), cts.Token);
+            put.EnsureSuccessStatusCode();
+        });
+        await Task.WhenAll(puts);
+
+        var first = await reads[0];
+        Assert.Equal(Enumerable.Range(1, writes).Select(i => $"put {{\"path\":\"/\",\"data\":{i}}}").Order(), first.Skip(1).Order());
+        foreach (var r in reads.Skip(1)) Assert.Equal(first, await r);
+    }
+
+    [Fact]
     public async Task AListenerThatStopsReadingHoldsUpNoOther()
     {
         await using var f = await BackendFixture.StartAsync();

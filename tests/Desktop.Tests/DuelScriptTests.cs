@@ -7,12 +7,13 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The real program, headless, on a new profile whose backend shortens the round to 30 s: a committed script
-/// passes two levels, starts a duel from the menu with the extra-letter booster, types words, presses the key
-/// twice and plays to the result, then comes back to the menu.
+/// passes two levels, goes from the menu's duel tile through the mode, details and search screens into a duel,
+/// types words, presses the key twice and plays through the rank screen to the result, then back to the menu.
 /// </summary>
 internal static class DuelScript
 {
-    public sealed record Language(string Code, string Word, string Tiles, string Searching, string[] LateWords, string Won, string Lost, string Draw);
+    public sealed record Language(string Code, string Word, string Tiles, string Searching, string LateWord, string Play, string Locked,
+        string WinMessage, string MinRankMessage, string DrawMessage);
 
     private static int Score(string word) => word.Length switch { 2 => 2, 3 => 4, 4 => 7, 5 => 11, 6 => 15, 7 => 19, 8 => 23, var n => 4 * n - 9 };
 
@@ -22,7 +23,7 @@ internal static class DuelScript
         try
         {
             var profile = Path.Combine(dir.FullName, "profile");
-            GameProcess.WriteRemoteParameters(profile, "{\"duel_round_time\":\"30\",\"intrigue_length\":\"10\"}");
+            GameProcess.WriteRemoteParameters(profile, "{\"duel_round_time\":\"30\",\"intrigue_length\":\"10\",\"duel_lock_letters\":\"false\"}");
             var (code, output) = await GameProcess.Run("dotnet",
                 new[] { GameProcess.ProgramDll, "--headless", "--lang", lang.Code, "--seed", "5", "--profile", profile,
                     "--script", GameProcess.Script($"duel_{lang.Code}.txt") },
@@ -31,11 +32,14 @@ internal static class DuelScript
             var shots = Path.Combine(profile, "shots");
             string Shot(string name) => $"duel_{lang.Code}_{name}.json";
 
-            var search = Dump(shots, Shot("search"));
-            Assert.Equal(lang.Searching, TextOf(search, "StartTitle"));
-            Assert.NotNull(TextOf(search, "LetterBoosterViewName"));
+            // Before the first duel every booster is locked; the play button names the energy price.
+            var details = Dump(shots, Shot("details"));
+            Assert.Equal(lang.Play, TextOf(details, "PlayButtonText"));
+            Assert.Equal(lang.Locked, TextOf(details, "Locked"));
 
-            // The booster letter joins the duel word's letters.
+            var search = Dump(shots, Shot("search"));
+            Assert.Equal(lang.Searching, TextOf(search, "Title"));
+
             var found = Dump(shots, Shot("found"));
             Assert.Equal(lang.Tiles, string.Concat(Enumerable.Range(0, 16).Select(i => TextOf(found, "Tile" + i) ?? "")));
             Assert.False(string.IsNullOrEmpty(TextOf(found, "OpponentProfileViewNick")));
@@ -50,25 +54,33 @@ internal static class DuelScript
 
             var intrigue = Dump(shots, Shot("intrigue"));
             Assert.Equal("??", TextOf(intrigue, "OppositionBarViewRightScore"));
-            Assert.Contains(BoardWords(intrigue), lang.LateWords.Contains);
+            Assert.Contains(lang.LateWord, BoardWords(intrigue));
             Assert.Contains(BoardWords(intrigue), w => w.All(c => c == '_'));
+            var myWords = BoardWords(intrigue).Where(w => !w.Contains('_')).ToList();
 
+            // The rank screen settled the duel: a win is a diploma, a loss at the start rank changes nothing.
+            var rank = Dump(shots, Shot("rank"));
             var result = Dump(shots, Shot("result"));
-            var message = Regex.Match(TextOf(result, "DefaultMessageText") ?? "", @"^(\d+) : (\d+)");
-            Assert.True(message.Success, TextOf(result, "DefaultMessageText"));
-            int my = int.Parse(message.Groups[1].Value), theirs = int.Parse(message.Groups[2].Value);
-            Assert.Equal(my > theirs ? lang.Won : my < theirs ? lang.Lost : lang.Draw, TextOf(result, "DefaultMessageTitle"));
-            Assert.Equal(BoardWords(intrigue).Where(w => !w.Contains('_')).Sum(Score), my);
+            int my = int.Parse(Regex.Match(TextOf(result, "MyScore") ?? "", @"^\d+").Value);
+            int theirs = int.Parse(Regex.Match(TextOf(result, "OpponentScore") ?? "", @"^\d+").Value);
+            Assert.Equal(myWords.Sum(Score), my);
+            Assert.Equal(my > theirs ? lang.WinMessage : my < theirs ? lang.MinRankMessage : lang.DrawMessage, TextOf(rank, "RankInfoText"));
+            var listed = Enumerable.Range(0, 40).Select(i => TextOf(result, "MyWord" + i)?.Trim()).OfType<string>().ToList();
+            Assert.Equal(myWords.Order(StringComparer.Ordinal), listed.Order(StringComparer.Ordinal));
 
             var named = Analytics(profile).Where(r => r.Kind == "event").Select(r => r.Name).ToList();
             Assert.Single(named, n => n == "duel_started");
             Assert.Single(named, n => n == "duel_finished");
+            Assert.Single(named, n => n == "mlt_played");
 
             using var prefs = SqlitePreferencesStore.Open(new ProfileFolder(profile).PreferencesPath);
             Assert.Equal(1, prefs.GetInt("PLAYED_MLT_GAMES_NUMBER", -1));
             Assert.False(prefs.GetBool("MULTIPLAYER_GAME_STARTED", true));
-            Assert.Equal(1, prefs.GetInt("LETTER_BOOSTERS", -1));
+            Assert.Equal((my > theirs ? 1 : 0, 12), (prefs.GetInt("DIPLOMAS", -1), prefs.GetInt("RANK", 12)));
+            Assert.Equal(my > theirs ? 1 : 0, prefs.GetInt("MLT_WINNING_STREAK_IN_SEASON", -1));
+            Assert.Equal(2, prefs.GetInt("LETTER_BOOSTERS", 2));
             Assert.Equal(0, prefs.GetInt("MULTIPLAYER_KEYS", -1));
+            Assert.NotEqual("", prefs.GetString("LastMatchEndedTime", ""));
             Assert.Equal(lang.Word, prefs.GetString("LastPlayedMultiplayerWords" + lang.Code, ""));
         }
         finally
@@ -82,13 +94,15 @@ public class DuelScriptTests
 {
     [Fact]
     public Task AnEnglishDuelFromTheMenuIsPlayedToItsResultAndSettled() => DuelScript.PlayToTheResult(new DuelScript.Language(
-        "en", "harmonica", "HARMONICAD", "Looking for an opponent...", new[] { "radio", "inch", "cord" }, "You won!", "You lost", "A draw"));
+        "en", "harmonica", "HARMONICA", "Looking for an opponent...", "monarch", "Play for 2", "Opens later",
+        "A win: one more diploma!", "There is no lower rank. The next duel is yours!", "A draw. Your diplomas stay."));
 }
 
-/// <summary>A Russian duel word of 11 letters with the booster letter: 12 tiles in two lines.</summary>
+/// <summary>A Russian duel word of 11 letters: the tiles in two lines.</summary>
 public class RussianDuelScriptTests
 {
     [Fact]
-    public Task ARussianDuelWithTwelveTilesIsPlayedToItsResult() => DuelScript.PlayToTheResult(new DuelScript.Language(
-        "ru", "уверенность", "УВЕРЕННОСТЬИ", "Ищем соперника...", new[] { "сувенир", "нос", "тон" }, "Ты победил!", "Ты проиграл", "Ничья"));
+    public Task ARussianDuelInTwoLinesOfTilesIsPlayedToItsResult() => DuelScript.PlayToTheResult(new DuelScript.Language(
+        "ru", "уверенность", "УВЕРЕННОСТЬ", "Ищем соперника...", "верность", "Играть за 2", "Откроется позже",
+        "Победа: плюс диплом!", "Ниже ранга нет. Следующая дуэль будет твоей!", "Ничья. Дипломы остаются при тебе."));
 }

@@ -53,15 +53,24 @@ internal sealed class ListenerFanOut : IDisposable
     private int Deliver(List<Delivery> batch, HashSet<Listener> ready)
     {
         var now = _time.GetUtcNow();
-        foreach (var d in batch)
+        for (int i = 0; i < batch.Count; i++)
         {
+            var d = batch[i];
             if (d.Frame == null)
             {
                 if (!d.One!.Closed) ready.Add(d.One);
             }
             else if (d.One != null) Queue(d.One, d.Frame, now, ready);
             else
-                foreach (var l in d.Many!) Queue(l, d.Frame, now, ready);
+            {
+                // Frames in a row for the same listeners are joined once and go to each of them as one piece: one
+                // backlog entry and one copy per listener for the round, not one per frame.
+                int end = i + 1;
+                while (end < batch.Count && batch[end].Many == d.Many && batch[end].Frame != null) end++;
+                var frame = end == i + 1 ? d.Frame : Joined(batch, i, end);
+                foreach (var l in d.Many!) Queue(l, frame, now, ready);
+                i = end - 1;
+            }
         }
         foreach (var l in ready)
         {
@@ -77,6 +86,19 @@ internal sealed class ListenerFanOut : IDisposable
         int pumped = ready.Count;
         ready.Clear();
         return pumped;
+    }
+
+    private static byte[] Joined(List<Delivery> batch, int from, int to)
+    {
+        int length = 0;
+        for (int i = from; i < to; i++) length += batch[i].Frame!.Length;
+        var joined = new byte[length];
+        for (int i = from, at = 0; i < to; i++)
+        {
+            batch[i].Frame!.CopyTo(joined, at);
+            at += batch[i].Frame!.Length;
+        }
+        return joined;
     }
 
     private static void Queue(Listener l, byte[] frame, DateTimeOffset now, HashSet<Listener> ready)

@@ -49,6 +49,7 @@ internal sealed class BackendServices : IDisposable
         SignInFunctions.Register(Functions);
         FriendFunctions.Register(Functions);
         Database.UserWrote = (uid, path, before, after) => FriendFunctions.OnUserWrote(Server, uid, path, before, after);
+        DuelFunctions.Register(Functions);
         Tournaments.TournamentFunctions.Register(Functions, options.AssetsDir);
         options.RegisterFunctions?.Invoke(Functions);
     }

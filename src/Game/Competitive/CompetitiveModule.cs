@@ -1,5 +1,6 @@
 using Engine.Mathx;
 using Game.Competitive.Duel;
+using Game.Competitive.Entry;
 using Game.Competitive.Widgets;
 using Game.Foundation;
 using Game.Foundation.Screens;
@@ -16,9 +17,12 @@ public static class CompetitiveModule
         SubsystemLinks.StartDuel = () =>
         {
             if (DialogManager.Instance is not { } manager) return false;
-            DuelEntry.Start(manager);
+            DialogBridge.ShowMultiplayerDialog(manager);
             return true;
         };
+        // A friend duel passes the same preparation as a random one.
+        Friends.FriendsLinks.PrepareMultiplayer = (manager, onSuccess, onFail) =>
+            DialogBridge.PrepareMultiplayer(manager, onSuccess, _ => onFail?.Invoke(), fromFriendList: true);
     }
 
     /// <summary>Makes the duel draws repeat from a seed, so that a script meets the same duel on every run.</summary>
@@ -28,6 +32,7 @@ public static class CompetitiveModule
     public static void ResetHooks()
     {
         ConnectionHandlerView.ResetHooks();
+        DialogBridge.ResetHooks();
         MultiplayerManager.ResetForTests();
     }
 
@@ -37,5 +42,9 @@ public static class CompetitiveModule
         if (_registered) return;
         _registered = true;
         MainSceneScreens.Register(DialogType.DUEL_GAME, () => new DuelDialog());
+        MainSceneScreens.Register(DialogType.SELECT_MULTIPLAYER, () => new SelectMultiplayerDialog());
+        MainSceneScreens.Register(DialogType.MULTIPLAYER_DETAILS, () => new MultiplayerDetailsDialog());
+        MainSceneScreens.Register(DialogType.MULTIPLAYER_SEARCH, () => new MultiplayerSearchDialog());
+        MainSceneScreens.Register(DialogType.DUEL_RESULT, () => new Result.DuelResultDialog());
     }
 }

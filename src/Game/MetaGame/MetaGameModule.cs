@@ -34,6 +34,7 @@ public static class MetaGameModule
         MainSceneScreens.Register(DialogType.SETTINGS, () => new SettingsDialog());
         MainSceneScreens.Register(DialogType.DAILY_TASKS, () => new DailyTaskDialog());
         MainSceneScreens.Register(DialogType.PROFILE, () => new ProfileDialog());
+        MainSceneScreens.Register(DialogType.RANK_TAKE, () => new Ranks.RankTakeDialog());
         MainSceneScreens.RegisterBanner(NotificationsManager.NotificationType.DailyTaskNotificaton, () => new DailyTaskNotificationView());
     }
 }

@@ -1,5 +1,7 @@
+using Engine.Scenes;
 using Game.Competitive.Tournaments;
 using Game.Foundation;
+using Game.Foundation.Screens;
 using Game.Online.Time;
 using Game.Tests.MetaGame;
 
@@ -38,5 +40,28 @@ public sealed class TournamentMenuTests : GameTest
             DeviceClock.Reset();
             TournamentManager.ResetForTests();
         }
+    }
+
+    [Fact]
+    public void ComingBackAfterMoreThanFiveMinutesRunsTheLoadingSequenceOnce()
+    {
+        using var f = new MetaFixture(register: m => m.Register(DialogType.SELECT_TOURNAMENT, () => new SelectTournamentDialog()));
+        int restarts = 0;
+        SceneManager.Register(CXSettings.DefaultLoadingSceneName, _ => restarts++);
+        TournamentManager.EnsureInstance();
+        f.Manager.Show(DialogType.SETTINGS, 0, false);
+        f.Screens.Settle();
+
+        // The app in the background shows up as one long frame of real time.
+        f.Screens.Host.StepFrames(1, 299.5f);
+        f.Screens.Settle();
+        Assert.Equal(0, restarts);
+        Assert.Equal(DialogType.SETTINGS, f.Manager.TopDialogType);
+
+        f.Screens.Host.StepFrames(1, 300.5f);
+        f.Screens.Settle();
+        Assert.Equal(1, restarts);
+        f.Screens.Host.StepFrames(120);
+        Assert.Equal(1, restarts);
     }
 }

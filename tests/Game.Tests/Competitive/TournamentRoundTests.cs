@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
+using Engine.Scenes;
 using Game.Competitive.Tournaments;
 using Game.Foundation;
+using Game.Foundation.Screens;
+using Game.Online.Auth;
 
 namespace Game.Tests.Competitive;
 
@@ -17,6 +20,27 @@ public sealed class TournamentRoundTests : GameTest, IDisposable
 
     private JsonObject PushedWords() =>
         JsonNode.Parse(_t.Calls.Single(c => c.Name == "pushTournamentAttemptRequest").Fields["words"])!.AsObject();
+
+    [Fact]
+    public void ARoundOnScreenWhenTheGameComesBackAfterALongPauseIsPushedWithWhatWasFound()
+    {
+        _t.Tournament(r => r["game_info"]!["time"] = 1000);
+        SceneManager.Register(CXSettings.DefaultLoadingSceneName, _ => { });
+        TournamentManager.EnsureInstance();
+        AuthenticateManager.Authenticated = true;
+        try
+        {
+            var round = _t.StartRound();
+            _t.Submit(round, "grade");
+            _t.Screens.Host.StepFrames(1, 301f);
+            _t.Screens.Step(5);
+            Assert.Equal(new[] { "grade" }, PushedWords()["garden"]!.AsArray().Select(w => w!.GetValue<string>()));
+        }
+        finally
+        {
+            AuthenticateManager.Authenticated = false;
+        }
+    }
 
     [Fact]
     public void ASurviveRoundGainsFourSecondsAWordAndEndsWithThePushOnTheHandDrivenClock()

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.Foundation.UI;
@@ -13,35 +11,12 @@ namespace Game.Tests.Events;
 [Collection(ScreensCollection.Name)]
 public sealed class EventPictureTests : GameTest, IDisposable
 {
-    private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
-    private readonly HttpListener _server = new();
+    private readonly PictureServer _server = new(new Dictionary<string, byte[]> { ["pic.png"] = PictureServer.Png });
     private readonly string _base;
 
-    public EventPictureTests()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _base = $"http://127.0.0.1:{port}/";
-        _server.Prefixes.Add(_base);
-        _server.Start();
-        _ = Task.Run(async () =>
-        {
-            while (_server.IsListening)
-            {
-                HttpListenerContext ctx;
-                try { ctx = await _server.GetContextAsync(); }
-                catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-                bool found = ctx.Request.Url!.AbsolutePath == "/pic.png";
-                ctx.Response.StatusCode = found ? 200 : 404;
-                if (found) await ctx.Response.OutputStream.WriteAsync(Png);
-                ctx.Response.Close();
-            }
-        });
-    }
+    public EventPictureTests() => _base = _server.Base;
 
-    public void Dispose() => _server.Close();
+    public void Dispose() => _server.Dispose();
 
     [Theory]
     [InlineData("pic.png", "ImageTwoButtons")]

@@ -7,6 +7,7 @@ using Engine.Storage;
 using Game.Online.Auth;
 using Game.Online.Crash;
 using Game.Online.Database;
+using Game.Online.Links;
 using Game.Online.Server;
 using Game.Online.Time;
 using Services.Database;
@@ -25,6 +26,8 @@ public sealed partial class TournamentManager : Behaviour
     public const int SUPPORTED_TOURNAMENT_VERSION = TournamentInfo.SUPPORTED_TOURNAMENT_VERSION;
     public const int EXPIRATION_SECONDS = 21600;
     public const int MAX_SAVED_RESULT_TIDS = 50;
+    /// <summary>The largest gap between two frames, in real seconds, before the game restarts.</summary>
+    public const int RELOAD_SECONDS = 300;
     public const string SavedResultTidsKey = "SAVED_RESULT_TIDS";
     public const string ObjectName = "TournamentManager";
     private const int ParticipantLimit = 20;
@@ -38,6 +41,8 @@ public sealed partial class TournamentManager : Behaviour
     private static readonly Dictionary<string, int> _cachedPlaces = new(StringComparer.Ordinal);
     private static List<string>? _cachedTournamentResultsReceived;
     private static string? _subscribedUid;
+
+    private double lastUpdate;
 
     /// <summary>The process-long manager object; made on first use.</summary>
     public static TournamentManager EnsureInstance()
@@ -60,8 +65,26 @@ public sealed partial class TournamentManager : Behaviour
 
     protected override void Start()
     {
+        lastUpdate = RealTime;
         if (AuthenticateManager.Authenticated) SendUnsentAttempt();
     }
+
+    // Real time runs on in the background: coming back after a long absence starts the game afresh.
+    protected override void Update()
+    {
+        double now = RealTime;
+        double gap = now - lastUpdate;
+        lastUpdate = now;
+        if (gap <= RELOAD_SECONDS) return;
+        Trace.Log($"TournamentManager: frame at {now:F1} s came {gap:F1} s after the previous one");
+        // A round on screen goes with the scenes: what it found is kept and pushed, as when a round is left.
+        bool roundLeft = RoundRunning;
+        RoundRunning = false;
+        DeepLinkManager.RestartThroughLoadingScene("long pause");
+        if (roundLeft && AuthenticateManager.Authenticated) SendUnsentAttempt();
+    }
+
+    private static double RealTime => SceneSystem.Current?.Clock.RealtimeSinceStartup ?? 0;
 
     /// <summary>Start-up hook: the process-long manager object.</summary>
     public static void StartTournamentManager() => EnsureInstance();

@@ -55,6 +55,7 @@ public sealed partial class MainDialog : Dialog
         DataManager.RewardUserIfNeeded();
         DataManager.DeliverAllPendingItems();
         SettleLeftDuel();
+        RewardsManager.RewardForLastPlayedSeason();
         TilesScrollView.ScrollOffset = Vector2.Zero;
         CheckDailyTasks();
         UpdateLockHints();

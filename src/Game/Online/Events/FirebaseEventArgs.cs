@@ -150,12 +150,23 @@ public abstract class FirebaseEventArgs
 
     private IEnumerator DownloadImage(DataSnapshot record, string fieldName, bool critical, Action<string, ITexture>? onSuccess, Action? onFailed)
     {
-        void Fail()
+        var url = record.HasChild(fieldName) ? Text(record.Child(fieldName)) : "";
+        var download = DownloadPicture(url, fieldName, onSuccess, () =>
         {
             onFailed?.Invoke();
             if (critical) loadingFailed = true;
-        }
-        var url = record.HasChild(fieldName) ? Text(record.Child(fieldName)) : "";
+        });
+        while (download.MoveNext()) yield return download.Current;
+        yield return null;
+        if (loadingCounter.HasValue) loadingCounter--;
+    }
+
+    /// <summary>
+    /// Downloads the picture at <paramref name="url"/> (http or https only, at most <see cref="MaxImageBytes"/>)
+    /// into the picture cache under its address; run it through <see cref="FirebaseEventsManager.AddToLoadingQueue"/>.
+    /// </summary>
+    public static IEnumerator DownloadPicture(string url, string what, Action<string, ITexture>? onSuccess, Action? onFailed)
+    {
         if (url.Length > 0 && MessageDialog.IsWebAddress(url))
         {
             var download = Download(url);
@@ -169,17 +180,15 @@ public abstract class FirebaseEventArgs
             }
             catch (Exception e)
             {
-                Trace.Log("Load image async failed: " + fieldName + "\n" + e.Message);
-                Fail();
+                Trace.Log("Load image async failed: " + what + "\n" + e.Message);
+                onFailed?.Invoke();
             }
         }
         else
         {
-            if (url.Length > 0) Trace.Log("Load image async failed: " + fieldName + "\nnot a web address");
-            Fail();
+            if (url.Length > 0) Trace.Log("Load image async failed: " + what + "\nnot a web address");
+            onFailed?.Invoke();
         }
-        yield return null;
-        if (loadingCounter.HasValue) loadingCounter--;
     }
 
     private static async Task<byte[]?> Download(string url)

@@ -131,7 +131,13 @@ public class DeepLinkManager : Behaviour
             return;
         }
         if (manager?.TopDialogType == DialogType.MAIN) return;
-        Log.Info("link: restarting through the loading scene");
+        RestartThroughLoadingScene("link");
+    }
+
+    /// <summary>Runs the loading sequence again in place of every open scene; process-long objects and static state stay.</summary>
+    public static void RestartThroughLoadingScene(string reason)
+    {
+        Log.Info(reason + ": restarting through the loading scene");
         SceneManager.LoadScene(LoadingScene.LoadingSceneName);
     }
 

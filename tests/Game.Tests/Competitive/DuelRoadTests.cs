@@ -1,0 +1,147 @@
+using Game.Competitive;
+using Game.Competitive.Duel;
+using Game.Competitive.Entry;
+using Game.Competitive.Result;
+using Game.Foundation;
+using Game.Foundation.Screens;
+using Game.MetaGame;
+using Game.MetaGame.Boosters;
+using Game.MetaGame.Ranks;
+using Game.Tests.Screens;
+
+namespace Game.Tests.Competitive;
+
+/// <summary>From the duel details to the result screen: the details' locks and energy test, the search, the rank screen and the result.</summary>
+[Collection(ScreensCollection.Name)]
+public sealed class DuelRoadTests : GameTest
+{
+    private static DuelWorld World(Action<DialogManager>? more = null) => new(remote: new Dictionary<string, object> { ["duel_round_time"] = 20.0, ["intrigue_length"] = 5.0 }, register: m =>
+    {
+        more?.Invoke(m);
+        m.Register(DialogType.SELECT_MULTIPLAYER, new SelectMultiplayerDialog());
+        m.Register(DialogType.MULTIPLAYER_DETAILS, new MultiplayerDetailsDialog());
+        m.Register(DialogType.MULTIPLAYER_SEARCH, new MultiplayerSearchDialog());
+        m.Register(DialogType.RANK_TAKE, new RankTakeDialog());
+        m.Register(DialogType.DUEL_RESULT, new DuelResultDialog());
+    });
+
+    private static MultiplayerDetailsDialog OpenDetails(DuelWorld w)
+    {
+        w.Manager.Show(DialogType.MULTIPLAYER_DETAILS, 1, false, new DialogDataBundle().Add(MultiplayerDetailsDialog.MULTIPLAYER_MODE, 1));
+        w.Screens.Settle();
+        return (MultiplayerDetailsDialog)w.Manager.GetDialog(DialogType.MULTIPLAYER_DETAILS)!;
+    }
+
+    // duels played -> letter, half word, immunity locked
+    [Theory]
+    [InlineData(0, true, true, true)]
+    [InlineData(1, false, true, true)]
+    [InlineData(3, false, false, true)]
+    [InlineData(5, false, false, false)]
+    public void BoostersUnlockWithDuelsPlayed(int played, bool letter, bool half, bool immune)
+    {
+        using var w = World();
+        DataManager.PlayedMltGamesNumber = played;
+        var details = OpenDetails(w);
+        bool Locked(ResourceItemView v) => v.State == ResourceItemView.ViewState.Locked;
+        Assert.Equal((letter, half, immune), (Locked(details.LetterBoosterView), Locked(details.HalfwordBoosterView), Locked(details.ImmuneBoosterView)));
+        // the help panel comes on the first visit after a duel, and never again
+        Assert.Equal(played > 0, details.BoosterHelpPanel.Active);
+        OpenDetails(w);
+        Assert.False(details.BoosterHelpPanel.Active);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PlayTestsTheEnergyAndTheLetterBoosterWinsOverTheHalfWord(bool energyShop)
+    {
+        using var w = World(m => { if (energyShop) m.Register(DialogType.ENERGY_SHOP, new TraceDialog("EnergyShop")); });
+        DataManager.PlayedMltGamesNumber = 3;
+        EnergyManager.EnergyNumber = EnergyManager.DuelEnergyPrice - 1;
+        var details = OpenDetails(w);
+        details.OnPlayClicked();
+        w.Screens.Settle();
+        Assert.Equal(energyShop ? DialogType.ENERGY_SHOP : DialogType.MESSAGE, w.Manager.TopDialogType);
+        if (energyShop) Assert.Equal(EnergyManager.DuelEnergyPrice, w.Manager.GetDialog(DialogType.ENERGY_SHOP)!.ShowBundle!.GetInt("ENERGY_PRICE"));
+        Assert.Null(MultiplayerManager.Room);
+        w.Manager.Show(DialogType.MAIN, 1, false);
+
+        EnergyManager.EnergyNumber = EnergyManager.DuelEnergyPrice;
+        details = OpenDetails(w);
+        details.LetterBoosterView.OnClick();
+        details.HalfwordBoosterView.OnClick();
+        details.OnPlayClicked();
+        w.Screens.Settle();
+        var search = (MultiplayerSearchDialog)w.Manager.GetDialog(DialogType.MULTIPLAYER_SEARCH)!;
+        Assert.Equal(DialogType.MULTIPLAYER_SEARCH, w.Manager.TopDialogType);
+        Assert.Equal(1, search.ShowBundle!.GetInt(DuelDialog.CHOSEN_BOOSTER, -1));
+        // energy is spent by the duel, not by the details
+        Assert.Equal(EnergyManager.DuelEnergyPrice, EnergyManager.EnergyNumber);
+    }
+
+    [Fact]
+    public void TheSearchOpensTheDuelASecondAfterTheRoomFillsAndTheEndSettlesTheRankOnce()
+    {
+        using var w = World();
+        DataManager.PlayedMltGamesNumber = 1;
+        DataManager.Rank = 6;
+        DataManager.Diplomas = 2;
+        w.Manager.Show(DialogType.MULTIPLAYER_SEARCH, 1, false, new DialogDataBundle().Add(DuelDialog.CHOSEN_BOOSTER, 0));
+        w.Screens.Settle();
+        var search = (MultiplayerSearchDialog)w.Manager.GetDialog(DialogType.MULTIPLAYER_SEARCH)!;
+        search.OnBackPressed();
+        Assert.Equal(DialogType.MULTIPLAYER_SEARCH, w.Manager.TopDialogType);
+        Assert.True(search.OpponentSearchingView.Active);
+        w.StepUntil("the opponent is found", () => search.OpponentAvatarView.Active, 20);
+        Assert.False(search.OpponentSearchingView.Active);
+        w.Step(0.9);
+        Assert.Equal(DialogType.MULTIPLAYER_SEARCH, w.Manager.TopDialogType);
+        w.Step(0.2);
+        Assert.Equal(DialogType.DUEL_GAME, w.Manager.TopDialogType);
+
+        var screen = w.Screen;
+        w.StepUntil("play starts", () => screen.GameStarted, 8);
+        string word = w.FreeWord(x => x.Length >= 4);
+        Assert.Equal("success", w.Submit(word));
+        w.StepUntil("the rank screen", () => w.Manager.TopDialogType == DialogType.RANK_TAKE, 30);
+        var rank = (RankTakeDialog)w.Manager.GetDialog(DialogType.RANK_TAKE)!;
+        var change = rank.Change!;
+        int diplomas = DataManager.Diplomas;
+        Assert.Equal(change.Won ? 3 : change.Draw ? 2 : 1, diplomas);
+        Assert.Equal(6, DataManager.Rank);
+        Assert.False(DataManager.MultiplayerGameStarted);
+        // shown again for the same duel, the screen changes nothing
+        rank.Show(rank.ShowBundle);
+        Assert.Equal((6, diplomas), (DataManager.Rank, DataManager.Diplomas));
+        Assert.Empty(rank.Change!.Sequence);
+        w.StepUntil("the sequence ends", () => rank.Finished, 6);
+        Assert.True(rank.RankInfoText.Active);
+
+        rank.OnBackPressed();
+        w.StepUntil("the result screen", () => w.Manager.TopDialogType == DialogType.DUEL_RESULT, 2);
+        var result = (DuelResultDialog)w.Manager.GetDialog(DialogType.DUEL_RESULT)!;
+        Assert.Contains(word, result.MyWords.Select(v => v.Word));
+        Assert.Equal(w.Room.OpponentWords.Count, result.OpponentWords.Count);
+        Assert.All(result.OpponentWords.Where(v => result.MyWords.Any(m => m.Word == v.Word)), v => Assert.Equal(Game.Foundation.UI.Theme.TextMuted, v.TextColor));
+        Assert.NotNull(DuelResultDialog.LastMatchEndedTime);
+        Assert.DoesNotContain(w.Room.LevelWord, result.AllWords.Select(v => v.Word));
+        Assert.Contains(word, result.AllWords.Select(v => v.Word));
+        w.Step(1.1);
+        Assert.Equal(w.Room.MyScore > w.Room.OpponentScore, result.MyCrown.Active);
+        Assert.Equal(w.Room.MyScore < w.Room.OpponentScore, result.OpponentCrown.Active);
+
+        result.OnBackPressed();
+        w.Screens.Settle();
+        Assert.Equal(DialogType.MULTIPLAYER_DETAILS, w.Manager.TopDialogType);
+        Assert.Equal(diplomas, DataManager.Diplomas);
+    }
+
+    [Theory]
+    [InlineData("a b c d e", "a d b e c")]
+    [InlineData("w0 w1 w2 w3 w4 w5 w6 w7 w8", "w0 w5 w1 w6 w2 w7 w3 w8 w4")]
+    [InlineData("b a", "a b")]
+    [InlineData("", "")]
+    public void WordListsReadDownTheFirstColumnThenTheSecond(string words, string expected) =>
+        Assert.Equal(expected, string.Join(" ", DuelResultDialog.TwoColumnOrder(words.Split(' ', StringSplitOptions.RemoveEmptyEntries))));
+}
