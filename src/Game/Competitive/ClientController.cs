@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Game.Competitive.Friends;
 using Game.Foundation;
 using Game.Foundation.Screens;
@@ -18,10 +17,14 @@ public sealed class ClientController
     public const string FingerprintKey = "mirror_server_fingerprint";
     public const float ReconnectSeconds = 5f, FriendChangeDelay = 1f, FocusDelay = 0.1f;
     public const float StartScreenDelay = 0.3f;
+    public const string MatchWordKey = "matchWord";
 
     public static ClientController? Instance { get; private set; }
     public static event Action OnConnected = delegate { };
     public static event Action OnDisconnected = delegate { };
+
+    /// <summary>A word of the friend, relayed during a friend duel.</summary>
+    public event Action<string> OnEnemyWordAdded = delegate { };
 
     public MatchMessagesController Messages { get; }
     public bool IsInitialized { get; private set; }
@@ -119,6 +122,11 @@ public sealed class ClientController
         Messages.OnStartClient(connection);
         connection.PlayerSpawned += slot => MatchSlot = slot;
         connection.MatchEnded += _ => MatchSlot = 0;
+        // The server echoes every word to both members; the own ones are already counted.
+        connection.WordReceived += play =>
+        {
+            if (MatchSlot > 0 && play.Player != MatchSlot) OnEnemyWordAdded(play.Word);
+        };
         connection.ConnectionTerminated += () => MatchSlot = 0;
         connection.ConnectAsync().ContinueWith(t => _dispatch(() =>
         {
@@ -220,14 +228,21 @@ public sealed class ClientController
         if (DialogManager.Instance is not { } manager || !manager.HasDialog(DialogType.MULTIPLAYER_SEARCH)) return;
         manager.Show(DialogType.MULTIPLAYER_SEARCH, 1, false, new DialogDataBundle()
             .Add("IMMUNITY_ENABLED", false).Add("CHOSEN_BOOSTER", 0)
-            .Add("opponentInfo", Messages.FriendInfo == null ? "" : JsonSerializer.Serialize(Messages.FriendInfo.ID))
-            .Add("matchWord", _startWord));
+            .Add(MatchWordKey, _startWord));
     }
 
     /// <summary>Sends a word of the signed-in player to the friend, only during a friend duel.</summary>
-    public static void MakePlayIfNeeded(string word)
+    public static void MakePlayIfNeeded(string word) => Instance?.MakePlay(word);
+
+    public void MakePlay(string word)
     {
-        if (Instance is { _connection: { IsConnected: true } c, MatchSlot: > 0 }) _ = c.MakePlayAsync(word);
+        if (_connection is { IsConnected: true } c && MatchSlot > 0) _ = c.MakePlayAsync(word);
+    }
+
+    /// <summary>Asks the server to end the running match; it ends once, whoever asks first.</summary>
+    public void RequestExitGame()
+    {
+        if (_connection is { IsConnected: true } c && MatchSlot > 0) _ = c.RequestExitGameAsync();
     }
 
     /// <summary>The inviter's waiting screen.</summary>

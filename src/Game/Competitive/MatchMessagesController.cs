@@ -295,14 +295,16 @@ public class MatchMessagesController : IFriendMatchClient
         var friend = msg.FriendAuid ?? "";
         if (msg.RequestAnswer == RequestAnswer.Rejected)
             AndroidIosFirebaseAnalyticsManager.LogFriendMultiplayerInfo("game_request_declined_sender", CX.DataManager.UserID, _iuidOf(friend));
-        DialogManager.Instance?.Show(DialogType.MULTIPLAYER_MATCH_MESSAGE, 0, false, new DialogDataBundle()
+        if (DialogManager.Instance is { } manager && manager.HasDialog(DialogType.MULTIPLAYER_MATCH_MESSAGE))
+            manager.Show(DialogType.MULTIPLAYER_MATCH_MESSAGE, 0, false, new DialogDataBundle()
             .Add("auid", friend).Add("messageType", "requested").Add("requestType", type));
     }
 
     private static void ShowInvitationOnScreen(string inviter)
     {
         if (DialogManager.Instance is not { } manager) return;
-        if (manager.TopDialogType == DialogType.GAME)
+        // Without the invitation screen the banner, which answers the same way, stands in for it.
+        if (manager.TopDialogType == DialogType.GAME || !manager.HasDialog(DialogType.MULTIPLAYER_MATCH_MESSAGE))
             NotificationsManager.Instance?.ShowPendingInGameNotification(inviter, MultiplayerCustomNotificationView.InGamePrefix + inviter, "", "", "", "");
         else
             manager.Show(DialogType.MULTIPLAYER_MATCH_MESSAGE, 0, false, new DialogDataBundle().Add("auid", inviter).Add("messageType", "pendingInMenu"));

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Backend;
 using Engine.Core;
 using Game.Competitive;
+using Game.Foundation;
 using Game.Online.Analytics;
 using Game.Online.Profile;
 using Game.Tests.Foundation;
@@ -13,7 +14,7 @@ namespace Game.Tests.Competitive;
 
 /// <summary>Two game clients, each with its own main thread queue, against a backend and a match server in the test process.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class MatchClientTests : IAsyncLifetime
+public sealed class MatchClientTests : GameTest, IAsyncLifetime
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("ww-match-client-").FullName;
     private readonly HttpClient _http = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(10) };
@@ -37,6 +38,7 @@ public sealed class MatchClientTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         FoundationWorld.Reset();
+        FoundationWorld.RegisterRemoteDefaults();
         _backend = await BackendServer.StartAsync(new BackendOptions { DataDir = Path.Combine(_dir, "backend"), PasswordIterations = 1000 });
         _server = await MatchServerHost.StartAsync(new MatchServerOptions
         {
@@ -47,6 +49,8 @@ public sealed class MatchClientTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        DeviceClock.Reset();
+        UserInfo.Me = null;
         foreach (var p in _players) await p.Client.StopAsync();
         await _server.DisposeAsync();
         await _backend.DisposeAsync();
@@ -115,7 +119,7 @@ public sealed class MatchClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task AFriendSeesTheOtherOnlineInvitesAndBothGetTheMatch()
+    public async Task AFriendSeesTheOtherOnlineInvitesAndBothPlayTheSameDuel()
     {
         var a = await SignUpAsync("ann");
         var b = await SignUpAsync("ben");
@@ -141,6 +145,37 @@ public sealed class MatchClientTests : IAsyncLifetime
         Assert.Equal(["weaving"], a.Started);
         Assert.Equal(["weaving"], b.Started);
         Until("both are told their slots", () => a.Client.MatchSlot == 1 && b.Client.MatchSlot == 2);
+
+        // Both play the friend duel; each side's words reach the other through the server, which drops a wrong one.
+        var now = new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        DeviceClock.Set(() => now, TimeZoneInfo.Utc);
+        UserInfo.Me = new UserInfo("me", "iMe", "Me", null, 0, 1, 0, null);
+        var roomA = new MultiplayerDuelRoom("weaving", "", new UserInfo(b.Uid, "iBen", "Ben", null, 0, 1, 0, null), a.Client);
+        var roomB = new MultiplayerDuelRoom("weaving", "", new UserInfo(a.Uid, "iAnn", "Ann", null, 0, 1, 0, null), b.Client);
+        void Frames(double seconds)
+        {
+            now = now.AddSeconds(seconds);
+            for (int i = 0; i < 5; i++)
+            {
+                roomA.Update();
+                roomB.Update();
+            }
+        }
+        Frames(0.1);
+        Assert.True(roomA.IsFull && roomB.IsFull);
+        Frames(4);
+        Assert.True(roomA.AcceptsWords && roomB.AcceptsWords);
+        roomA.OnWordEntered(roomA.Me!, "zzz", DuelRoom.CalculateWordScore("zzz"));
+        roomA.OnWordEntered(roomA.Me!, "wave", DuelRoom.CalculateWordScore("wave"));
+        roomB.OnWordEntered(roomB.Me!, "vein", DuelRoom.CalculateWordScore("vein"));
+        Until("each sees the other's word", () => roomA.OpponentWords.Count == 1 && roomB.OpponentWords.Count == 1);
+        Assert.Equal(["vein"], roomA.OpponentWords);
+        Assert.Equal(["wave"], roomB.OpponentWords);
+        Assert.Equal((roomA.MyScore - DuelRoom.CalculateWordScore("zzz"), roomA.OpponentScore), (roomB.OpponentScore, roomB.MyScore));
+
+        Frames(125);
+        Until("the server ends the match for both", () => a.Client.MatchSlot == 0 && b.Client.MatchSlot == 0);
+        Assert.Equal(0, roomA.PendingActions);
     }
 
     [Fact]
@@ -185,7 +220,7 @@ public sealed class MatchClientTests : IAsyncLifetime
 
 /// <summary>When the connection manager tries to connect, on the hand-driven timers.</summary>
 [Collection(FoundationWorld.Name)]
-public sealed class ConnectionPolicyTests
+public sealed class ConnectionPolicyTests : GameTest
 {
     private static (ClientController Client, Func<int> Attempts) Make(Func<bool> hasFriend)
     {
