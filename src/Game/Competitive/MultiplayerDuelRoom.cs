@@ -37,6 +37,7 @@ public sealed class MultiplayerDuelRoom : DuelRoom
         {
             client.OnEnemyWordAdded += _opponent.AddWord;
             client.Messages.OnMatchTerminated += StopTimer;
+            ClientController.OnDisconnected += StopTimer;
         }
         // Entries at one instant run in the reverse of their order: the opponent joins first, and at the end
         // the relayed words stop counting before the exit request, which comes before the game ends.
@@ -96,6 +97,8 @@ public sealed class MultiplayerDuelRoom : DuelRoom
         _detached = true;
         ClearListeners();
         StopRelay();
-        if (_client != null) _client.Messages.OnMatchTerminated -= StopTimer;
+        if (_client == null) return;
+        _client.Messages.OnMatchTerminated -= StopTimer;
+        ClientController.OnDisconnected -= StopTimer;
     }
 }

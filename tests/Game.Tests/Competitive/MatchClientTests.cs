@@ -285,3 +285,45 @@ public sealed class ConnectionPolicyTests : GameTest
         }
     }
 }
+
+/// <summary>The friend duel's timeline on the hand-driven clock, without a server.</summary>
+[Collection(FoundationWorld.Name)]
+public sealed class FriendDuelRoomTests : GameTest
+{
+    [Fact]
+    public void TheTimelineRunsOneStepAFrameAndALostConnectionStopsItForGood()
+    {
+        FoundationWorld.Reset();
+        FoundationWorld.RegisterRemoteDefaults();
+        var now = new DateTime(2030, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        DeviceClock.Set(() => now, TimeZoneInfo.Utc);
+        UserInfo.Me = new UserInfo("me", "iMe", "Me", null, 0, 1, 0, null);
+        var client = new ClientController(new MatchMessagesController(_ => ""), () => "me", () => Task.FromResult(""), a => a(), () => (null, null), () => true);
+        try
+        {
+            var room = new MultiplayerDuelRoom("weaving", "", new UserInfo("ann", "iAnn", "Ann", null, 0, 1, 0, null), client);
+            now = now.AddSeconds(0.1);
+            room.Update();
+            Assert.Equal((false, "ann"), (room.IsFull, room.Opponent?.Info.ID));
+            room.Update();
+            Assert.True(room.IsFull);
+            now = now.AddSeconds(4);
+            room.Update();
+            Assert.Equal(DuelPhase.Playing, room.Phase);
+
+            // The focus check raises the lost connection; the room stops and takes no more steps.
+            client.InitializeAndConnect();
+            client.OnApplicationFocus(true);
+            now = now.AddSeconds(200);
+            for (int i = 0; i < 10; i++) room.Update();
+            Assert.True(room.IsTimerStopped);
+            Assert.Equal(DuelPhase.Playing, room.Phase);
+            Assert.Equal(4, room.PendingActions);
+        }
+        finally
+        {
+            DeviceClock.Reset();
+            UserInfo.Me = null;
+        }
+    }
+}
