@@ -163,6 +163,16 @@ public sealed class MultiplayerManager : Behaviour
         return true;
     }
 
+    /// <summary>Makes the duel against a friend, started by the match server with this word, current.</summary>
+    public static DuelRoom PlayFriendDuel(string matchWord, UserInfo friend, ClientController? client)
+    {
+        var room = new MultiplayerDuelRoom(matchWord, "", friend, client);
+        _room = room;
+        _isFriendMatch = true;
+        Log.Info("duel: new room against a friend");
+        return room;
+    }
+
     /// <summary>Forgets the room and the hooks (tests).</summary>
     public static void ResetForTests()
     {

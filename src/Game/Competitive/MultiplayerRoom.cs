@@ -56,6 +56,8 @@ public abstract class MultiplayerRoom : IPlayerListener
         _words.TryGetValue(round, out var r) && r.TryGetValue(uid, out var list) ? new List<string>(list) : new List<string>();
 
     /// <summary>Tells every listener, in subscription order; a listener subscribed twice hears it twice.</summary>
+    protected void ClearListeners() => _roomListeners.Clear();
+
     protected void Notify(Action<IRoomListener> tell)
     {
         foreach (var listener in _roomListeners.ToArray()) tell(listener);

@@ -69,6 +69,14 @@ public sealed class MultiplayerSearchDialog : Dialog, IRoomListener
         var hints = ScriptLocalization.Service().GetTermsOfCategory(HintsCategory).Where(t => !string.IsNullOrEmpty(t)).ToList();
         HintText.Text = hints.Count == 0 ? "" : Term(hints[Engine.Mathx.Rng.Shared.Range(0, hints.Count)]);
         MultiplayerManager.EnsureInstance();
+        // A friend duel the match server started: the word is the match's, the opponent the invited friend.
+        var matchWord = bundle?.GetString(ClientController.MatchWordKey, "") ?? "";
+        if (matchWord.Length > 0 && ClientController.Instance is { Messages.FriendInfo: { } friend } client)
+        {
+            _room = MultiplayerManager.PlayFriendDuel(matchWord, friend, client);
+            _room.Subscribe(this);
+            return;
+        }
         if (!MultiplayerManager.PlayRandomDuel(room =>
             {
                 _room = room;
