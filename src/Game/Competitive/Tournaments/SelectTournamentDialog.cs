@@ -45,6 +45,12 @@ public sealed class SelectTournamentDialog : Dialog
         PreviousTournamentsButton = Content.Add(Theme.SecondaryButton("PreviousTournamentsButton", ""));
         PreviousTournamentsButton.Place(new Vector2(0.5f, 0), new Vector2(110, 112), new Vector2(210, Theme.SecondaryButtonHeight), new Vector2(0.5f, 0));
         PreviousTournamentsButton.Clicked += SwitchToPreviousTournaments;
+        // The open tab is the one that cannot be tapped: it keeps the strong colour, the other one is quiet.
+        foreach (var tab in new[] { ActiveTournamentsButton, PreviousTournamentsButton })
+        {
+            tab.Color = Theme.PanelOnDark;
+            tab.DisabledColor = Theme.Secondary;
+        }
         TabCaption = Content.Add(new Label("TabCaption", "", Theme.Body, Theme.Gold) { Bold = true });
         TabCaption.StretchTop(30, 164, Theme.MarginSmall, Theme.MarginSmall);
         TournamentsListScrollView = Content.Add(new ScrollView("TournamentsList"));
