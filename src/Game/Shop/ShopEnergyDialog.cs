@@ -30,9 +30,7 @@ public sealed class ShopEnergyDialog : Dialog
         Add(Theme.Background());
         Content = Add(new Widget("Content"));
         Content.Stretch();
-        Content.Add(new BackChevron(OnBackPressed));
-        TitleLabel = Content.Add(Theme.TitleLabel("Title", "", Theme.TextOnDark));
-        TitleLabel.StretchTop(Theme.MinTouchTarget, Theme.MarginSmall, 80, 80);
+        TitleLabel = Theme.ScreenHeader(Content, OnBackPressed);
         Energy = Content.Add(new IntellectualEnergyView("ShopEnergy"));
         Energy.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(170, Theme.ChipHeight), new Vector2(0.5f, 0));
         var list = Content.Add(new Widget("EnergyList"));

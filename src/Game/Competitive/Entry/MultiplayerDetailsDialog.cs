@@ -34,9 +34,7 @@ public sealed class MultiplayerDetailsDialog : Dialog
         Add(Theme.Background());
         Content = Add(new Widget("Content"));
         Content.Stretch();
-        Content.Add(new BackChevron(OnBackPressed));
-        TitleLabel = Content.Add(Theme.TitleLabel("Title", "", Theme.TextOnDark));
-        TitleLabel.StretchTop(Theme.MinTouchTarget, Theme.MarginSmall, 80, 80);
+        TitleLabel = Theme.ScreenHeader(Content, OnBackPressed);
         UserProfileView = Content.Add(new UserProfileView("UserProfileView") { Interactable = false });
         UserProfileView.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(440, 120), new Vector2(0.5f, 0));
         UserProfileView.NickNameText.StretchTop(30, 20, 104, 16);

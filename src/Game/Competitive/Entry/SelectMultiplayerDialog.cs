@@ -15,9 +15,7 @@ public sealed class SelectMultiplayerDialog : Dialog
         Add(Theme.Background());
         Content = Add(new Widget("Content"));
         Content.Stretch();
-        Content.Add(new BackChevron(OnBackPressed));
-        TitleLabel = Content.Add(Theme.TitleLabel("Title", "", Theme.TextOnDark));
-        TitleLabel.StretchTop(Theme.MinTouchTarget, Theme.MarginSmall, 80, 80);
+        TitleLabel = Theme.ScreenHeader(Content, OnBackPressed);
         DuelButton = Content.Add(ModeButton("DuelButton", Theme.Primary, Theme.PrimaryPressed, 0));
         DuelButton.Clicked += OnDuelClicked;
         TriathlonButton = Content.Add(ModeButton("TriathlonButton", Theme.Secondary, Theme.SecondaryPressed, 1));

@@ -36,9 +36,7 @@ public sealed class SelectTournamentDialog : Dialog
         Add(Theme.Background());
         Content = Add(new Widget("Content"));
         Content.Stretch();
-        Content.Add(new BackChevron(OnBackPressed));
-        TitleLabel = Content.Add(Theme.TitleLabel("Title", "", Theme.TextOnDark));
-        TitleLabel.StretchTop(Theme.MinTouchTarget, Theme.MarginSmall, 80, 80);
+        TitleLabel = Theme.ScreenHeader(Content, OnBackPressed);
         ActiveTournamentsButton = Content.Add(Theme.SecondaryButton("ActiveTournamentsButton", ""));
         ActiveTournamentsButton.Place(new Vector2(0.5f, 0), new Vector2(-110, 112), new Vector2(210, Theme.SecondaryButtonHeight), new Vector2(0.5f, 0));
         ActiveTournamentsButton.Clicked += SwitchToActiveTournaments;

@@ -91,6 +91,15 @@ public static class Theme
     public static Label TitleLabel(string name, string text, Color? color = null) =>
         new(name, text, Title, color ?? TextOnPanel) { Bold = true, Wrap = true };
 
+    /// <summary>The top of a full-screen screen: the back chevron and the centred title between it and the right edge.</summary>
+    public static Label ScreenHeader(Widget content, Action onBack)
+    {
+        content.Add(new BackChevron(onBack));
+        var title = content.Add(TitleLabel("Title", "", TextOnDark));
+        title.StretchTop(MinTouchTarget, MarginSmall, 80, 80);
+        return title;
+    }
+
     public static Label BodyLabel(string name, string text, Color? color = null) =>
         new(name, text, Body, color ?? TextOnPanel) { Wrap = true, RichText = true, LineSpacing = 1.15f };
 

@@ -23,9 +23,7 @@ public sealed class DailyTaskDialog : Dialog
         Add(Theme.Background());
         Content = Add(new Widget("Content"));
         Content.Stretch();
-        Content.Add(new BackChevron(OnBackPressed));
-        TitleLabel = Content.Add(Theme.TitleLabel("Title", "", Theme.TextOnDark));
-        TitleLabel.StretchTop(Theme.MinTouchTarget, Theme.MarginSmall, 80, 80);
+        TitleLabel = Theme.ScreenHeader(Content, OnBackPressed);
         _content = Content.Add(new ScrollView("TasksList"));
         _content.Stretch(Theme.MarginSmall, ListTop, Theme.MarginSmall, Theme.MarginSmall);
         _completePanel = Content.Add(new Panel("CompletePanel", Theme.PanelOnDark) { CornerRadius = Theme.PanelRadius });
