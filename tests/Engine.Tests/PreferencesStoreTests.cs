@@ -97,6 +97,63 @@ public class PreferencesStoreTests
     }
 
     [Fact]
+    public void AfterCommitsTheLogIsWrittenOutOnTheStoresOwnThread()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new ScratchFolder();
+        var path = dir.File("prefs.db");
+        using var store = SqlitePreferencesStore.Open(path);
+        var value = new string('x', 20_000);
+        for (int i = 0; i < 20; i++) store.SetString($"k{i}", value + i);
+        store.Atomically(() =>
+        {
+            store.SetInt("coins", 31);
+            store.SetString("board", value);
+        });
+        store.WaitForWriteBack();
+        Assert.True(store.WriteBacksDone >= 1);
+        Assert.NotNull(store.BackgroundThreadId);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, store.BackgroundThreadId);
+
+        // Where the kernel reports a file's dirty pages and this folder's file system writes pages back, none of the
+        // log's may be left for the kernel's own write-back.
+        var control = dir.File("control");
+        File.WriteAllBytes(control, new byte[64 * 1024]);
+        using var controlHandle = File.OpenHandle(control);
+        if (DirtyPages(controlHandle) is not > 0) return;
+        Assert.Equal(0, SyncFileRange((int)controlHandle.DangerousGetHandle(), 0, 0, 7));
+        if (DirtyPages(controlHandle) != 0) return;
+        using var log = File.OpenHandle(path + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        Assert.Equal(0, DirtyPages(log));
+
+        // A later commit is written out too, and every value is still there on reopening.
+        store.SetString("k0", value + "again");
+        store.WaitForWriteBack();
+        Assert.Equal(0, DirtyPages(log));
+        store.Dispose();
+        using var reopened = SqlitePreferencesStore.Open(path);
+        Assert.Equal(value + "again", reopened.GetString("k0"));
+        Assert.Equal(31, reopened.GetInt("coins"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sync_file_range")]
+    private static extern int SyncFileRange(int fd, long offset, long count, uint flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "syscall", SetLastError = true)]
+    private static extern long CacheStat(long number, int fd, long[] range, long[] stat, uint flags);
+
+    /// <summary>Dirty and under-write-back pages of a file from the kernel's page cache, or null where it cannot say.</summary>
+    private static long? DirtyPages(Microsoft.Win32.SafeHandles.SafeFileHandle file)
+    {
+        if (System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture is not
+            (System.Runtime.InteropServices.Architecture.X64 or System.Runtime.InteropServices.Architecture.Arm64)) return null;
+        var range = new long[2]; // from offset 0 to the end
+        var stat = new long[5]; // cached, dirty, writeback, evicted, recently evicted
+        const long cachestat = 451;
+        return CacheStat(cachestat, (int)file.DangerousGetHandle(), range, stat, 0) == 0 ? stat[1] + stat[2] : null;
+    }
+
+    [Fact]
     public async Task AWriteThatReturnedSurvivesKillingTheProcess()
     {
         using var dir = new ScratchFolder();
