@@ -81,11 +81,15 @@ public class PreferencesStoreTests
             for (int i = 0; i < 900; i++) store.SetString($"k{i}", value + i);
             Assert.True(new FileInfo(path + "-wal").Length > 6_000_000, "the log was folded inside a write");
             Assert.Equal(0, store.CheckpointsDone);
+            uint logRound = LogRound(path);
 
             store.Save();
             store.WaitForCheckpoint();
             Assert.Equal(1, store.CheckpointsDone);
             Assert.True(new FileInfo(path).Length > 4_000_000, "the checkpoint moved the values into the file");
+            // The folded log was started over (with its flush to the device) before any later write of the store.
+            Assert.Equal(logRound + 1, LogRound(path));
+            Assert.Equal(1, store.LogStartsOver);
             store.Save();
             store.WaitForCheckpoint();
             Assert.Equal(1, store.CheckpointsDone); // nothing new to fold
@@ -94,6 +98,15 @@ public class PreferencesStoreTests
         using var reopened = SqlitePreferencesStore.Open(path);
         Assert.Equal(value + 899, reopened.GetString("k899"));
         Assert.Equal(1, reopened.GetInt("after"));
+    }
+
+    /// <summary>The write-ahead log's round, which its header counts up each time the log starts over.</summary>
+    private static uint LogRound(string database)
+    {
+        using var log = new FileStream(database + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var header = new byte[16];
+        log.ReadExactly(header);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12));
     }
 
     [Fact]

@@ -417,17 +417,55 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
                 using var timeout = _checkpointDb.CreateCommand();
                 timeout.CommandText = "PRAGMA busy_timeout=2000";
                 timeout.ExecuteNonQuery();
+                timeout.CommandText = "PRAGMA synchronous=NORMAL";
+                timeout.ExecuteNonQuery();
             }
+            long commits;
+            lock (_writeLock) commits = _commits;
             using var c = _checkpointDb.CreateCommand();
             c.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            c.ExecuteNonQuery();
+            bool folded;
+            using (var result = c.ExecuteReader())
+                folded = result.Read() && result.GetInt64(0) == 0 && result.GetInt64(1) > 0 && result.GetInt64(1) == result.GetInt64(2);
             Interlocked.Increment(ref _checkpointsDone);
+            if (folded) StartLogOver(commits);
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
             Log.Warning($"Preferences checkpoint failed: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// The first commit into a log that was folded whole starts it over from its beginning and flushes its new
+    /// header to the device (so that a power cut cannot mix old frames with new ones). This makes that commit here,
+    /// on the background thread, rewriting one value of the file's header as it stands, so that no write of the game
+    /// pays for the flush. Nothing is done when the store committed since the checkpoint began: the log has new
+    /// frames then and cannot start over.
+    /// </summary>
+    private void StartLogOver(long commitsAtCheckpoint)
+    {
+        // Values are still read while this runs; only a write of the store waits for it.
+        lock (_writeLock)
+        {
+            if (_commits != commitsAtCheckpoint) return;
+            using var c = _checkpointDb!.CreateCommand();
+            c.CommandText = "PRAGMA user_version";
+            long version = Convert.ToInt64(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            c.CommandText = "PRAGMA user_version = " + version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            c.ExecuteNonQuery();
+            Interlocked.Increment(ref _logStartsOver);
+        }
+    }
+
+    /// <summary>Times the background thread started a folded log over (tests).</summary>
+    public int LogStartsOver => Volatile.Read(ref _logStartsOver);
+    private int _logStartsOver;
+
+    // Held by the store's own writes to the file and by the background thread's one write; it guards _commits, the
+    // store's commits, which a checkpoint compares to know whether any came meanwhile.
+    private readonly object _writeLock = new();
+    private long _commits;
 
     public IEnumerable<string> Keys { get { lock (_gate) return _values.Keys.ToList(); } }
 
@@ -439,6 +477,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     public void Atomically(Action body)
     {
         lock (_gate)
+        lock (_writeLock)
         {
             if (_db == null || _transactionDepth > 0 || !TryExec("BEGIN IMMEDIATE"))
             {
@@ -472,7 +511,11 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
             }
             // A failed commit keeps the values in memory for this run, as a failed single write does.
             if (!TryExec("COMMIT")) TryExec("ROLLBACK");
-            else if (_wal) Ask(checkpoint: false);
+            else
+            {
+                _commits++;
+                if (_wal) Ask(checkpoint: false);
+            }
         }
     }
 
@@ -559,7 +602,11 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     {
         try
         {
-            write();
+            lock (_writeLock)
+            {
+                write();
+                if (_transactionDepth == 0) _commits++;
+            }
             _writeFailureLogged = false;
             if (!_wal) return;
             if (++_writesSinceCheckpoint >= CheckpointEveryWrites)
