@@ -19,8 +19,9 @@ namespace Engine.Storage;
 /// After each commit the same thread also has the kernel write the log's new pages out (on Linux), without a flush
 /// to the device: a commit writes into the page that holds the end of the one before, and a page that the kernel's
 /// own write-back is allocating or submitting at that moment holds the writing thread until it is done, which on a
-/// busy disk took milliseconds. Pages already written leave that write-back nothing of ours to hold. This changes
-/// nothing of what a returned write survives.
+/// busy disk took milliseconds. Pages already written leave that write-back nothing of ours to hold. When a
+/// checkpoint folded the whole log, the thread also makes the commit that starts the log over, the one that flushes
+/// the log's header to the device. Neither changes what a returned write survives.
 /// </remarks>
 public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
 {
