@@ -75,9 +75,9 @@ public sealed class DuelResultDialog : Dialog
                 card.DiplomaImages[i].Place(new Vector2(0, 1), new Vector2(96 + i * 24, -8), new Vector2(20, 20), new Vector2(0, 1));
         }
         MyCrown = Content.Add(new IconView("MyCrown", IconKind.Crown) { Active = false });
-        MyCrown.Place(new Vector2(0, 0), new Vector2(24, 186), new Vector2(48, 40));
+        MyCrown.Place(new Vector2(0, 0), new Vector2(14, 186), new Vector2(48, 40));
         OpponentCrown = Content.Add(new IconView("OpponentCrown", IconKind.Crown) { Active = false });
-        OpponentCrown.Place(new Vector2(1, 0), new Vector2(-24, 186), new Vector2(48, 40), new Vector2(1, 0));
+        OpponentCrown.Place(new Vector2(1, 0), new Vector2(-14, 186), new Vector2(48, 40), new Vector2(1, 0));
         MyScoreText = Content.Add(new Label("MyScore", "", Theme.Title, Theme.TextOnDark) { Bold = true });
         MyScoreText.Place(new Vector2(0, 0), new Vector2(12, 188), new Vector2(252, 40));
         OpponentScoreText = Content.Add(new Label("OpponentScore", "", Theme.Title, Theme.TextOnDark) { Bold = true });
@@ -115,9 +115,11 @@ public sealed class DuelResultDialog : Dialog
         OneMoreTimeButton.Place(new Vector2(0.5f, 1), new Vector2(-90, -30), new Vector2(250, Theme.PrimaryButtonHeight), new Vector2(0.5f, 1));
         OneMoreTimeButton.Active = false;
         OneMoreTimeButton.Clicked += OnOneMoreTimePressed;
+        // The price's energy icon stands beside the label, which keeps clear of it.
         OneMoreTimeText = OneMoreTimeButton.Label!;
+        OneMoreTimeText.Stretch(8, 0, 38, 0);
         OneMoreTimeButton.Add(new IconView("OneMoreTimeEnergyIcon", IconKind.Lightning))
-            .Place(new Vector2(1, 0.5f), new Vector2(-22, 0), new Vector2(26, 26), new Vector2(1, 0.5f));
+            .Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(26, 26), new Vector2(1, 0.5f));
         DialogAnimations.AddFullScreen(this, Content);
     }
 
