@@ -34,8 +34,6 @@ public sealed class FriendDuelResultTests : GameTest, IDisposable
 
     private readonly FakeSession _session = new();
     private readonly List<string> _ads = new();
-    private readonly Func<IDuelSessionClient?> _sessionClient = DuelResultDialog.SessionClient;
-    private readonly Action<string> _askInterstitial = DuelResultDialog.AskInterstitial;
 
     public FriendDuelResultTests()
     {
@@ -45,9 +43,7 @@ public sealed class FriendDuelResultTests : GameTest, IDisposable
 
     public void Dispose()
     {
-        DuelResultDialog.SessionClient = _sessionClient;
-        DuelResultDialog.AskInterstitial = _askInterstitial;
-        DialogBridge.ResetHooks();
+        CompetitiveModule.ResetHooks();
     }
 
     private static DuelWorld World(int adsInterval = 2) => new(remote: new Dictionary<string, object>

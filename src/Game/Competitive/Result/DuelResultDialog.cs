@@ -40,10 +40,21 @@ public sealed class DuelResultDialog : Dialog
     private UserInfo? _friend;
 
     /// <summary>The match client whose session scores mark and count friend duels.</summary>
-    public static Func<IDuelSessionClient?> SessionClient { get; set; } = () => MatchMessagesController.Instance;
+    public static Func<IDuelSessionClient?> SessionClient { get; set; } = DefaultSessionClient;
 
     /// <summary>Asks the ad manager for an interstitial at a placement; the ad manager decides whether one shows.</summary>
-    public static Action<string> AskInterstitial { get; set; } = placement => Ads.AdsManager.Instance?.ShowInterstitialAdIfNeeded(placement);
+    public static Action<string> AskInterstitial { get; set; } = DefaultAskInterstitial;
+
+    private static IDuelSessionClient? DefaultSessionClient() => MatchMessagesController.Instance;
+
+    private static void DefaultAskInterstitial(string placement) => Ads.AdsManager.Instance?.ShowInterstitialAdIfNeeded(placement);
+
+    /// <summary>Puts the match client and the ad manager back in place (tests).</summary>
+    public static void ResetHooks()
+    {
+        SessionClient = DefaultSessionClient;
+        AskInterstitial = DefaultAskInterstitial;
+    }
 
     /// <summary>When the last finished duel's result was shown, by the device clock; null before the first.</summary>
     public static DateTime? LastMatchEndedTime
