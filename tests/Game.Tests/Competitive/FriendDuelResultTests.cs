@@ -3,6 +3,7 @@ using Game.Competitive.Result;
 using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.MetaGame;
+using Game.MetaGame.DailyTasks;
 using Game.Online.Auth;
 using Game.Online.Profile;
 using Game.Tests.Screens;
@@ -223,7 +224,10 @@ public sealed class FriendDuelResultTests : GameTest, IDisposable
             _session.LocalSessionScores = new Dictionary<string, uint> { [Me] = 0, [FriendId] = 0 };
         }
         else Assert.True(MultiplayerManager.PlayRandomDuel(null));
+        var task = MetaGame.DailyTaskWorld.Task(DailyTaskType.PlayWithFriend, 3, 0);
+        DailyTaskManager.DailyTasks = [task];
         var result = ShowResult(w);
+        Assert.Equal(friendDuel ? 1 : 0, task.CurrentNumber);
         Assert.Equal(friendDuel, result.IsFriendDuel);
         Assert.Equal(friendDuel, result.SessionScoreContainer.Active);
         Assert.Equal(friendDuel, result.OneMoreTimeButton.Active);
