@@ -363,6 +363,11 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
                 if (checkpoint) Checkpoint();
                 else if (writeBack) WriteBackLog();
             }
+            catch (Exception e)
+            {
+                // Upkeep of a file whose every commit is already durable: its failure must not end the game.
+                Log.Warning($"Preferences: background upkeep of {FilePath} failed: {e.Message}");
+            }
             finally
             {
                 lock (_work)
