@@ -56,7 +56,11 @@ public sealed class FoundWordBench : IBenchmark
             var gcs = new List<string>(Words);
             var compiled = new List<bool>(Words);
             using var compiles = new MainThreadCompiles();
+            long allThreads = GC.GetTotalAllocatedBytes(precise: true);
+            int collections = GC.CollectionCount(0);
             Play(host, screen, words.Take(Words), framesPerWord, times, bytes, cpu, queued, gcs, compiled);
+            allThreads = GC.GetTotalAllocatedBytes(precise: true) - allThreads;
+            collections = GC.CollectionCount(0) - collections;
             var names = compiles.Stop();
             foreach (var (t, i) in times.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(5))
                 Console.WriteLine($"    slowest: word {i + 1} {t:0.00} ms, of it {cpu[i]:0.00} ms on the main thread's CPU, " +
@@ -71,6 +75,10 @@ public sealed class FoundWordBench : IBenchmark
             Console.WriteLine($"  mean {mean:0.000} ms  p50 {p50:0.000} ms  p99 {p99:0.000} ms  max {max:0.000} ms (word {slowest + 1}; target < {MaxMs} ms)");
             Console.WriteLine($"  allocated per word: words 1-100 {firstKb:0.0} KB, words {Words - 99}-{Words} {lastKb:0.0} KB; by hundreds " +
                 string.Join(" ", Enumerable.Range(0, Words / 100).Select(i => (bytes.Skip(i * 100).Take(100).Average() / 1024).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture))));
+            // Frames between words and every other thread allocate too, and collections come from all of it.
+            Console.WriteLine($"  allocated by every thread per word, frames between words included: {allThreads / (double)Words / 1024:0.0} KB; collections: {collections}");
+            if (gcs.Any(g => g.Contains("collections", StringComparison.Ordinal)))
+                Console.WriteLine($"  max over the words without a collection inside: {times.Where((t, i) => !gcs[i].Contains("collections", StringComparison.Ordinal)).Max():0.000} ms");
             // Lists that double now and then make one hundred dearer than the next; a cost that grows with the board
             // would make the last hundreds several times the first.
             var hundreds = Enumerable.Range(0, Words / 100).Select(i => bytes.Skip(i * 100).Take(100).Average()).ToList();
