@@ -146,11 +146,33 @@ public sealed class FoundWordBench : IBenchmark
 
     private static double Blocked(double wall, double cpu, double queued) => Math.Max(0, wall - cpu - queued);
 
-    /// <summary>Milliseconds the calling thread has spent runnable but waiting for a core, from the scheduler's own count.</summary>
-    private static double QueuedMs()
+    /// <summary>
+    /// Milliseconds the measuring thread has spent runnable but waiting for a core, from the scheduler's own count.
+    /// Read into a buffer kept for it: the measure's own garbage would bring a collection forward into the words.
+    /// </summary>
+    private sealed class QueueTime : IDisposable
     {
-        try { return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture) / 1e6; }
-        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or UnauthorizedAccessException) { return 0; }
+        private readonly Microsoft.Win32.SafeHandles.SafeFileHandle? _file;
+        private readonly byte[] _text = new byte[128];
+
+        public QueueTime()
+        {
+            try { _file = File.OpenHandle("/proc/thread-self/schedstat"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+
+        public double Ms()
+        {
+            if (_file == null) return 0;
+            int n = RandomAccess.Read(_file, _text, 0);
+            // "cpu-ns queued-ns slices": the second number.
+            int i = Array.IndexOf(_text, (byte)' ', 0, n) + 1;
+            long ns = 0;
+            for (; i > 0 && i < n && _text[i] is >= (byte)'0' and <= (byte)'9'; i++) ns = ns * 10 + (_text[i] - '0');
+            return ns / 1e6;
+        }
+
+        public void Dispose() => _file?.Dispose();
     }
 
     private static string LoadAverage()
@@ -165,12 +187,13 @@ public sealed class FoundWordBench : IBenchmark
         screen.ChangeLevel(1, true, true);
         screen.ChangeLevel(0, true, true);
         var sw = new Stopwatch();
+        using var queue = new QueueTime();
         var clock = Stopwatch.StartNew();
         double nextFrame = 0;
         foreach (var w in words)
         {
             var upper = w.ToUpperInvariant();
-            double queued0 = QueuedMs();
+            double queued0 = queue.Ms();
             long before = GC.GetAllocatedBytesForCurrentThread();
             double cpu0 = ThreadCpu.Ms();
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
@@ -192,7 +215,7 @@ public sealed class FoundWordBench : IBenchmark
             if (result != "success") throw new InvalidOperationException($"'{w}' was not accepted ({result})");
             times?.Add(sw.Elapsed.TotalMilliseconds);
             if (times != null) cpu?.Add(ThreadCpu.Ms() - cpu0);
-            if (times != null) queued?.Add(QueuedMs() - queued0);
+            if (times != null) queued?.Add(queue.Ms() - queued0);
             bytes?.Add(allocated);
             // The next word comes frames later: the board's animations run and the coin balance is written.
             if (framesPerWord == 0)
