@@ -33,9 +33,10 @@ public sealed class FriendsScreensTests : GameTest, IDisposable
         });
         FriendsLinks.Reset();
         FriendsLinks.MatchClient = _client;
-        FriendshipManager.LoadUserInfo = (uid, ok) =>
+        FriendshipManager.LoadUserInfo = (uid, ok, fail) =>
         {
             if (_nicks.TryGetValue(uid, out var nick)) ok(new UserInfo(uid, "i" + uid, nick, "001-002", 0, 12, 0, true));
+            else fail?.Invoke("no such player");
         };
         UserInfo.Me = new UserInfo("me", "iMe", "Me", "001-001", 0, 12, 0, true);
         _store = FriendshipManager.StartFriendshipManager();
