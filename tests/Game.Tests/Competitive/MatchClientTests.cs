@@ -209,6 +209,40 @@ public sealed class MatchClientTests : GameTest, IAsyncLifetime
     }
 
     [Fact]
+    public async Task ClosingARejectedAnswerSendsCancelWhichTheServerIgnoresAndClosingAnOfflineOneSendsNothing()
+    {
+        var a = await SignUpAsync("amy");
+        var b = await SignUpAsync("bea");
+        var c = await SignUpAsync("cyd");
+        await MakeFriendsAsync(a, b);
+        await MakeFriendsAsync(a, c);
+        var answers = new List<(string Friend, string Type)>();
+        a.Messages.ShowAnswer = (friend, type) => answers.Add((friend, type));
+        Connect(a, b);
+        Until("B is bound", () => a.Online.Any(l => l.Contains(b.Uid)), () => a.Messages.RequestOnlineList([b.Uid]));
+        int Cancels() => AndroidIosFirebaseAnalyticsManager.RecordedEvents.Count(e => e.Name == "game_request_cancelled_sender");
+
+        // C is a friend who is not connected: no match is made, so there is nothing to cancel.
+        a.Messages.InviteFriend(new UserInfo(c.Uid, "iCyd", "Cyd", null, 0, 1, 0, null));
+        Until("A hears that C is offline", () => answers.Count == 1);
+        Assert.Equal((c.Uid, "offline"), answers[0]);
+        AndroidIosFirebaseAnalyticsManager.ClearRecorded();
+        a.Messages.RequestCancelMatch("iCyd");
+        Assert.Equal(0, Cancels());
+
+        a.Messages.InviteFriend(new UserInfo(b.Uid, "iBea", "Bea", null, 0, 1, 0, null));
+        Until("B is invited", () => b.Queued.Count == 1 && a.Messages.LocalPlayerMatch != Guid.Empty);
+        b.Messages.DeclineInvitation(a.Uid);
+        Until("A hears that B declined", () => answers.Count == 2);
+        Assert.Equal((b.Uid, "rejected"), answers[1]);
+        a.Messages.RequestCancelMatch("iBea");
+        Assert.Equal(1, Cancels());
+        // The server had dropped that match already; it goes on serving both.
+        a.Messages.InviteFriend(new UserInfo(b.Uid, "iBea", "Bea", null, 0, 1, 0, null));
+        Until("B is invited again", () => b.Queued.Count == 2);
+    }
+
+    [Fact]
     public async Task AWrongPinNeverConnects()
     {
         var a = await SignUpAsync("eve", fingerprint: new string('0', 64));

@@ -109,6 +109,7 @@ public sealed class MultiplayerMessageDialog : Dialog
         string requestType = bundle?.GetString("requestType", "") ?? "";
         _isMatchRequest = false;
         _closeOnResume = false;
+        Delays.Cancel(CloseAfterDisconnect);
         Listen(FriendsLinks.MatchClient);
         int show = ++_shows;
         _loading = true;
