@@ -55,7 +55,7 @@ public sealed class MultiplayerCustomNotificationView : CustomNotificationView
         ActionButton.Place(new Vector2(1, 0), new Vector2(-12, 14), new Vector2(200, Theme.SecondaryButtonHeight), new Vector2(1, 0));
         _agreeButtonText = ActionButton.Label!;
         _energyIcon = ActionButton.Add(new IconView("BannerEnergyIcon", IconKind.Lightning));
-        _energyIcon.Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(24, 24), new Vector2(1, 0.5f));
+        _energyIcon.Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(24, 24), new Vector2(1, 0.5f));
         _disagreeButton = Card.Add(Theme.QuietButton("BannerDisagreeButton", ""));
         _disagreeButton.Place(new Vector2(1, 1), new Vector2(-12, -10), new Vector2(200, Theme.SecondaryButtonHeight), new Vector2(1, 1));
         _disagreeButton.Clicked += OnDisagreeClicked;
@@ -105,6 +105,8 @@ public sealed class MultiplayerCustomNotificationView : CustomNotificationView
             _friendshipPendingView.Active = !_isInGamePending;
             _agreeButtonText.Text = _isInGamePending ? MultiplayerMessageDialog.AcceptWithPrice() : T("accept");
             _energyIcon.Active = _isInGamePending;
+            // The price keeps clear of the energy icon beside it.
+            _agreeButtonText.Stretch(8, 0, _isInGamePending ? 36 : 8, 0);
             _disagreeButton.Text = T("Decline");
             var nick = Nickname.Clean(user.NickName);
             if (_isInGamePending) _gamePendingText.Text = string.Format(CultureInfo.InvariantCulture, T("mlt_match_ingame_pending"), nick);

@@ -45,7 +45,7 @@ public sealed class MultiplayerMessageDialog : Dialog
         // The card is drawn for a dark ground, as in the menu and the duel screens.
         var strip = MainMenuMessage.Add(new Panel("ProfileStrip", Theme.BackgroundTop) { CornerRadius = Theme.PanelRadius });
         strip.StretchTop(112, 112, Theme.MarginLarge, Theme.MarginLarge);
-        _mainMenuMessageProfileView = strip.Add(new UserProfileView("MessageProfile") { Interactable = false });
+        _mainMenuMessageProfileView = strip.Add(new UserProfileView("MessageProfile") { RaycastTarget = false });
         _mainMenuMessageProfileView.Stretch(8, 8, 8, 8);
 
         _requestedMatchUI = MainMenuMessage.Add(new Widget("RequestedMatchUI"));
