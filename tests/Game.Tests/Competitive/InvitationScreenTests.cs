@@ -220,4 +220,19 @@ public sealed class InvitationScreenTests : GameTest, IDisposable
         Assert.Equal(DialogType.MAIN, _f.Manager.TopDialogType);
         Assert.False(_f.Manager.IsInStack(DialogType.MULTIPLAYER_MATCH_MESSAGE));
     }
+
+    [Fact]
+    public void AProfileThatArrivesAfterTheScreenWasHiddenFromTheStackShowsNothing()
+    {
+        Action? arrive = null;
+        FriendshipManager.LoadUserInfo = (uid, ok, _) => arrive = () => ok(new UserInfo(uid, "i" + uid, "Ann", null, 0, 1, 0, null));
+        Open("a1", MultiplayerMessageDialog.PendingInMenu);
+        Assert.False(Screen.Active);
+        _f.Manager.Show(DialogType.ENERGY_SHOP, 1, false);
+        _f.Screens.Settle();
+        arrive!();
+        _f.Screens.Settle();
+        Assert.False(Screen.Active);
+        Assert.Equal(DialogType.ENERGY_SHOP, _f.Manager.TopDialogType);
+    }
 }

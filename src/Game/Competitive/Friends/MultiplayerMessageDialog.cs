@@ -275,6 +275,14 @@ public sealed class MultiplayerMessageDialog : Dialog
         else Listen(null);
     }
 
+    /// <summary>A hide from the stack (a screen shown over it with hideAmount) also drops a profile still on its way.</summary>
+    public override void Hide(DialogDataBundle? bundle)
+    {
+        _shows++;
+        _loading = false;
+        base.Hide(bundle);
+    }
+
     public override void OnResume(DialogDataBundle? bundle)
     {
         base.OnResume(bundle);
