@@ -36,7 +36,7 @@ public sealed class MultiplayerMessageDialog : Dialog
     {
         _darkBackground = Add(Theme.Dim("DarkBackground"));
         MainMenuMessage = Add(Theme.Card("MainMenuMessage", Theme.PopupWidth, CardHeight));
-        Title = MainMenuMessage.Add(Theme.TitleLabel("MessageTitle", ""));
+        Title = MainMenuMessage.Add(Theme.TitleLabel("InviteTitle", ""));
         Title.RichText = false;
         Title.BestFit = true;
         Title.MinFontSize = Theme.Body;
@@ -45,22 +45,22 @@ public sealed class MultiplayerMessageDialog : Dialog
         // The card is drawn for a dark ground, as in the menu and the duel screens.
         var strip = MainMenuMessage.Add(new Panel("ProfileStrip", Theme.BackgroundTop) { CornerRadius = Theme.PanelRadius });
         strip.StretchTop(112, 112, Theme.MarginLarge, Theme.MarginLarge);
-        _mainMenuMessageProfileView = strip.Add(new UserProfileView("MessageProfile") { RaycastTarget = false });
+        _mainMenuMessageProfileView = strip.Add(new UserProfileView("InviteProfile") { RaycastTarget = false });
         _mainMenuMessageProfileView.Stretch(8, 8, 8, 8);
 
         _requestedMatchUI = MainMenuMessage.Add(new Widget("RequestedMatchUI"));
         _requestedMatchUI.StretchBottom(Theme.PrimaryButtonHeight, Theme.MarginLarge, Theme.MarginLarge, Theme.MarginLarge);
-        _requestedButton = _requestedMatchUI.Add(Theme.SecondaryButton("RequestedButton", ""));
+        _requestedButton = _requestedMatchUI.Add(Theme.SecondaryButton("InviteSingleButton", ""));
         _requestedButton.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(260, Theme.PrimaryButtonHeight));
         _requestedButtonText = _requestedButton.Label!;
         _requestedButton.Clicked += CancelOrDisagreeClicked;
 
         _pendingMatchUI = MainMenuMessage.Add(new Widget("PendingMatchUI"));
         _pendingMatchUI.StretchBottom(Theme.PrimaryButtonHeight, Theme.MarginLarge, Theme.MarginLarge, Theme.MarginLarge);
-        _declineButton = _pendingMatchUI.Add(Theme.QuietButton("DeclineButton", ""));
+        _declineButton = _pendingMatchUI.Add(Theme.QuietButton("InviteDeclineButton", ""));
         _declineButton.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(196, Theme.PrimaryButtonHeight), new Vector2(0, 0.5f));
         _declineButton.Clicked += CancelOrDisagreeClicked;
-        _acceptButton = _pendingMatchUI.Add(Theme.PrimaryButton("AcceptButton", ""));
+        _acceptButton = _pendingMatchUI.Add(Theme.PrimaryButton("InviteAcceptButton", ""));
         _acceptButton.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(196, Theme.PrimaryButtonHeight), new Vector2(1, 0.5f));
         _acceptButtonText = _acceptButton.Label!;
         // The text renderer has no inline pictures: the energy icon stands beside the price.
