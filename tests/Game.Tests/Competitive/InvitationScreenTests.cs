@@ -1,3 +1,4 @@
+using Engine.UI;
 using Game.Competitive;
 using Game.Competitive.Friends;
 using Game.Competitive.Result;
@@ -234,5 +235,24 @@ public sealed class InvitationScreenTests : GameTest, IDisposable
         _f.Screens.Settle();
         Assert.False(Screen.Active);
         Assert.Equal(DialogType.ENERGY_SHOP, _f.Manager.TopDialogType);
+    }
+
+    [Fact]
+    public void TheScreenOverTheOpenFriendsListIsInFrontAndTakesTheTaps()
+    {
+        static bool Within(Widget? w, Widget ancestor)
+        {
+            for (; w != null; w = w.Parent) if (w == ancestor) return true;
+            return false;
+        }
+        var root = _f.Screens.Ui.Root;
+        _f.Menu.FriendsPanel.ShowFriendsList();
+        _f.Screens.Settle();
+        // The list covers the menu's tiles, and the screen opened over the menu covers the list.
+        var underList = root.Raycast(_f.Menu.ShopTile.Rect.Center);
+        Assert.True(Within(underList, _f.Menu.FriendsPanel.FriendsList), $"the tap went to {underList?.Name}");
+        Open("a1", MultiplayerMessageDialog.Requested, MultiplayerMessageDialog.Offline);
+        var hit = root.Raycast(Screen.RequestedButton.Rect.Center);
+        Assert.True(Within(hit, Screen.RequestedButton), $"the tap went to {hit?.Name}");
     }
 }
