@@ -76,6 +76,7 @@ public sealed class InvitationScreenTests : GameTest, IDisposable
     [InlineData("offline", "Ann is offline right now.", "Close")]
     [InlineData("rejected", "Ann declined the duel.", "Close")]
     [InlineData("inGame", "Ann is in another duel right now.", "Close")]
+    [InlineData("", "", "Close")]
     public void EveryRequestedModeHasOneButtonThatWithdrawsThroughTheClient(string requestType, string title, string button)
     {
         Open("a1", MultiplayerMessageDialog.Requested, requestType);

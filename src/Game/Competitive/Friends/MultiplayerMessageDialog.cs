@@ -154,6 +154,10 @@ public sealed class MultiplayerMessageDialog : Dialog
                     Title.Text = Format("mlt_answer_in_game", nick);
                     _requestedButtonText.Text = T("Close button");
                     break;
+                default:
+                    // An answer of no known kind keeps the texts it finds, but the button never goes unlabelled.
+                    if (_requestedButtonText.Text.Length == 0) _requestedButtonText.Text = T("Close button");
+                    break;
             }
             OnCancelOrDisagreeClicked = OnCanselClicked;
             _isMatchRequest = true;
