@@ -85,7 +85,8 @@ public sealed class FoundWordBench : IBenchmark
             bool flat = hundreds.Max() <= hundreds.Min() * 1.5;
             // On a loaded machine a word can wait for a core; the main thread's own CPU time shows whether it stalled.
             double maxCpu = cpu.Max();
-            Console.WriteLine($"  main thread CPU per word: max {maxCpu:0.000} ms");
+            Console.WriteLine($"  main thread CPU per word: max {maxCpu:0.000} ms; mean by hundreds " +
+                string.Join(" ", Enumerable.Range(0, Words / 100).Select(i => cpu.Skip(i * 100).Take(100).Average().ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
             // Time neither on a core nor waiting for one is time the thread slept inside the word: a lock, a page
             // the kernel was writing, a disk read. That is what a stall of the store would show as.
             var blocked = times.Select((t, i) => Blocked(t, cpu[i], queued[i])).ToList();
