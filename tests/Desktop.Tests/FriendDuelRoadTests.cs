@@ -13,8 +13,8 @@ namespace Desktop.Tests;
 /// backend and the match server its remote configuration names: the invitee "Bea" starts, the inviter "Alex"
 /// finds her by the id her profile shows and asks, she accepts from the banner and opens a level; Alex invites
 /// her from the friends list, she accepts the invitation's banner during the level, both play seed 5's word
-/// "harmonica" with each side's words relayed to the other, and both result screens show the same scores and the
-/// same winner. The programs wait for each other through long script time-outs and a signal file; the whole road
+/// "harmonica" with each side's words relayed to the other, and both result screens show the same scores, the
+/// same winner and the run's score. The programs wait for each other through long script time-outs and a signal file; the whole road
 /// is bounded and every program and server is stopped on every path.
 /// </summary>
 internal static class FriendDuelRoad
@@ -105,6 +105,8 @@ internal static class FriendDuelRoad
             // One winner, the same on both screens: the crown stands by the inviter on each.
             Assert.Equal((true, false), (Has(resultA, "MyCrown"), Has(resultA, "OpponentCrown")));
             Assert.Equal((false, true), (Has(resultB, "MyCrown"), Has(resultB, "OpponentCrown")));
+            // The run of duels between the two, mine first.
+            Assert.Equal(("1:0", "0:1"), (TextOf(resultA, "SessionScore"), TextOf(resultB, "SessionScore")));
 
             if (splitter != null)
                 Assert.True(splitter.Counts.All(c => c > 0), $"connections per node: {string.Join(", ", splitter.Counts)}\n{Tails()}");
