@@ -14,7 +14,7 @@ namespace Desktop.Tests;
 /// finds her by the id her profile shows and asks, she accepts from the banner and opens a level; Alex invites
 /// her from the friends list, she accepts the invitation's banner during the level, both play seed 5's word
 /// "harmonica" with each side's words relayed to the other, and both result screens show the same scores, the
-/// same winner and the run's score. The programs wait for each other through long script time-outs and a signal file; the whole road
+/// same winner and the run's score. The programs wait for each other through long script time-outs and signal files; the whole road
 /// is bounded and every program and server is stopped on every path.
 /// </summary>
 internal static class FriendDuelRoad
@@ -62,14 +62,15 @@ internal static class FriendDuelRoad
             string[] Args(string profile, string script) =>
                 ["--lang", "en", "--seed", "5", "--backend", backend.BaseUrl.ToString(), "--profile", profile, "--script", script];
 
-            var inviteeScript = Fill(work, "friend_duel_invitee.txt", ("FIRST_WORD", "word"), ("WORD_1", InviteeWords[0]), ("WORD_2", InviteeWords[1]));
+            var inviteeScript = Fill(work, "friend_duel_invitee.txt", ("FIRST_WORD", "word"), ("WORD_1", InviteeWords[0]), ("WORD_2", InviteeWords[1]),
+                ("FRIEND_TYPED", Path.Combine(shotsA, "friend_duel_a_typed.json")));
             var invitee = RunningGame.Start("invitee", displayB, work, Args(b, inviteeScript));
             disposables.Push(invitee);
             var games = new List<RunningGame> { invitee };
 
             var id = await FriendIdAsync(Path.Combine(shotsB, "friend_duel_b_profile.json"), invitee, overall.Token);
             var inviterScript = Fill(work, "friend_duel_inviter.txt", ("FIRST_WORD", "word"), ("FRIEND_ID", id),
-                ("FRIEND_IN_LEVEL", Path.Combine(shotsB, "friend_duel_b_in_level.json")),
+                ("FRIEND_IN_LEVEL", Path.Combine(shotsB, "friend_duel_b_in_level.json")), ("FRIEND_TYPED", Path.Combine(shotsB, "friend_duel_b_typed.json")),
                 ("WORD_1", InviterWords[0]), ("WORD_2", InviterWords[1]), ("WORD_3", InviterWords[2]));
             var inviter = RunningGame.Start("inviter", displayA, work, Args(a, inviterScript));
             disposables.Push(inviter);
