@@ -76,6 +76,7 @@ internal sealed class VirtualDisplay : IDisposable
 
     public static async Task<VirtualDisplay> StartAsync()
     {
+        Assert.True(GameProcess.HasXvfb(), "Xvfb is missing: install the xvfb package (test.sh does this when run as root)");
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "540x960x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
