@@ -12,7 +12,7 @@ namespace Desktop.Tests;
 /// Two players' programs in windows of their own (each on its own virtual display and profile) on one shared
 /// backend and the match server its remote configuration names: the invitee "Bea" starts, the inviter "Alex"
 /// finds her by the id her profile shows and asks, she accepts from the banner and opens a level; Alex invites
-/// her from the friends list, she accepts the invitation's banner during the level, both play seed 5's word
+/// her from the friends list and waits on a message, she accepts the invitation's banner during the level, both play seed 5's word
 /// "harmonica" with each side's words relayed to the other, and both result screens show the same scores, the
 /// same winner and the run's score. The programs wait for each other through long script time-outs and signal files; the whole road
 /// is bounded and every program and server is stopped on every path.
@@ -63,14 +63,14 @@ internal static class FriendDuelRoad
                 ["--lang", "en", "--seed", "5", "--backend", backend.BaseUrl.ToString(), "--profile", profile, "--script", script];
 
             var inviteeScript = Fill(work, "friend_duel_invitee.txt", ("FIRST_WORD", "word"), ("WORD_1", InviteeWords[0]), ("WORD_2", InviteeWords[1]),
-                ("FRIEND_TYPED", Path.Combine(shotsA, "friend_duel_a_typed.json")));
+                ("FRIEND_SHOTS", shotsA));
             var invitee = RunningGame.Start("invitee", displayB, work, Args(b, inviteeScript));
             disposables.Push(invitee);
             var games = new List<RunningGame> { invitee };
 
             var id = await FriendIdAsync(Path.Combine(shotsB, "friend_duel_b_profile.json"), invitee, overall.Token);
             var inviterScript = Fill(work, "friend_duel_inviter.txt", ("FIRST_WORD", "word"), ("FRIEND_ID", id),
-                ("FRIEND_IN_LEVEL", Path.Combine(shotsB, "friend_duel_b_in_level.json")), ("FRIEND_TYPED", Path.Combine(shotsB, "friend_duel_b_typed.json")),
+                ("FRIEND_SHOTS", shotsB),
                 ("WORD_1", InviterWords[0]), ("WORD_2", InviterWords[1]), ("WORD_3", InviterWords[2]));
             var inviter = RunningGame.Start("inviter", displayA, work, Args(a, inviterScript));
             disposables.Push(inviter);
@@ -81,6 +81,9 @@ internal static class FriendDuelRoad
             // The inviter saw the friend online in the list before it invited.
             using (var friends = Dump(shotsA, "friend_duel_a_friends.json"))
                 Assert.Equal("Bea", TextOf(friends, "FriendTile0CardNick"));
+            // The inviter waited on the message that names the friend.
+            using (var waiting = Dump(shotsA, "friend_duel_a_waiting.json"))
+                Assert.Equal("Bea", TextOf(waiting, "InviteProfileNick"));
             // The invitation came as the banner over the level.
             using (var invitation = Dump(shotsB, "friend_duel_b_invitation.json"))
             {
