@@ -1,6 +1,8 @@
 using Game.Foundation;
 using Engine.Storage;
 using Game.Foundation.Parse;
+using Game.Foundation.UI;
+using Engine.UI;
 
 namespace Game.MetaGame;
 
@@ -36,16 +38,44 @@ public static class RewardsManager
         CoinsFlying(fromPosition, coinsNumber);
     }
 
-    /// <summary>Draws the amount flying to the counter (the coin counter's owner sets this); no effect on the balance.</summary>
-    public static Action<System.Numerics.Vector2, int> CoinsFlying { get; set; } = NoFlyingCoins;
+    /// <summary>Draws the amount flying to the counter on screen; no effect on the balance.</summary>
+    public static Action<System.Numerics.Vector2, int> CoinsFlying { get; set; } = FlyToCounterOnScreen;
 
     public static void ResetHooks()
     {
-        CoinsFlying = NoFlyingCoins;
+        CoinsFlying = FlyToCounterOnScreen;
         ShowSeasonRewardNotification = QueueSeasonBanner;
+        CoinCounters.Clear();
     }
 
-    private static void NoFlyingCoins(System.Numerics.Vector2 from, int coins) { }
+    // The coin counters of the screens that pay rewards, each drawn on its screen's root; the last added wins.
+    private static readonly List<(Widget Host, CoinChip Chip)> CoinCounters = new();
+
+    /// <summary>Rewards paid while <paramref name="host"/> shows fly into <paramref name="chip"/>; adding it again moves it to the front.</summary>
+    public static void AddCoinsCounter(Widget host, CoinChip chip)
+    {
+        RemoveCoinsCounter(chip);
+        CoinCounters.Add((host, chip));
+    }
+
+    public static void RemoveCoinsCounter(CoinChip chip) => CoinCounters.RemoveAll(c => c.Chip == chip);
+
+    /// <summary>The counter a reward paid now flies into: the last added whose screen shows; none when no such screen is up.</summary>
+    public static CoinChip? CoinsCounterOnScreen => CounterOnScreen()?.Chip;
+
+    private static (Widget Host, CoinChip Chip)? CounterOnScreen()
+    {
+        for (int i = CoinCounters.Count - 1; i >= 0; i--)
+            if (CoinCounters[i].Host.ActiveInHierarchy && CoinCounters[i].Chip.ActiveInHierarchy) return CoinCounters[i];
+        return null;
+    }
+
+    private static void FlyToCounterOnScreen(System.Numerics.Vector2 from, int coins)
+    {
+        if (CounterOnScreen() is not var (host, chip)) return;
+        chip.Await(coins);
+        CoinFlight.Fly(host, chip, from, coins);
+    }
 
     public const string RANK_REWARDS = "rank_rewards", SEASON_REWARDS = "season_rewards";
     public const string LastSeasonKey = "LastSeasonIndexRewardReceived";
