@@ -51,6 +51,26 @@ public sealed class DuelRoadTests : GameTest
         Assert.False(details.BoosterHelpPanel.Active);
     }
 
+    [Fact]
+    public void TheDetailsOfferCoinsForAVideoAFifthOfASecondInAndAWatchedOnePaysThem()
+    {
+        using var w = World();
+        RewardView.VideoReady = _ => true;
+        var details = OpenDetails(w);
+        Assert.True(details.RewardView.Showed);
+        Assert.Equal("+20", details.RewardView.CoinsLabel.Text);
+        int coins = DataManager.Instance!.Coins;
+        details.RewardView.OnClick();
+        details.RewardView.OnRewardedVideoCompletedHandler();
+        Assert.Equal(coins + 20, DataManager.Instance.Coins);
+
+        // no video ready: the offer stays away
+        RewardView.VideoReady = _ => false;
+        w.Manager.Show(DialogType.MAIN, 1, false);
+        details = OpenDetails(w);
+        Assert.False(details.RewardView.Showed);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
