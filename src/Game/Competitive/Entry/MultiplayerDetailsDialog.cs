@@ -117,6 +117,18 @@ public sealed class MultiplayerDetailsDialog : Dialog
         AndroidIosFirebaseAnalyticsManager.SendEvent("mlt_details_opened");
         FirebaseSyncer.KeepConnectionStatusActual = false;
         RewardView.ShowCoinOfferDelayed(0.2f);
+        // A duel shows the player's card to the opponent, so an incomplete profile is completed first, free.
+        var me = UserInfo.Me;
+        if (me != null && (string.IsNullOrEmpty(me.AvatarID) || string.IsNullOrEmpty(me.NickName)))
+            Manager?.Show(DialogType.PROFILE, 0, false, new DialogDataBundle().Add(ProfileDialog.PAID, false));
+    }
+
+    /// <summary>Backing out of the profile that the details asked to complete leads back to the mode screen.</summary>
+    public override void OnResume(DialogDataBundle? bundle)
+    {
+        base.OnResume(bundle);
+        if (bundle == null || bundle.HasString("messageDialogClose")) return;
+        if (!bundle.GetBool(ProfileDialog.CLOSABLE, false)) Manager?.Show(DialogType.SELECT_MULTIPLAYER, 2, false);
     }
 
     /// <summary>The duel's energy price, with the rules shown, in the duel mode; 1 in any other.</summary>
