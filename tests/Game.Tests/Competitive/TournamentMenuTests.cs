@@ -22,6 +22,7 @@ public sealed class TournamentMenuTests : GameTest
             TournamentManager.SetListForTests(new[] { TournamentInfo.FromDataSnapshot("t1", TournamentRecordTests.Record().ToJsonString()) });
             SelectTournamentDialog.Language = () => "en";
             SubsystemLinks.OpenTournaments = TournamentsModule.Open;
+            f.Data.SetLastAvailableLevel(5);
             f.Menu.OnSelectTournamentClicked();
             f.Screens.Settle();
             Assert.Equal(DialogType.SELECT_TOURNAMENT, f.Manager.TopDialogType);
@@ -34,6 +35,44 @@ public sealed class TournamentMenuTests : GameTest
             f.Menu.OnSelectTournamentClicked();
             f.Screens.Settle();
             Assert.Equal(DialogType.MESSAGE, f.Manager.TopDialogType);
+        }
+        finally
+        {
+            DeviceClock.Reset();
+            TournamentManager.ResetForTests();
+        }
+    }
+
+    // language, levels open, a tournament played before -> the message shown instead of the list (null: the list)
+    [Theory]
+    [InlineData("en", 5, false, null)]
+    [InlineData("ru", 5, false, null)]
+    [InlineData("en", 4, true, null)]
+    [InlineData("en", 4, false, "Pass 5 levels to unlock tournaments.")]
+    [InlineData("ru", 1, false, "Пройди 5 уровней, чтобы открыть турниры.")]
+    [InlineData("de", 9, true, "Only for English and Russian for now.")]
+    [InlineData("es-ES", 0, false, "Only for English and Russian for now.")]
+    public void TheListOpensOnlyInEnglishAndRussianAndPastTheFifthLevel(string language, int levels, bool played, string? message)
+    {
+        using var f = new MetaFixture(register: m => m.Register(DialogType.SELECT_TOURNAMENT, () => new SelectTournamentDialog()));
+        DeviceClock.Set(() => TournamentHarness.Now);
+        try
+        {
+            TournamentManager.ResetForTests();
+            TournamentManager.SetListForTests(new[] { TournamentInfo.FromDataSnapshot("t1", TournamentRecordTests.Record().ToJsonString()) });
+            Engine.Localization.LocalizationService.Current.SetLanguage(language);
+            f.Data.SetLastAvailableLevel(levels);
+            DataManager.TournamentAlreadyPlayed = played;
+            TournamentsModule.Open(f.Manager, 1);
+            f.Screens.Settle();
+            if (message == null)
+            {
+                Assert.Equal(DialogType.SELECT_TOURNAMENT, f.Manager.TopDialogType);
+                return;
+            }
+            Assert.Equal(DialogType.MESSAGE, f.Manager.TopDialogType);
+            Assert.Equal(message, f.Manager.GetDialog(DialogType.MESSAGE)!.ShowBundle!.GetString("message", ""));
+            Assert.Null(f.Manager.GetDialog(DialogType.SELECT_TOURNAMENT)?.ShowBundle);
         }
         finally
         {

@@ -7,7 +7,8 @@ namespace Game.Competitive.Tournaments;
 
 /// <summary>
 /// Registers the tournament screens and the result event, follows each sign-in (the player's entries), and opens
-/// the list from the menu: the list of records is loaded first when there is none or it has gone stale.
+/// the list from the menu past the language and level gates: the list of records is loaded first when there is
+/// none or it has gone stale.
 /// </summary>
 public static class TournamentsModule
 {
@@ -35,6 +36,7 @@ public static class TournamentsModule
     /// <summary>The list, loaded first behind the busy overlay when needed; a failed load says so and stays on the menu.</summary>
     public static void Open(DialogManager manager, int hideAmount)
     {
+        if (!DialogBridge.PassTournamentGates(manager, levelGate: true)) return;
         TournamentManager.EnsureInstance();
         TournamentManager.ResetIfNeeded();
         var bundle = new DialogDataBundle().Add(SelectTournamentDialog.ShowActiveKey, true);
