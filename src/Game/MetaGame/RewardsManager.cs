@@ -73,7 +73,7 @@ public static class RewardsManager
     private static void FlyToCounterOnScreen(System.Numerics.Vector2 from, int coins)
     {
         if (CounterOnScreen() is not var (host, chip)) return;
-        chip.Await(coins);
+        chip.Await(coins, DataManager.Instance?.Coins ?? coins);
         CoinFlight.Fly(host, chip, from, coins);
     }
 
