@@ -4,6 +4,7 @@ using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.Online.Time;
 using Game.Tests.MetaGame;
+using Game.Tests.Screens;
 
 namespace Game.Tests.Competitive;
 
@@ -79,6 +80,22 @@ public sealed class TournamentMenuTests : GameTest
             DeviceClock.Reset();
             TournamentManager.ResetForTests();
         }
+    }
+
+    [Theory]
+    [InlineData("en", true)]
+    [InlineData("ru", true)]
+    [InlineData("de", false)]
+    [InlineData("pt", false)]
+    public void ALinkToOneTournamentPassesTheLanguageGateOnlyWhateverTheLevel(string language, bool opens)
+    {
+        using var f = new MetaFixture(register: m => m.Register(DialogType.TOURNAMENT_DETAILS, new TraceDialog("Details")));
+        Engine.Localization.LocalizationService.Current.SetLanguage(language);
+        f.Data.SetLastAvailableLevel(0);
+        TournamentsModule.OpenDetails(f.Manager, "t1");
+        f.Screens.Settle();
+        Assert.Equal(opens ? DialogType.TOURNAMENT_DETAILS : DialogType.MESSAGE, f.Manager.TopDialogType);
+        if (opens) Assert.Equal("t1", f.Manager.GetDialog(DialogType.TOURNAMENT_DETAILS)!.ShowBundle!.GetString("tid", ""));
     }
 
     [Fact]

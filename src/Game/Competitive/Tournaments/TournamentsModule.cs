@@ -20,6 +20,7 @@ public static class TournamentsModule
         TournamentManager.FollowSignIns();
         FirebaseEventsManager.RegisterKind(TournamentResultEventArgs.EventType, r => new TournamentResultEventArgs(r));
         SubsystemLinks.OpenTournaments = Open;
+        SubsystemLinks.OpenTournamentDetails = OpenDetails;
         Engine.Scenes.StartupHooks.Register(Engine.Scenes.StartupStage.AfterFirstScene, TournamentManager.StartTournamentManager);
     }
 
@@ -31,6 +32,13 @@ public static class TournamentsModule
         MainSceneScreens.Register(DialogType.TOURNAMENT_DETAILS, () => new TournamentDetailsDialog());
         MainSceneScreens.Register(DialogType.TOURNAMENT_GAME, () => new TournamentDialog());
         MainSceneScreens.Register(DialogType.TOURNAMENT_ATTEMPT_FINISHED, () => new TournamentAttemptFinishedDialog());
+    }
+
+    /// <summary>One tournament a link names: past the language gate only, whatever the player's level.</summary>
+    public static void OpenDetails(DialogManager manager, string tid)
+    {
+        if (!DialogBridge.PassTournamentGates(manager, levelGate: false)) return;
+        manager.Show(DialogType.TOURNAMENT_DETAILS, 0, false, new DialogDataBundle().Add("tid", tid));
     }
 
     /// <summary>The list, loaded first behind the busy overlay when needed; a failed load says so and stays on the menu.</summary>

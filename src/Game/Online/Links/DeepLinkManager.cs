@@ -111,7 +111,11 @@ public class DeepLinkManager : Behaviour
             case "select_multiplayer": return () => Show(DialogType.SELECT_MULTIPLAYER, 0, null, "Duels");
             case "tournament_details":
                 if (!link.TryGetValue(TOURNAMENT_ID, out var tid) || !DatabaseKey.IsSafe(tid)) return null;
-                return () => Show(DialogType.TOURNAMENT_DETAILS, 0, new DialogDataBundle().Add(TOURNAMENT_ID, tid), "Tournaments");
+                return () =>
+                {
+                    if (SubsystemLinks.OpenTournamentDetails is { } open && DialogManager.Instance is { } manager) open(manager, tid);
+                    else Show(DialogType.TOURNAMENT_DETAILS, 0, new DialogDataBundle().Add(TOURNAMENT_ID, tid), "Tournaments");
+                };
             case "calendar_dialog":
                 return () => Show(DialogType.DAILY_CALENDAR, 1,
                     new DialogDataBundle().Add(AnimatableUI.ANIMATION, DialogAnimations.FROM_MENU_SHOW_ANIMATION), "Daily calendar");
