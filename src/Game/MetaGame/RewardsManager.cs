@@ -2,6 +2,7 @@ using Game.Foundation;
 using Engine.Storage;
 using Game.Foundation.Parse;
 using Game.Foundation.UI;
+using Engine.Tweens;
 using Engine.UI;
 
 namespace Game.MetaGame;
@@ -46,6 +47,8 @@ public static class RewardsManager
         CoinsFlying = FlyToCounterOnScreen;
         ShowSeasonRewardNotification = QueueSeasonBanner;
         CoinCounters.Clear();
+        _receiver = null;
+        _receiverHide = null;
     }
 
     // The coin counters of the screens that pay rewards, each drawn on its screen's root; the last added wins.
@@ -72,9 +75,53 @@ public static class RewardsManager
 
     private static void FlyToCounterOnScreen(System.Numerics.Vector2 from, int coins)
     {
-        if (CounterOnScreen() is not var (host, chip)) return;
-        chip.Await(coins, DataManager.Instance?.Coins ?? coins);
-        CoinFlight.Fly(host, chip, from, coins);
+        int balance = DataManager.Instance?.Coins ?? coins;
+        if (CounterOnScreen() is var (host, chip))
+        {
+            chip.Await(coins, balance);
+            CoinFlight.Fly(host, chip, from, coins);
+            return;
+        }
+        if (OwnReceiver(balance - coins) is not { } receiver) return;
+        receiver.Await(coins, balance);
+        CoinFlight.Fly(receiver.Parent!, receiver, from, coins);
+        HideReceiverAfter(receiver, CoinFlight.Duration(coins) + ReceiverHoldSeconds);
+    }
+
+    public const string ReceiverName = "CoinsReceiver";
+    public const float ReceiverHoldSeconds = 0.8f;
+    private static CoinChip? _receiver;
+    private static Engine.Tweens.Tween? _receiverHide;
+
+    /// <summary>The counter that comes in over a screen without one of its own while its coins fly; null while none shows.</summary>
+    public static CoinChip? CoinsReceiver => _receiver is { IsDestroyed: false } r ? r : null;
+
+    // A screen with no coin counter still shows where its coins go: a counter of the manager's own, top right.
+    private static CoinChip? OwnReceiver(int shown)
+    {
+        if (CoinsReceiver is { } showing)
+        {
+            showing.Alpha = 1;
+            return showing;
+        }
+        var root = UiSystem.Current?.Root;
+        if (root == null) return null;
+        var chip = root.Add(new CoinChip(ReceiverName) { Lift = 90, RaycastTarget = false });
+        chip.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-Theme.MarginSmall, Theme.MarginSmall),
+            new System.Numerics.Vector2(CoinChip.Width, Theme.ChipHeight), new System.Numerics.Vector2(1, 0));
+        chip.Show(shown);
+        _receiver = chip;
+        return chip;
+    }
+
+    private static void HideReceiverAfter(CoinChip chip, float seconds)
+    {
+        _receiverHide?.Kill();
+        var seq = chip.Tweens.Sequence(chip);
+        seq.AppendInterval(seconds);
+        seq.Append(chip.FadeTo(0, Theme.ScreenLeave));
+        seq.OnComplete(chip.Destroy);
+        _receiverHide = seq;
     }
 
     public const string RANK_REWARDS = "rank_rewards", SEASON_REWARDS = "season_rewards";

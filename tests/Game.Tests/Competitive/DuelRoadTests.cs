@@ -98,6 +98,13 @@ public sealed class DuelRoadTests : GameTest
         details.RewardView.OnClick();
         details.RewardView.OnRewardedVideoCompletedHandler();
         Assert.Equal(coins + 20, DataManager.Instance.Coins);
+        // the details have no coin counter: one comes in for the coins to fly into, and goes once they landed
+        var receiver = Assert.IsType<Game.Foundation.UI.CoinChip>(RewardsManager.CoinsReceiver);
+        Assert.Equal((coins, 20), (receiver.Shown, receiver.InFlight));
+        w.Step(Game.Foundation.UI.CoinFlight.Duration(20) + 0.1);
+        Assert.Equal((coins + 20, 0), (receiver.Shown, receiver.InFlight));
+        w.Step(RewardsManager.ReceiverHoldSeconds + 0.5);
+        Assert.Null(RewardsManager.CoinsReceiver);
 
         // no video ready: the offer stays away
         RewardView.VideoReady = _ => false;
