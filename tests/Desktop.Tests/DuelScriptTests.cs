@@ -32,8 +32,10 @@ internal static class DuelScript
             var shots = Path.Combine(profile, "shots");
             string Shot(string name) => $"duel_{lang.Code}_{name}.json";
 
-            // Before the first duel every booster is locked; the play button names the energy price.
+            // Before the first duel every booster is locked; the play button names the energy price. The card
+            // carries the nickname the profile asked for first.
             var details = Dump(shots, Shot("details"));
+            Assert.Equal("Duelist", TextOf(details, "UserProfileViewNick"));
             Assert.Equal(lang.Play, TextOf(details, "PlayButtonText"));
             Assert.Equal(lang.Locked, TextOf(details, "Locked"));
 
