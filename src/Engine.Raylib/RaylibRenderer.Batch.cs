@@ -133,6 +133,7 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     private void FlushBatch()
     {
+        _flushCount++;
         if (_vertexCount == 0)
         {
             _runs.Clear();

@@ -59,42 +59,48 @@ public sealed partial class RaylibRenderer
     /// <summary>Draws the recorded frame into the window (between the platform's begin and end of drawing).</summary>
     public void Replay()
     {
-        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
         _lazyScissor = true;
         _appliedScissor = null;
         StartBatchCount();
         foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands))
         {
             if (c.Op is not (Op.PushClip or Op.PopClip or Op.Transform)) SyncScissor();
-            switch (c.Op)
-            {
-                case Op.Clear: DoClear(c.A); break;
-                case Op.FillRect: DoFillRect(c.R, c.A); break;
-                case Op.FillGradient: DoFillGradient(c.R, c.F, c.A, c.B); break;
-                case Op.Stroke: DoStrokeRoundedRect(c.R, c.V.X, c.V.Y, c.A); break;
-                case Op.Shadow: DoFillShadow(c.R, c.V.X, c.V.Y, c.A); break;
-                case Op.Circle: DoFillCircle(new Vector2(c.V.X, c.V.Y), c.V.Z, c.A); break;
-                case Op.Arc: DoFillArc(new Vector2(c.V.X, c.V.Y), c.V.Z, c.V.W, c.R.X, c.R.Y, c.A); break;
-                case Op.Triangles: DoFillTriangles(points.Slice(c.Start, c.Count), c.A); break;
-                case Op.Line: DoDrawLine(new Vector2(c.V.X, c.V.Y), new Vector2(c.V.Z, c.V.W), c.F, c.A); break;
-                case Op.Texture: DoDrawTexture((ITexture)c.Ref!, new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W), c.R, c.A, c.F); break;
-                case Op.NineSlice: DoDrawTextureNineSlice((ITexture)c.Ref!, c.V, c.R, c.A); break;
-                case Op.Text: DoDrawText((string)c.Ref!, new Vector2(c.V.X, c.V.Y), c.V.Z, c.W, c.A); break;
-                case Op.PushClip: DoPushClip(c.R); break;
-                case Op.PopClip: DoPopClip(); break;
-                case Op.Transform:
-                    _scale = c.V.X;
-                    _offset = new Vector2(c.V.Y, c.V.Z);
-                    break;
-            }
+            if (KeepsGeometry(c.Op)) DrawKept(c);
+            else Execute(c);
         }
         _lazyScissor = false;
         FlushBatch();
         if (_appliedScissor != null) Rl.EndScissorMode();
         EndBatchCount();
+        EndGeometryFrame();
         _appliedScissor = null;
         _commands.Clear();
         _points.Clear();
+    }
+
+    private void Execute(in Command c)
+    {
+        switch (c.Op)
+        {
+            case Op.Clear: DoClear(c.A); break;
+            case Op.FillRect: DoFillRect(c.R, c.A); break;
+            case Op.FillGradient: DoFillGradient(c.R, c.F, c.A, c.B); break;
+            case Op.Stroke: DoStrokeRoundedRect(c.R, c.V.X, c.V.Y, c.A); break;
+            case Op.Shadow: DoFillShadow(c.R, c.V.X, c.V.Y, c.A); break;
+            case Op.Circle: DoFillCircle(new Vector2(c.V.X, c.V.Y), c.V.Z, c.A); break;
+            case Op.Arc: DoFillArc(new Vector2(c.V.X, c.V.Y), c.V.Z, c.V.W, c.R.X, c.R.Y, c.A); break;
+            case Op.Triangles: DoFillTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points).Slice(c.Start, c.Count), c.A); break;
+            case Op.Line: DoDrawLine(new Vector2(c.V.X, c.V.Y), new Vector2(c.V.Z, c.V.W), c.F, c.A); break;
+            case Op.Texture: DoDrawTexture((ITexture)c.Ref!, new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W), c.R, c.A, c.F); break;
+            case Op.NineSlice: DoDrawTextureNineSlice((ITexture)c.Ref!, c.V, c.R, c.A); break;
+            case Op.Text: DoDrawText((string)c.Ref!, new Vector2(c.V.X, c.V.Y), c.V.Z, c.W, c.A); break;
+            case Op.PushClip: DoPushClip(c.R); break;
+            case Op.PopClip: DoPopClip(); break;
+            case Op.Transform:
+                _scale = c.V.X;
+                _offset = new Vector2(c.V.Y, c.V.Z);
+                break;
+        }
     }
 
     /// <summary>Drops the recorded frame (the window already shows it).</summary>
