@@ -26,6 +26,9 @@ public sealed class ClientController
     /// <summary>A word of the friend, relayed during a friend duel.</summary>
     public event Action<string> OnEnemyWordAdded = delegate { };
 
+    /// <summary>The server's record of the match that just ended, with this player's slot in it.</summary>
+    public event Action<MatchRecord, byte> OnMatchRecord = delegate { };
+
     public MatchMessagesController Messages { get; }
     public bool IsInitialized { get; private set; }
     public bool IsReconnecting => _reconnectIn != null;
@@ -121,7 +124,7 @@ public sealed class ClientController
         Messages.Auid = _auid();
         Messages.OnStartClient(connection);
         connection.PlayerSpawned += slot => MatchSlot = slot;
-        connection.MatchEnded += _ => MatchSlot = 0;
+        connection.MatchEnded += ReceiveMatchRecord;
         // The server echoes every word to both members; the own ones are already counted.
         connection.WordReceived += play =>
         {
@@ -138,6 +141,13 @@ public sealed class ClientController
                 Drop(connection);
             }
         }), TaskScheduler.Default);
+    }
+
+    internal void ReceiveMatchRecord(MatchRecord record)
+    {
+        byte slot = MatchSlot;
+        MatchSlot = 0;
+        if (slot > 0) OnMatchRecord(record, slot);
     }
 
     private void OnClientConnected(MatchConnection connection)

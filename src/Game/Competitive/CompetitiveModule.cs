@@ -33,6 +33,7 @@ public static class CompetitiveModule
     {
         ConnectionHandlerView.ResetHooks();
         DialogBridge.ResetHooks();
+        Result.DuelResultDialog.ResetHooks();
         MultiplayerManager.ResetForTests();
     }
 

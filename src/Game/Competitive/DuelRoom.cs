@@ -29,7 +29,10 @@ public class DuelRoom : MultiplayerRoom
     public bool IsFull => Players.Count >= RoomCapacity;
 
     /// <summary>Whether the signed-in player's words count now.</summary>
-    public bool AcceptsWords => Phase is DuelPhase.Playing or DuelPhase.Intrigue;
+    public virtual bool AcceptsWords => Phase is DuelPhase.Playing or DuelPhase.Intrigue;
+
+    /// <summary>Whether the scores and words stand for good, so the end can be settled from them.</summary>
+    public virtual bool IsResultFinal => true;
 
     public List<string> MyWords => Me == null ? new List<string>() : GetPlayerWords(0, Me.Info.ID);
     public List<string> OpponentWords => Opponent == null ? new List<string>() : GetPlayerWords(0, Opponent.Info.ID);
@@ -54,6 +57,16 @@ public class DuelRoom : MultiplayerRoom
         }
         else if (Opponent != null && player.Info.ID == Opponent.Info.ID) OpponentScore += score;
         base.OnWordEntered(player, word, score);
+    }
+
+    /// <summary>Both sides' words as someone else settled them; each side's score is recounted from its words.</summary>
+    protected void SettleWords(IReadOnlyList<string> myWords, IReadOnlyList<string> opponentWords)
+    {
+        if (Me == null || Opponent == null) return;
+        ReplacePlayerWords(CurrentRound, Me.Info.ID, myWords);
+        ReplacePlayerWords(CurrentRound, Opponent.Info.ID, opponentWords);
+        MyScore = myWords.Sum(CalculateWordScore);
+        OpponentScore = opponentWords.Sum(CalculateWordScore);
     }
 
     /// <summary>The scores and words as they stand.</summary>

@@ -1,4 +1,5 @@
 using Game.Competitive.Friends;
+using Game.Competitive.Result;
 using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.Online.Analytics;
@@ -13,7 +14,7 @@ namespace Game.Competitive;
 /// current run of duels with one friend, the requests, and the server's notices turned into events. Everything
 /// runs on the main thread; the connection's calls reach it through <see cref="ClientController"/>.
 /// </summary>
-public class MatchMessagesController : IFriendMatchClient
+public class MatchMessagesController : IFriendMatchClient, IDuelSessionClient
 {
     public static Dictionary<string, string> PlayerToMatch { get; } = new();
     public static HashSet<string> OpenMatches { get; } = new();
@@ -35,7 +36,7 @@ public class MatchMessagesController : IFriendMatchClient
 
     public static MatchMessagesController? Instance { get; private set; }
 
-    public Dictionary<string, uint> LocalSessionScores { get; private set; } = new();
+    public Dictionary<string, uint> LocalSessionScores { get; set; } = new();
     public Guid LocalPlayerMatch { get; private set; }
     public Guid LocalJoinedMatch { get; private set; }
     public string Auid { get; set; } = "";

@@ -55,9 +55,16 @@ public abstract class MultiplayerRoom : IPlayerListener
     public List<string> GetPlayerWords(int round, string uid) =>
         _words.TryGetValue(round, out var r) && r.TryGetValue(uid, out var list) ? new List<string>(list) : new List<string>();
 
-    /// <summary>Tells every listener, in subscription order; a listener subscribed twice hears it twice.</summary>
+    /// <summary>Puts these words in place of the player's words of the round.</summary>
+    protected void ReplacePlayerWords(int round, string uid, IEnumerable<string> words)
+    {
+        if (!_words.TryGetValue(round, out var r)) _words[round] = r = new Dictionary<string, List<string>>();
+        r[uid] = words.ToList();
+    }
+
     protected void ClearListeners() => _roomListeners.Clear();
 
+    /// <summary>Tells every listener, in subscription order; a listener subscribed twice hears it twice.</summary>
     protected void Notify(Action<IRoomListener> tell)
     {
         foreach (var listener in _roomListeners.ToArray()) tell(listener);

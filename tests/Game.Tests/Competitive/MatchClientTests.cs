@@ -173,9 +173,20 @@ public sealed class MatchClientTests : GameTest, IAsyncLifetime
         Assert.Equal(["wave"], roomB.OpponentWords);
         Assert.Equal((roomA.MyScore - DuelRoom.CalculateWordScore("zzz"), roomA.OpponentScore), (roomB.OpponentScore, roomB.MyScore));
 
-        Frames(125);
+        // A's room counts the dropped "zzz" and not "wing", which the server took from A: the record decides for both.
+        a.Client.MakePlay("wing");
+        Until("B counts it", () => roomB.OpponentWords.Count == 2);
+        Assert.Equal(["zzz", "wave"], roomA.MyWords);
+
+        Frames(121);
         Until("the server ends the match for both", () => a.Client.MatchSlot == 0 && b.Client.MatchSlot == 0);
         Assert.Equal(0, roomA.PendingActions);
+        Until("both rooms take the server's record", () => roomA.SettledFromRecord && roomB.SettledFromRecord);
+        Assert.Equal(["wave", "wing"], roomA.MyWords);
+        Assert.Equal(roomA.MyWords, roomB.OpponentWords);
+        Assert.Equal(roomA.OpponentWords, roomB.MyWords);
+        Assert.Equal((roomA.MyScore, roomA.OpponentScore), (roomB.OpponentScore, roomB.MyScore));
+        Assert.Equal(DuelRoom.CalculateWordScore("wave") + DuelRoom.CalculateWordScore("wing"), roomA.MyScore);
     }
 
     [Fact]

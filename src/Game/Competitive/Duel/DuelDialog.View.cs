@@ -8,6 +8,7 @@ using Game.Foundation.Screens;
 using Game.Foundation.UI;
 using Game.MetaGame.Boosters;
 using Game.MetaGame.Profile;
+using Game.Online.Time;
 using Game.WordGame.Board;
 using Game.WordGame.LetterRow;
 using Timer = Game.Competitive.Widgets.Timer;
@@ -167,6 +168,7 @@ public sealed partial class DuelDialog
     private void OnFrame()
     {
         UpdateStartCountdown();
+        if (_gameEnded && !_roundFinishProcessed && FirebaseSyncer.Connected) ProcessRoundFinish();
         var ui = UiSystem.Current;
         if (ui != null && ui.Events.Focused == null && KeyboardAllowed()) HandleKeyboard(ui.Input);
     }

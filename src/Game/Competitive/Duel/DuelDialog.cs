@@ -361,10 +361,14 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
 
     // ---- the end ----
 
-    /// <summary>Settles the end once: analytics, then the rank screen over this one (or, until it exists, the result message).</summary>
+    /// <summary>
+    /// Settles the end once: analytics, then the rank screen over this one (or, until it exists, the result message).
+    /// A room whose result is not final yet (a friend duel waiting for the server's record) is settled on a later
+    /// frame, unless the player has left the screen, when the end opens nothing and there is nothing to wait for.
+    /// </summary>
     public void ProcessRoundFinish()
     {
-        if (_roundFinishProcessed || _room == null) return;
+        if (_roundFinishProcessed || _room == null || (!_room.IsResultFinal && !IsHided)) return;
         _roundFinishProcessed = true;
         var room = _room;
         var result = room.Result(MultiplayerManager.IsFriendMatch);

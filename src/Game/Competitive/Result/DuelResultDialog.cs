@@ -6,9 +6,12 @@ using Game.Competitive.Entry;
 using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.Foundation.UI;
+using Game.MetaGame;
+using Game.MetaGame.DailyTasks;
 using Game.MetaGame.Profile;
 using Game.Online.Analytics;
 using Game.Online.Profile;
+using Game.Online.RemoteConfig;
 using Game.Online.Share;
 using Game.WordGame;
 using static Game.Competitive.DialogBridge;
@@ -18,16 +21,40 @@ namespace Game.Competitive.Result;
 /// <summary>
 /// The duel result screen (DUEL_RESULT), after the rank screen: both cards with their totals, a crown over the
 /// winner a second after it opens, both players' words with the words both found greyed, and on the second tab
-/// every word the duel's letters allowed. Leaving, or the next duel, returns to the duel details.
+/// every word the duel's letters allowed. Leaving, or the next duel, returns to the duel details. After a duel
+/// against a friend it also keeps the score of the run of duels between the two, offers a rematch, and leaving
+/// ends the run and goes back to the duel menus.
 /// </summary>
 public sealed class DuelResultDialog : Dialog
 {
     public const string MULTIPLAYER_MODE = "MULTIPLAYER_MODE";
     public const float CrownDelay = 1f;
     public const string LastMatchEndedTimeKey = "LastMatchEndedTime";
+    public const float InterstitialDelay = 0.5f;
+    public const string FriendDuelPlacement = "mlt_friend_duel";
     private const float ListTop = 300, RowHeight = 34, ColumnWidth = 246;
 
     private int _myScore, _opponentScore;
+    private Dictionary<string, uint> _cachedSessionScore = new();
+    private bool _isFriendDuel;
+    private UserInfo? _friend;
+
+    /// <summary>The match client whose session scores mark and count friend duels.</summary>
+    public static Func<IDuelSessionClient?> SessionClient { get; set; } = DefaultSessionClient;
+
+    /// <summary>Asks the ad manager for an interstitial at a placement; the ad manager decides whether one shows.</summary>
+    public static Action<string> AskInterstitial { get; set; } = DefaultAskInterstitial;
+
+    private static IDuelSessionClient? DefaultSessionClient() => MatchMessagesController.Instance;
+
+    private static void DefaultAskInterstitial(string placement) => Ads.AdsManager.Instance?.ShowInterstitialAdIfNeeded(placement);
+
+    /// <summary>Puts the match client and the ad manager back in place (tests).</summary>
+    public static void ResetHooks()
+    {
+        SessionClient = DefaultSessionClient;
+        AskInterstitial = DefaultAskInterstitial;
+    }
 
     /// <summary>When the last finished duel's result was shown, by the device clock; null before the first.</summary>
     public static DateTime? LastMatchEndedTime
@@ -59,9 +86,9 @@ public sealed class DuelResultDialog : Dialog
                 card.DiplomaImages[i].Place(new Vector2(0, 1), new Vector2(96 + i * 24, -8), new Vector2(20, 20), new Vector2(0, 1));
         }
         MyCrown = Content.Add(new IconView("MyCrown", IconKind.Crown) { Active = false });
-        MyCrown.Place(new Vector2(0, 0), new Vector2(24, 186), new Vector2(48, 40));
+        MyCrown.Place(new Vector2(0, 0), new Vector2(14, 186), new Vector2(48, 40));
         OpponentCrown = Content.Add(new IconView("OpponentCrown", IconKind.Crown) { Active = false });
-        OpponentCrown.Place(new Vector2(1, 0), new Vector2(-24, 186), new Vector2(48, 40), new Vector2(1, 0));
+        OpponentCrown.Place(new Vector2(1, 0), new Vector2(-14, 186), new Vector2(48, 40), new Vector2(1, 0));
         MyScoreText = Content.Add(new Label("MyScore", "", Theme.Title, Theme.TextOnDark) { Bold = true });
         MyScoreText.Place(new Vector2(0, 0), new Vector2(12, 188), new Vector2(252, 40));
         OpponentScoreText = Content.Add(new Label("OpponentScore", "", Theme.Title, Theme.TextOnDark) { Bold = true });
@@ -89,6 +116,21 @@ public sealed class DuelResultDialog : Dialog
         ShareButton = Content.Add(Theme.SecondaryButton("ShareButton", ""));
         ShareButton.Place(new Vector2(0.5f, 1), new Vector2(140, -30), new Vector2(170, Theme.PrimaryButtonHeight), new Vector2(0.5f, 1));
         ShareButton.Clicked += OnShareButtonPressed;
+
+        SessionScoreContainer = Content.Add(new Image("SessionScoreContainer", Theme.PanelOnDark) { CornerRadius = Theme.ButtonRadius, Active = false });
+        SessionScoreContainer.Place(new Vector2(0.5f, 0), new Vector2(0, Theme.MarginSmall), new Vector2(132, Theme.MinTouchTarget), new Vector2(0.5f, 0));
+        SessionScore = SessionScoreContainer.Add(new Label("SessionScore", "", Theme.Title, Theme.Gold) { Bold = true });
+        SessionScore.Stretch();
+        // Where the next duel button stands after a random duel.
+        OneMoreTimeButton = Content.Add(Theme.PrimaryButton("OneMoreTimeButton", ""));
+        OneMoreTimeButton.Place(new Vector2(0.5f, 1), new Vector2(-90, -30), new Vector2(250, Theme.PrimaryButtonHeight), new Vector2(0.5f, 1));
+        OneMoreTimeButton.Active = false;
+        OneMoreTimeButton.Clicked += OnOneMoreTimePressed;
+        // The price's energy icon stands beside the label, which keeps clear of it.
+        OneMoreTimeText = OneMoreTimeButton.Label!;
+        OneMoreTimeText.Stretch(8, 0, 38, 0);
+        OneMoreTimeButton.Add(new IconView("OneMoreTimeEnergyIcon", IconKind.Lightning))
+            .Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(26, 26), new Vector2(1, 0.5f));
         DialogAnimations.AddFullScreen(this, Content);
     }
 
@@ -108,6 +150,11 @@ public sealed class DuelResultDialog : Dialog
     public Label OpponentWordsTitle { get; }
     public Button NextDuelButton { get; }
     public Button ShareButton { get; }
+    public Image SessionScoreContainer { get; }
+    public Label SessionScore { get; }
+    public Button OneMoreTimeButton { get; }
+    public Label OneMoreTimeText { get; }
+    public bool IsFriendDuel => _isFriendDuel;
     public List<ResultWordView> MyWords { get; } = new();
     public List<ResultWordView> OpponentWords { get; } = new();
     public List<ResultWordView> AllWords { get; } = new();
@@ -151,6 +198,64 @@ public sealed class DuelResultDialog : Dialog
         MyCrown.Active = false;
         OpponentCrown.Active = false;
         Delays.Start(nameof(ShowCrown), CrownDelay, ShowCrown);
+        ShowFriendDuel(room);
+    }
+
+    /// <summary>
+    /// A friend duel is marked by the session scores of exactly the two players; after any other duel the session
+    /// score and the rematch stay hidden.
+    /// </summary>
+    private void ShowFriendDuel(DuelRoom? room)
+    {
+        var session = SessionClient();
+        var scores = session?.LocalSessionScores;
+        _friend = room?.Opponent?.Info;
+        _isFriendDuel = MultiplayerManager.IsFriendMatch && _friend != null && scores is { Count: 2 } && scores.ContainsKey(_friend.ID);
+        SessionScoreContainer.Active = _isFriendDuel;
+        OneMoreTimeButton.Active = _isFriendDuel;
+        NextDuelButton.Active = !_isFriendDuel;
+        if (!_isFriendDuel) return;
+        DailyTaskManager.OnGameWithFriendFinished();
+        string friendId = _friend!.ID;
+        string myId = scores!.Keys.First(k => k != friendId);
+        if (_myScore != _opponentScore) scores[_myScore > _opponentScore ? myId : friendId] += 1;
+        SessionScore.Text = string.Format(CultureInfo.InvariantCulture, "{0}:{1}", scores[myId], scores[friendId]);
+        OneMoreTimeText.Text = Term("one_more_time") + " " + EnergyManager.DuelEnergyPrice.ToString(CultureInfo.InvariantCulture);
+        session!.RequestReturnToWaiting();
+        _cachedSessionScore = new Dictionary<string, uint>(scores);
+        long total = scores.Values.Sum(v => (long)v);
+        if (AdsDue(total, RCManager.GetInt(RCManager.FRIEND_MATCHES_ADS_INTERVAL, 2)))
+            Delays.Start(nameof(AskInterstitial), InterstitialDelay, () => AskInterstitial(FriendDuelPlacement));
+    }
+
+    /// <summary>
+    /// Whether a run of friend duels with this many decided duels asks for an interstitial: every k-th from the
+    /// first, only after the first when k is 0, never when k is -1.
+    /// </summary>
+    public static bool AdsDue(long total, int k) => k switch
+    {
+        0 => total == 1,
+        -1 => false,
+        _ => total % k == 1,
+    };
+
+    /// <summary>A rematch: the energy is checked, the run's score is put back and the friend is invited again.</summary>
+    public void OnOneMoreTimePressed()
+    {
+        if (!_isFriendDuel || _friend == null || Manager == null) return;
+        int price = EnergyManager.DuelEnergyPrice;
+        if (EnergyManager.EnergyNumber < price)
+        {
+            if (Manager.HasDialog(DialogType.ENERGY_SHOP)) Shop.ShopEnergyDialog.Open(Manager, price);
+            else Message(Manager, "Not enough energy", Term("Not enough energy message"));
+        }
+        else if (SessionClient() is { } session)
+        {
+            session.LocalSessionScores = new Dictionary<string, uint>(_cachedSessionScore);
+            session.SetFriendInfo(_friend);
+            session.RequestCreateMatchAndInvite(_friend.ID);
+        }
+        PlayButtonClickSound();
     }
 
     private float _myListHeight, _allListHeight;
@@ -232,10 +337,17 @@ public sealed class DuelResultDialog : Dialog
         PlayButtonClickSound();
     }
 
+    /// <summary>Leaving ends the run of duels with the friend; a friend duel goes back to the duel menus, a random one to its details.</summary>
     public override void OnBackPressed()
     {
-        Manager?.Show(DialogType.MULTIPLAYER_DETAILS, 1, false, new DialogDataBundle()
-            .Add(MultiplayerDetailsDialog.MULTIPLAYER_MODE, (int)MultiplayerMode.Duel).Add(MultiplayerDetailsDialog.SHOW_ADS_AFTER_SHOW, true));
+        SessionClient()?.ClearSession();
+        if (_isFriendDuel)
+        {
+            if (Manager != null) ShowMultiplayerDialog(Manager);
+        }
+        else
+            Manager?.Show(DialogType.MULTIPLAYER_DETAILS, 1, false, new DialogDataBundle()
+                .Add(MultiplayerDetailsDialog.MULTIPLAYER_MODE, (int)MultiplayerMode.Duel).Add(MultiplayerDetailsDialog.SHOW_ADS_AFTER_SHOW, true));
         PlayButtonClickSound();
     }
 }
