@@ -36,8 +36,8 @@ public sealed partial class RaylibRenderer
     private static bool KeepsGeometry(Op op) =>
         op is Op.FillRect or Op.FillGradient or Op.Stroke or Op.Shadow or Op.Circle or Op.Arc or Op.Line or Op.Text;
 
-    /// <summary>Commands tessellated this frame and kept for the next (for tests and measurements).</summary>
-    public int KeptGeometryCount => _geometry.Count;
+    /// <summary>Commands of the last replayed frame whose triangles are kept for the next.</summary>
+    public int KeptGeometryCount => _geometryLast.Count;
 
     private void DrawKept(in Command c)
     {
