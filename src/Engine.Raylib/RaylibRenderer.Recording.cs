@@ -12,9 +12,9 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed partial class RaylibRenderer
 {
-    private enum Op : byte { Clear, FillRect, FillGradient, Stroke, Shadow, Circle, Arc, Triangles, Line, Texture, NineSlice, Text, PushClip, PopClip, Transform }
+    internal enum Op : byte { Clear, FillRect, FillGradient, Stroke, Shadow, Circle, Arc, Triangles, Line, Texture, NineSlice, Text, PushClip, PopClip, Transform }
 
-    private struct Command
+    internal struct Command
     {
         public Op Op;
         public RectF R;
@@ -31,6 +31,10 @@ public sealed partial class RaylibRenderer
     private HashCode _hash;
     private bool _recording;
     private bool _forceChange;
+
+    /// <summary>The commands recorded since <see cref="BeginRecording"/>, and the points of their triangles.</summary>
+    internal List<Command> RecordedCommands => _commands;
+    internal List<Vector2> RecordedPoints => _points;
 
     /// <summary>True between <see cref="BeginRecording"/> and <see cref="Replay"/>: draw calls are kept, not drawn.</summary>
     public bool Recording => _recording;
@@ -62,20 +66,31 @@ public sealed partial class RaylibRenderer
         _lazyScissor = true;
         _appliedScissor = null;
         StartBatchCount();
-        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands))
-        {
-            if (c.Op is not (Op.PushClip or Op.PopClip or Op.Transform)) SyncScissor();
-            if (KeepsGeometry(c.Op)) DrawKept(c);
-            else Execute(c);
-        }
+        int fromLayer = DrawStartFromLayer();
+        LayerCommandsLastFrame = fromLayer;
+        CommandsLastFrame = _commands.Count;
+        DrawCommands(fromLayer, _commands.Count);
         _lazyScissor = false;
         FlushBatch();
         if (_appliedScissor != null) Rl.EndScissorMode();
         EndBatchCount();
         EndGeometryFrame();
         _appliedScissor = null;
+        _lastFrame.Take(_commands, _points, _commands.Count);
         _commands.Clear();
         _points.Clear();
+    }
+
+    private void DrawCommands(int from, int to)
+    {
+        var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Op is not (Op.PushClip or Op.PopClip or Op.Transform)) SyncScissor();
+            if (KeepsGeometry(c.Op)) DrawKept(c);
+            else Execute(c);
+        }
     }
 
     private void Execute(in Command c)

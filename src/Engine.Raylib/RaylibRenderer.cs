@@ -413,8 +413,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (want == _appliedScissor) return;
         _appliedScissor = want;
         FlushBatch();
-        if (want is var (x, y, w, h)) Rl.BeginScissorMode(x, y, w, h);
-        else Rl.EndScissorMode();
+        if (want is not var (x, y, w, h)) Rl.EndScissorMode();
+        else if (_drawingLayer)
+        {
+            // The picture's rows run top down like the window's, so its scissor box is in window units as they are.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+        else Rl.BeginScissorMode(x, y, w, h);
     }
 
     private static (int X, int Y, int W, int H) PixelBox(RectF r)
@@ -524,6 +530,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         FlushBatch();
         DisposeBatch();
         ForgetGeometry();
+        DisposeLayer();
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
     }

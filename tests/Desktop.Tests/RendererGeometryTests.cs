@@ -65,4 +65,41 @@ public class RendererGeometryTests
         Assert.True(Vertices(new RectF(20.5f, 30, 100, 40), 1) > 6);
         Assert.True(Vertices(new RectF(10, 15, 50, 20), 1.25f) > 6);
     }
+
+    /// <summary>
+    /// The start of a frame is copied from the kept picture only as far as it repeats the commands the picture was
+    /// drawn from: any change ends the common start there. A NaN argument repeats as itself; a picture whose pixels
+    /// are not on the GPU as drawn (here never uploaded) never repeats.
+    /// </summary>
+    [Theory]
+    [InlineData("none", 7)]
+    [InlineData("colour", 1)]
+    [InlineData("text", 2)]
+    [InlineData("point", 3)]
+    [InlineData("clip", 4)]
+    public void TheKeptStartEndsAtTheFirstChangedCommand(string change, int expected)
+    {
+        var picture = new RaylibTexture(2, 2);
+        void Frame(RaylibRenderer r, bool changed)
+        {
+            r.BeginRecording();
+            r.FillRect(new RectF(0, 0, 540, 960), new Color(10, 20, 30));
+            r.FillRoundedRect(new RectF(10, 10, 100, 40), 8, changed && change == "colour" ? new Color(1, 2, 4) : new Color(1, 2, 3));
+            r.DrawText(changed && change == "text" ? "Level 2" : "Level 1", new Vector2(20, 20), 18, FontWeight.Bold, new Color(255, 255, 255));
+            var tip = changed && change == "point" ? new Vector2(41, 60) : new Vector2(40, 60);
+            r.FillTriangles(new[] { new Vector2(10, 60), tip, new Vector2(25, 90) }, new Color(200, 0, 0));
+            r.PushClip(changed && change == "clip" ? new RectF(0, 0, 10, 10) : new RectF(0, 0, 20, 20));
+            r.FillCircle(new Vector2(5, 5), float.NaN, new Color(0, 0, 0));
+            r.PopClip();
+            r.DrawTexture(picture, new RectF(0, 0, 2, 2), new RectF(100, 100, 20, 20), new Color(255, 255, 255));
+            r.EndRecording(out _);
+        }
+        var renderer = new RaylibRenderer();
+        Frame(renderer, false);
+        var kept = new RaylibRenderer.Snapshot();
+        kept.Take(renderer.RecordedCommands, renderer.RecordedPoints, renderer.RecordedCommands.Count);
+        renderer.Discard();
+        Frame(renderer, true);
+        Assert.Equal(expected, kept.CommonStart(renderer.RecordedCommands, renderer.RecordedPoints));
+    }
 }
