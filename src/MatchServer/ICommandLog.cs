@@ -6,8 +6,15 @@ namespace MatchServer;
 /// </summary>
 internal interface ICommandLog : IAsyncDisposable
 {
+    /// <summary>Publishes a command. A command that cannot be published raises <see cref="Lost"/> rather than throw.</summary>
     Task PublishAsync(MatchCommand command);
 
     /// <summary>Starts delivering commands, one at a time and in log order, to <paramref name="apply"/>.</summary>
     Task StartAsync(Func<MatchCommand, Task> apply);
+
+    /// <summary>
+    /// Raised when commands may have been missed or not sent: from then on this node's tables can no longer be
+    /// trusted to match the others'.
+    /// </summary>
+    event Action? Lost;
 }

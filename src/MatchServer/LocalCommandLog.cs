@@ -8,6 +8,9 @@ internal sealed class LocalCommandLog : ICommandLog
     private readonly Channel<MatchCommand> _queue = Channel.CreateUnbounded<MatchCommand>(new UnboundedChannelOptions { SingleReader = true });
     private Task? _loop;
 
+    // One process holds the whole log: nothing is ever missed.
+    public event Action? Lost { add { } remove { } }
+
     public Task PublishAsync(MatchCommand command) => _queue.Writer.WriteAsync(command).AsTask();
 
     public Task StartAsync(Func<MatchCommand, Task> apply)

@@ -3,7 +3,7 @@ using Match.Protocol;
 namespace MatchServer;
 
 /// <summary>What a command of the shared log asks the rules to do.</summary>
-internal enum MatchCommandKind : byte { Connected, Bind, Request, Play, Exit, Disconnected, SnapshotRequest, Snapshot, Heartbeat }
+internal enum MatchCommandKind : byte { Connected, Bind, Request, Play, Exit, Disconnected, SnapshotRequest, Snapshot, Heartbeat, NodeLeft }
 
 /// <summary>
 /// One entry of the log every node applies in the same order. Whatever needs outside facts (a verified token,

@@ -17,15 +17,16 @@ internal sealed class MatchHub(MatchNode node, IdTokenVerifier tokens, IFriendsD
     {
         var o = node.Options;
         Context.Items[GuardKey] = new ConnectionGuard(o.Time, o.MessagesPerSecond, o.MessageBurst);
-        node.Hold(Context.ConnectionId);
+        // A node out of step with the others serves nobody; the client connects again later, as to a lost server.
+        if (!node.Hold(Context))
+        {
+            Context.Abort();
+            return Task.CompletedTask;
+        }
         return node.PublishAsync(MatchCommandKind.Connected, Context.ConnectionId);
     }
 
-    public override async Task OnDisconnectedAsync(Exception? exception)
-    {
-        node.Release(Context.ConnectionId);
-        await node.PublishAsync(MatchCommandKind.Disconnected, Context.ConnectionId);
-    }
+    public override Task OnDisconnectedAsync(Exception? exception) => node.ReleaseAsync(Context.ConnectionId);
 
     [HubMethodName(MatchHubMethods.ServerInfo)]
     public async Task ServerInfo(byte[]? payload)

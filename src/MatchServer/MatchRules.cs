@@ -64,24 +64,30 @@ internal sealed class MatchRules
         _running.Values.Select(r => new RunningState(r.Id, r.Word, r.Player1, r.Player2, r.StartMs, r.Plays.ToList(), r.Played1.ToList(), r.Played2.ToList())).ToList(),
         _holder.ToList(), _nodesSeen.ToList()), StateJson);
 
+    /// <summary>Empties every table.</summary>
+    public void Reset()
+    {
+        _playerInfos.Clear();
+        _playerMatches.Clear();
+        _openMatches.Clear();
+        _matchConnections.Clear();
+        _holder.Clear();
+        _nodesSeen.Clear();
+        _running.Clear();
+        _runningOf.Clear();
+    }
+
     /// <summary>Replaces every table with an exported copy.</summary>
     public void Load(string exported)
     {
         var st = System.Text.Json.JsonSerializer.Deserialize<State>(exported, StateJson) ?? throw new System.Text.Json.JsonException("no state");
-        _playerInfos.Clear();
+        Reset();
         foreach (var (k, v) in st.Players) _playerInfos.Add(k, v);
-        _playerMatches.Clear();
         foreach (var (k, v) in st.Creators) _playerMatches.Add(k, v);
-        _openMatches.Clear();
         foreach (var m in st.Open) _openMatches[m.Id] = new MatchInfo { MatchId = m.Id, Players = m.Players, MaxPlayers = m.MaxPlayers, MatchWord = m.Word };
-        _matchConnections.Clear();
         foreach (var (k, v) in st.Members) _matchConnections[k] = v;
-        _holder.Clear();
         foreach (var (k, v) in st.Holders) _holder[k] = v;
-        _nodesSeen.Clear();
         foreach (var (k, v) in st.NodesSeen) _nodesSeen.Add(k, v);
-        _running.Clear();
-        _runningOf.Clear();
         foreach (var r in st.Running)
         {
             var run = new Running { Id = r.Id, Word = r.Word, Player1 = r.Player1, Player2 = r.Player2, StartMs = r.StartMs };
@@ -107,6 +113,9 @@ internal sealed class MatchRules
                 break;
             case MatchCommandKind.Heartbeat:
                 DropSilentNodes(c.AtMs);
+                break;
+            case MatchCommandKind.NodeLeft:
+                DropNode(c.Node);
                 break;
             case MatchCommandKind.Bind:
                 Bind(c.Conn, c.Auid);
@@ -362,11 +371,14 @@ internal sealed class MatchRules
     private void DropSilentNodes(long now)
     {
         var silent = _nodesSeen.Where(kv => kv.Value < now - NodeTimeoutMs).Select(kv => kv.Key).ToList();
-        foreach (var node in silent)
-        {
-            _nodesSeen.Remove(node);
-            foreach (var conn in _playerInfos.Keys.Where(k => _holder.GetValueOrDefault(k) == node).ToList()) Disconnect(conn);
-        }
+        foreach (var node in silent) DropNode(node);
+    }
+
+    /// <summary>Every connection a node held is dropped as if each had disconnected.</summary>
+    private void DropNode(string node)
+    {
+        _nodesSeen.Remove(node);
+        foreach (var conn in _playerInfos.Keys.Where(k => _holder.GetValueOrDefault(k) == node).ToList()) Disconnect(conn);
     }
 
     private void Disconnect(string conn)

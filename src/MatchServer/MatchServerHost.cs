@@ -3,6 +3,7 @@ using Match.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -69,7 +70,10 @@ public sealed class MatchServerHost : IAsyncDisposable
         builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol, StrictHubProtocol>();
         if (options.Redis != null)
         {
-            redis = await ConnectionMultiplexer.ConnectAsync(options.Redis);
+            var config = ConfigurationOptions.Parse(options.Redis);
+            // A command that cannot go out now fails at once: sent late, it would land out of order in the log.
+            config.BacklogPolicy = BacklogPolicy.FailFast;
+            redis = await ConnectionMultiplexer.ConnectAsync(config);
             var shared = redis;
             signalR.AddStackExchangeRedis(o =>
             {
@@ -91,8 +95,14 @@ public sealed class MatchServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
 
         var app = builder.Build();
-        app.MapHub<MatchHub>(MatchHubMethods.Path);
         var node = app.Services.GetRequiredService<MatchNode>();
+        app.Use((ctx, next) =>
+        {
+            if (node.Serving) return next(ctx);
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return Task.CompletedTask;
+        });
+        app.MapHub<MatchHub>(MatchHubMethods.Path);
         await node.StartAsync(joinOthers: options.Redis != null);
         // Connections are taken only once the node holds the tables of the nodes already running.
         await node.Ready.WaitAsync(ct);

@@ -13,10 +13,10 @@ public class MatchRulesTests
 
     private MatchCommand Cmd(MatchCommandKind kind, string conn) => new() { Kind = kind, Node = "n", Conn = conn, AtMs = _now };
 
-    private void Join(string conn, string auid)
+    private void Join(string conn, string auid, string node = "n")
     {
-        Do(Cmd(MatchCommandKind.Connected, conn));
-        Do(Cmd(MatchCommandKind.Bind, conn) with { Auid = auid });
+        Do(Cmd(MatchCommandKind.Connected, conn) with { Node = node });
+        Do(Cmd(MatchCommandKind.Bind, conn) with { Node = node, Auid = auid });
     }
 
     private List<Outgoing> Req(string conn, ServerMatchOperation op, Guid match = default, bool friend = true, string? auid = null, string word = "planet") =>
@@ -334,5 +334,31 @@ public class MatchRulesTests
             Assert.Equal(mine.Select(o => (o.Conn, o.Method, o.Notice, o.Play, o.Record?.Plays.Count)), theirs.Select(o => (o.Conn, o.Method, o.Notice, o.Play, o.Record?.Plays.Count)));
         }
         Assert.Equal(_rules.Export(), copy.Export());
+    }
+
+    [Fact]
+    public void ANodeThatLeavesTakesItsConnectionsAndTheirMatchesWithIt()
+    {
+        Join("c1", "a");
+        Join("c2", "b", node: "m");
+        var duel = Invite();
+        Req("c1", ServerMatchOperation.Ready, duel);
+        Req("c2", ServerMatchOperation.Ready, duel);
+        Join("c3", "c", node: "m");
+        Join("c4", "d");
+        Invite("c3", "d");
+
+        var calls = Do(Cmd(MatchCommandKind.NodeLeft, "") with { Node = "m" });
+        // The partner in the duel is terminated with the shared record; the invited player hears its creator left.
+        Assert.Equal([("c1", MatchHubMethods.FakeTerminateConnection), ("c1", MatchHubMethods.ExitGame), ("c4", MatchHubMethods.ClientMatch)],
+            calls.Select(o => (o.Conn, o.Method)));
+        Assert.True(calls[1].Record!.Terminated);
+        Assert.Equal(ClientMatchOperation.Departed, calls[2].Notice!.ClientMatchOperation);
+        Assert.Equal((2, 0, 0), (_rules.PlayerCount, _rules.OpenMatchCount, _rules.RunningMatchCount));
+        Assert.Equal(new PlayerInfo(PlayerState.Waiting, Guid.Empty, "a"), _rules.RecordOf("c1"));
+        Assert.Equal(new PlayerInfo(PlayerState.Waiting, Guid.Empty, "d"), _rules.RecordOf("c4"));
+        // Said twice, it takes nothing more.
+        Assert.Empty(Do(Cmd(MatchCommandKind.NodeLeft, "") with { Node = "m" }));
+        Assert.Equal(2, _rules.PlayerCount);
     }
 }

@@ -55,8 +55,8 @@ public sealed class MatchWorld : IAsyncDisposable
     private (double PerSecond, double Burst) _rate;
     private readonly string _prefix = "test-" + Guid.NewGuid().ToString("N");
 
-    /// <summary>Starts one more node of the same service.</summary>
-    public async Task AddNodeAsync() =>
+    /// <summary>Starts one more node of the same service, reaching Redis at <paramref name="redis"/> when given.</summary>
+    public async Task AddNodeAsync(string? redis = null) =>
         Nodes.Add(await MatchServerHost.StartAsync(new MatchServerOptions
         {
             // Every node of one service shares its certificate, as nodes behind one address do.
@@ -65,7 +65,7 @@ public sealed class MatchWorld : IAsyncDisposable
             BackendUrl = Backend.BaseUrl,
             OperatorKey = Backend.OperatorKey,
             Time = Time,
-            Redis = _redis,
+            Redis = redis ?? _redis,
             RedisPrefix = _prefix,
             MessagesPerSecond = _rate.PerSecond,
             MessageBurst = _rate.Burst,
@@ -144,6 +144,33 @@ public sealed class MatchWorld : IAsyncDisposable
         // Only a bound connection is answered at all.
         await p.ExpectOnlineAsync([], []);
         return p;
+    }
+
+    /// <summary>
+    /// The player of <paramref name="old"/> again, on a new connection to node <paramref name="node"/>, as its game
+    /// makes one after a lost connection: tried until the node takes it, then bound with a fresh token.
+    /// </summary>
+    public async Task<Probe> ReconnectAsync(Probe old, int node)
+    {
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (true)
+        {
+            var p = new Probe(new MatchConnection(Nodes[node].BaseUrl, MatchPin.Parse(Nodes[node].Fingerprint)!));
+            _probes.Add(p);
+            try
+            {
+                await p.Connection.ConnectAsync();
+                p.Uid = old.Uid;
+                p.Token = await FreshTokenAsync(old.Uid);
+                await p.Connection.SendIdentityAsync(p.Uid, p.Token);
+                await p.ExpectOnlineAsync([], []);
+                return p;
+            }
+            catch (Exception) when (DateTime.UtcNow < until)
+            {
+                await Task.Delay(100);
+            }
+        }
     }
 
     public async ValueTask DisposeAsync()

@@ -7,7 +7,7 @@ namespace MatchServer.Tests;
 /// <summary>A redis-server of a test's own, on a free loopback port, stopped when the test ends.</summary>
 public sealed class RedisProcess : IDisposable
 {
-    private readonly Process _process;
+    private Process _process;
     public int Port { get; }
     public string Configuration => $"127.0.0.1:{Port}";
 
@@ -25,6 +25,18 @@ public sealed class RedisProcess : IDisposable
             probe.Start();
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
         }
+        return new RedisProcess(await LaunchAsync(port), port);
+    }
+
+    /// <summary>Kills the server and starts a new, empty one on the same port.</summary>
+    public async Task RestartAsync()
+    {
+        Stop();
+        _process = await LaunchAsync(Port);
+    }
+
+    private static async Task<Process> LaunchAsync(int port)
+    {
         var psi = new ProcessStartInfo("redis-server")
         {
             ArgumentList = { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" },
@@ -44,7 +56,7 @@ public sealed class RedisProcess : IDisposable
             {
                 using var c = new TcpClient();
                 await c.ConnectAsync(IPAddress.Loopback, port);
-                return new RedisProcess(p, port);
+                return p;
             }
             catch (SocketException) when (DateTime.UtcNow < until && !p.HasExited)
             {
@@ -53,7 +65,7 @@ public sealed class RedisProcess : IDisposable
         }
     }
 
-    public void Dispose()
+    private void Stop()
     {
         try
         {
@@ -63,4 +75,6 @@ public sealed class RedisProcess : IDisposable
         catch (InvalidOperationException) { }
         _process.Dispose();
     }
+
+    public void Dispose() => Stop();
 }

@@ -258,7 +258,7 @@ public sealed class ClientController
     /// <summary>The inviter's waiting screen.</summary>
     public static void ShowInviteFriendPopup(string auid)
     {
-        if (DialogManager.Instance is not { } manager || !manager.HasDialog(DialogType.MULTIPLAYER_MATCH_MESSAGE)) return;
+        if (DialogManager.Instance is not { } manager) return;
         manager.Show(DialogType.MULTIPLAYER_MATCH_MESSAGE, 0, false, new DialogDataBundle()
             .Add("messageType", "requested").Add("auid", auid).Add("requestType", "invited"));
     }

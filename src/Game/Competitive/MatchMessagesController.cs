@@ -49,6 +49,13 @@ public class MatchMessagesController : IFriendMatchClient, IDuelSessionClient
     public event Action OnPlayerDeparted = delegate { };
     public event Action OnMatchTerminated = delegate { };
     public event Action<IReadOnlyList<string>> OnPlayersListReceived = delegate { };
+
+    event Action IFriendMatchClient.OnDisconnected
+    {
+        add => ClientController.OnDisconnected += value;
+        remove => ClientController.OnDisconnected -= value;
+    }
+
     private Action _onActualMatchResultReceived = delegate { };
 
     /// <summary>The duel word of a new invitation.</summary>
@@ -60,6 +67,9 @@ public class MatchMessagesController : IFriendMatchClient, IDuelSessionClient
 
     /// <summary>Shows an invitation that is still open, from this inviter.</summary>
     public Action<string> ShowInvitation { get; set; } = ShowInvitationOnScreen;
+
+    /// <summary>Shows the invited friend's answer ("rejected", "inGame", "offline" or empty) to the inviter.</summary>
+    public Action<string, string> ShowAnswer { get; set; } = ShowAnswerOnScreen;
 
     private readonly Func<string, string> _iuidOf;
     // Each inviter's open invitation, so an answer goes to that invitation and no other.
@@ -296,16 +306,18 @@ public class MatchMessagesController : IFriendMatchClient, IDuelSessionClient
         var friend = msg.FriendAuid ?? "";
         if (msg.RequestAnswer == RequestAnswer.Rejected)
             AndroidIosFirebaseAnalyticsManager.LogFriendMultiplayerInfo("game_request_declined_sender", CX.DataManager.UserID, _iuidOf(friend));
-        if (DialogManager.Instance is { } manager && manager.HasDialog(DialogType.MULTIPLAYER_MATCH_MESSAGE))
-            manager.Show(DialogType.MULTIPLAYER_MATCH_MESSAGE, 0, false, new DialogDataBundle()
-            .Add("auid", friend).Add("messageType", "requested").Add("requestType", type));
+        ShowAnswer(friend, type);
     }
+
+    private static void ShowAnswerOnScreen(string friend, string type) =>
+        DialogManager.Instance?.Show(DialogType.MULTIPLAYER_MATCH_MESSAGE, 0, false, new DialogDataBundle()
+            .Add("auid", friend).Add("messageType", "requested").Add("requestType", type));
 
     private static void ShowInvitationOnScreen(string inviter)
     {
         if (DialogManager.Instance is not { } manager) return;
-        // Without the invitation screen the banner, which answers the same way, stands in for it.
-        if (manager.TopDialogType == DialogType.GAME || !manager.HasDialog(DialogType.MULTIPLAYER_MATCH_MESSAGE))
+        // During a classic level the banner asks without taking the level away.
+        if (manager.TopDialogType == DialogType.GAME)
             NotificationsManager.Instance?.ShowPendingInGameNotification(inviter, MultiplayerCustomNotificationView.InGamePrefix + inviter, "", "", "", "");
         else
             manager.Show(DialogType.MULTIPLAYER_MATCH_MESSAGE, 0, false, new DialogDataBundle().Add("auid", inviter).Add("messageType", "pendingInMenu"));

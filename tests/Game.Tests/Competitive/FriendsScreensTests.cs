@@ -33,9 +33,10 @@ public sealed class FriendsScreensTests : GameTest, IDisposable
         });
         FriendsLinks.Reset();
         FriendsLinks.MatchClient = _client;
-        FriendshipManager.LoadUserInfo = (uid, ok) =>
+        FriendshipManager.LoadUserInfo = (uid, ok, fail) =>
         {
             if (_nicks.TryGetValue(uid, out var nick)) ok(new UserInfo(uid, "i" + uid, nick, "001-002", 0, 12, 0, true));
+            else fail?.Invoke("no such player");
         };
         UserInfo.Me = new UserInfo("me", "iMe", "Me", "001-001", 0, 12, 0, true);
         _store = FriendshipManager.StartFriendshipManager();
@@ -242,6 +243,31 @@ public sealed class FriendsScreensTests : GameTest, IDisposable
         Assert.Equal(new[] { "ready a1 ia1" }, _client.Answers);
         Assert.Equal(new[] { ("friend_request_declined_receiver", "igamer1") },
             AndroidIosFirebaseAnalyticsManager.RecordedEvents.Select(e => (e.Name, (string)e.Parameters["sender_uid"]!)));
+    }
+
+    [Fact]
+    public void TwoQueuedBannersEachWaitForTheirOwnProfileBeforeTheNextTakesTheView()
+    {
+        var banner = Banner();
+        var pending = new List<(string Uid, Action<UserInfo> Ok)>();
+        FriendshipManager.LoadUserInfo = (uid, ok, _) => pending.Add((uid, ok));
+        _f.Open(DialogType.MAIN);
+        _f.Banners.ShowPendingInGameNotification("a1", MultiplayerCustomNotificationView.InGamePrefix + "a1", "", "", "", "");
+        _f.Banners.ShowPendingInFriendsListNotification("b2", FriendshipManager.PendingBannerPrefix + "b2", "", "", "", "");
+        // The profile takes a while: the second banner must not take the view meanwhile.
+        _f.Screens.StepUntil("the invitation asks for its profile", () => pending.Count > 0, 3);
+        _f.Screens.Step(60 * 3);
+        Assert.Equal(new[] { "a1" }, pending.Select(p => p.Uid));
+        Assert.False(banner.IsShowing);
+        pending[0].Ok(new UserInfo("a1", "ia1", "Ann", null, 0, 1, 0, null));
+        Assert.True(banner.IsShowing && banner.IsInGamePending);
+        Assert.Equal(("a1", "Ann challenges you to a duel!"), (banner.FriendAuid, banner.GamePendingText.Text));
+        banner.DisagreeButton.Click();
+        _f.Screens.StepUntil("the friend request asks for its profile", () => pending.Count == 2, 3);
+        pending[1].Ok(new UserInfo("b2", "ib2", "Bob", null, 0, 1, 0, null));
+        Assert.True(banner.IsShowing && !banner.IsInGamePending);
+        Assert.Equal(("b2", "Bob", "Accept"), (banner.FriendAuid, banner.FriendshipPendingText.Text, banner.AgreeButtonText.Text));
+        Assert.Equal(new[] { "leave a1" }, _client.Answers);
     }
 
     [Fact]

@@ -220,6 +220,52 @@ public sealed class MatchClientTests : GameTest, IAsyncLifetime
     }
 
     [Fact]
+    public async Task ClosingARejectedAnswerSendsCancelWhichTheServerIgnoresAndClosingAnOfflineOrInGameOneSendsNothing()
+    {
+        var a = await SignUpAsync("amy");
+        var b = await SignUpAsync("bea");
+        var c = await SignUpAsync("cyd");
+        var d = await SignUpAsync("dot");
+        await MakeFriendsAsync(a, b);
+        await MakeFriendsAsync(a, c);
+        await MakeFriendsAsync(d, b);
+        var answers = new List<(string Friend, string Type)>();
+        a.Messages.ShowAnswer = (friend, type) => answers.Add((friend, type));
+        Connect(a, b, d);
+        Until("B is bound", () => a.Online.Any(l => l.Contains(b.Uid)), () => a.Messages.RequestOnlineList([b.Uid]));
+        Until("B is bound for D too", () => d.Online.Any(l => l.Contains(b.Uid)), () => d.Messages.RequestOnlineList([b.Uid]));
+        int Cancels() => AndroidIosFirebaseAnalyticsManager.RecordedEvents.Count(e => e.Name == "game_request_cancelled_sender");
+        AndroidIosFirebaseAnalyticsManager.ClearRecorded();
+
+        // Offline (C is a friend who is not connected) and InGame (D invited B first): no match is made for A,
+        // so there is nothing to cancel.
+        a.Messages.InviteFriend(new UserInfo(c.Uid, "iCyd", "Cyd", null, 0, 1, 0, null));
+        Until("A hears that C is offline", () => answers.Count == 1);
+        Assert.Equal((c.Uid, "offline"), answers[0]);
+        a.Messages.RequestCancelMatch("iCyd");
+        d.Messages.InviteFriend(new UserInfo(b.Uid, "iBea", "Bea", null, 0, 1, 0, null));
+        Until("D's invitation reaches B", () => b.Queued.Count == 1);
+        a.Messages.InviteFriend(new UserInfo(b.Uid, "iBea", "Bea", null, 0, 1, 0, null));
+        Until("A hears that B is busy", () => answers.Count == 2);
+        Assert.Equal((b.Uid, "inGame"), answers[1]);
+        a.Messages.RequestCancelMatch("iBea");
+        Assert.Equal(0, Cancels());
+
+        b.Messages.DeclineInvitation(d.Uid);
+        Until("B is free again", () => b.Messages.LocalJoinedMatch == Guid.Empty);
+        a.Messages.InviteFriend(new UserInfo(b.Uid, "iBea", "Bea", null, 0, 1, 0, null));
+        Until("A's invitation reaches B", () => b.Queued.Count == 2 && a.Messages.LocalPlayerMatch != Guid.Empty);
+        b.Messages.DeclineInvitation(a.Uid);
+        Until("A hears that B declined", () => answers.Count == 3);
+        Assert.Equal((b.Uid, "rejected"), answers[2]);
+        a.Messages.RequestCancelMatch("iBea");
+        Assert.Equal(1, Cancels());
+        // The server had dropped that match already; it goes on serving both.
+        a.Messages.InviteFriend(new UserInfo(b.Uid, "iBea", "Bea", null, 0, 1, 0, null));
+        Until("B is invited again", () => b.Queued.Count == 3);
+    }
+
+    [Fact]
     public async Task AWrongPinNeverConnects()
     {
         var a = await SignUpAsync("eve", fingerprint: new string('0', 64));

@@ -3,7 +3,7 @@ using Game.Foundation.Screens;
 
 namespace Game.Competitive.Friends;
 
-/// <summary>Registers the friends screens and the friends banner with the screen stack.</summary>
+/// <summary>Registers the friends screens, the friend-duel message and the friends banner with the screen stack.</summary>
 public static class FriendsModule
 {
     private static bool _registered;
@@ -14,6 +14,7 @@ public static class FriendsModule
         if (_registered) return;
         _registered = true;
         MainSceneScreens.Register(DialogType.SEARCH_FRIENDS, () => new SearchFriendsPopup());
+        MainSceneScreens.Register(DialogType.MULTIPLAYER_MATCH_MESSAGE, () => new MultiplayerMessageDialog());
         // One view serves both kinds: invitations during a level and friend requests.
         MainSceneScreens.RegisterBanner(NotificationsManager.NotificationType.PendingInFriendsListNotification, () => new MultiplayerCustomNotificationView());
     }

@@ -40,10 +40,10 @@ public class FriendshipManager : Behaviour
 
     public bool IsInitialized { get; private set; }
 
-    /// <summary>Loads the profile record of users/{uid}; a failure leaves the entry without one.</summary>
-    internal static Action<string, Action<UserInfo>> LoadUserInfo { get; set; } = DefaultLoadUserInfo;
+    /// <summary>Loads the profile record of users/{uid}, then the record or the failure's text; the list leaves an entry without one.</summary>
+    internal static Action<string, Action<UserInfo>, Action<string>?> LoadUserInfo { get; set; } = DefaultLoadUserInfo;
 
-    private static void DefaultLoadUserInfo(string uid, Action<UserInfo> onSuccess) => FirebaseDBManager.LoadUserInfo(uid, onSuccess, null);
+    private static void DefaultLoadUserInfo(string uid, Action<UserInfo> onSuccess, Action<string>? onFailed) => FirebaseDBManager.LoadUserInfo(uid, onSuccess, onFailed);
     private bool _reading;
     private Action? _unsubscribeReferenceAction;
     private int _generation;
@@ -171,14 +171,14 @@ public class FriendshipManager : Behaviour
                 if (status == PENDING) SendPendingNotification(uid);
                 added.Add(uid);
             }
-        foreach (var uid in added) LoadUserInfo(uid, AddUserInfoToPlayersList);
+        foreach (var uid in added) LoadUserInfo(uid, AddUserInfoToPlayersList, null);
     }
 
     private void Add(string uid, string status)
     {
         FriendsList[uid] = new MultiplayerFriend(status);
         if (status == PENDING) SendPendingNotification(uid);
-        LoadUserInfo(uid, AddUserInfoToPlayersList);
+        LoadUserInfo(uid, AddUserInfoToPlayersList, null);
     }
 
     public void AddUserInfoToPlayersList(UserInfo user)

@@ -4,8 +4,8 @@ namespace Game.Competitive.Friends;
 
 /// <summary>
 /// What the friends screens need of the match client: whether it can be asked now, the online list of friends,
-/// the invitation of one friend to a duel, and the answer to an invitation received. An answer names the
-/// inviter, whose invitation the client knows by its match id, so it never goes to another waiting one.
+/// the invitation of one friend to a duel, its withdrawal, and the answer to an invitation received. An answer
+/// names the inviter, whose invitation the client knows by its match id, so it never goes to another waiting one.
 /// </summary>
 public interface IFriendMatchClient
 {
@@ -18,6 +18,12 @@ public interface IFriendMatchClient
     /// <summary>The other player withdrew or left the invitation being shown.</summary>
     event Action OnPlayerDeparted;
 
+    /// <summary>A duel of this player starts, with its word and booster letters.</summary>
+    event Action<string, string?> OnMatchStarted;
+
+    /// <summary>The connection to the match server was lost.</summary>
+    event Action OnDisconnected;
+
     void RequestOnlineList(IReadOnlyList<string> friendsAuids);
 
     /// <summary>The friend of the current invitation, whose record the duel shows.</summary>
@@ -25,6 +31,9 @@ public interface IFriendMatchClient
 
     /// <summary>Remembers the friend's record (as <see cref="SetFriendInfo"/>) and sends the invitation.</summary>
     void InviteFriend(UserInfo friend);
+
+    /// <summary>Withdraws the own invitation; it goes out only while the server may still hold one.</summary>
+    void RequestCancelMatch(string friendIuid);
 
     /// <summary>Ready for the invitation of this inviter, after the duel preparation succeeded.</summary>
     void AcceptInvitation(string inviterAuid, string inviterIuid);

@@ -41,6 +41,7 @@ public sealed class MultiplayerCustomNotificationView : CustomNotificationView
         _gamePendingText.Wrap = true;
         _gamePendingText.BestFit = true;
         _gamePendingText.MinFontSize = 11;
+        _gamePendingText.RichText = false;
         _friendshipPendingView = Card.Add(new Widget("FriendshipPendingView"));
         _friendshipPendingView.StretchBottom(36, 6, 14, 230);
         _friendshipPendingText = _friendshipPendingView.Add(Theme.CaptionLabel("FriendshipPendingText", "", Theme.TextOnDark));
@@ -48,12 +49,13 @@ public sealed class MultiplayerCustomNotificationView : CustomNotificationView
         _friendshipPendingText.Wrap = true;
         _friendshipPendingText.BestFit = true;
         _friendshipPendingText.MinFontSize = 11;
+        _friendshipPendingText.RichText = false;
 
         ActionButton.Name = "BannerAgreeButton";
         ActionButton.Place(new Vector2(1, 0), new Vector2(-12, 14), new Vector2(200, Theme.SecondaryButtonHeight), new Vector2(1, 0));
         _agreeButtonText = ActionButton.Label!;
         _energyIcon = ActionButton.Add(new IconView("BannerEnergyIcon", IconKind.Lightning));
-        _energyIcon.Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(24, 24), new Vector2(1, 0.5f));
+        _energyIcon.Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(24, 24), new Vector2(1, 0.5f));
         _disagreeButton = Card.Add(Theme.QuietButton("BannerDisagreeButton", ""));
         _disagreeButton.Place(new Vector2(1, 1), new Vector2(-12, -10), new Vector2(200, Theme.SecondaryButtonHeight), new Vector2(1, 1));
         _disagreeButton.Clicked += OnDisagreeClicked;
@@ -64,7 +66,7 @@ public sealed class MultiplayerCustomNotificationView : CustomNotificationView
     private readonly Label _gamePendingText, _friendshipPendingText, _agreeButtonText;
     private readonly Button _disagreeButton;
     private readonly IconView _energyIcon;
-    private bool _isInGamePending;
+    private bool _isInGamePending, _loading;
     private IFriendMatchClient? _listened;
     private int _shows;
 
@@ -81,6 +83,9 @@ public sealed class MultiplayerCustomNotificationView : CustomNotificationView
 
     private static string T(string term) => ScriptLocalization.Get(term) ?? term;
 
+    /// <summary>The queue waits for the profile too: the next banner would otherwise replace this one before it shows.</summary>
+    public override bool HoldsQueue => IsShowing || _loading;
+
     public override void ApplyData(NotificationsManager.NotificationData data) => FriendAuid = data.FriendAuid ?? "";
 
     public override void Show(string id, string? spriteKey, string? title, string? subtitle, string? button, float showingTime)
@@ -89,15 +94,19 @@ public sealed class MultiplayerCustomNotificationView : CustomNotificationView
         string auid = FriendAuid;
         int show = ++_shows;
         ID = id;
+        _loading = true;
         // Nothing shows before the profile arrives; a banner replaced meanwhile ignores a late one.
         FriendshipManager.LoadUserInfo(auid, user =>
         {
             if (show != _shows || user.ID != auid) return;
+            _loading = false;
             _profileView.Load(user);
             _gamePendingView.Active = _isInGamePending;
             _friendshipPendingView.Active = !_isInGamePending;
-            _agreeButtonText.Text = _isInGamePending ? AcceptWithPrice() : T("Accept");
+            _agreeButtonText.Text = _isInGamePending ? MultiplayerMessageDialog.AcceptWithPrice() : T("accept");
             _energyIcon.Active = _isInGamePending;
+            // The price keeps clear of the energy icon beside it.
+            _agreeButtonText.Stretch(8, 0, _isInGamePending ? 36 : 8, 0);
             _disagreeButton.Text = T("Decline");
             var nick = Nickname.Clean(user.NickName);
             if (_isInGamePending) _gamePendingText.Text = string.Format(CultureInfo.InvariantCulture, T("mlt_match_ingame_pending"), nick);
@@ -106,12 +115,11 @@ public sealed class MultiplayerCustomNotificationView : CustomNotificationView
             base.Show(id, spriteKey, title, subtitle, button, showingTime);
             DefaultIcon.Active = false;
             IconImage!.Active = false;
+        }, _ =>
+        {
+            if (show == _shows) _loading = false;
         });
     }
-
-    /// <summary>"Accept" and the duel's energy price; the energy icon stands beside it on the button.</summary>
-    public static string AcceptWithPrice() =>
-        T("Accept") + " " + EnergyManager.DuelEnergyPrice.ToString(CultureInfo.InvariantCulture);
 
     private void Listen(IFriendMatchClient? client)
     {

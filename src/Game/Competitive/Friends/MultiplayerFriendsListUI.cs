@@ -47,8 +47,9 @@ public sealed class MultiplayerFriendsListUI : Widget
         _onlineFriendsButton = friendsButton;
         _onlineFriendsQuantity = statusText;
 
-        // Over every part of the menu, the scrolled tiles included.
-        _friendsList = Add(new Widget("FriendsList") { Lift = 2 });
+        // Last in the menu, it covers every part of it, the scrolled tiles included; no lift, so the screens opened
+        // over the menu (the energy shop, the duel message) stay in front of it.
+        _friendsList = Add(new Widget("FriendsList"));
         _friendsList.Stretch();
         var dim = _friendsList.Add(new Button("FriendsListBackground", null, Theme.Backdrop, Theme.Backdrop));
         dim.Stretch();
@@ -67,7 +68,6 @@ public sealed class MultiplayerFriendsListUI : Widget
         _acceptedHeader = Header("AcceptedHeader");
 
         _searchButton = Add(Theme.PrimaryButton("SearchFriendsButton", ""));
-        _searchButton.Lift = 3;
         _searchButton.Place(new Vector2(0.5f, 1), new Vector2(0, -(120 + Theme.MarginSmall)), new Vector2(300, Theme.PrimaryButtonHeight), new Vector2(0.5f, 1));
         _searchButton.Clicked += OnSearchClicked;
 

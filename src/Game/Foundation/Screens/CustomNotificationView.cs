@@ -58,6 +58,9 @@ public class CustomNotificationView : AnimatableUI
     /// <summary>Shown until its object is switched off, the out-animation included.</summary>
     public bool IsShowing => Active;
 
+    /// <summary>The queue waits while this holds: showing, or still getting ready to show.</summary>
+    public virtual bool HoldsQueue => IsShowing;
+
     /// <summary>Where the banner's routines run; the banner queue sets it.</summary>
     public Engine.Scenes.Behaviour? RoutineHost { get; set; }
 

@@ -139,7 +139,7 @@ public sealed class NotificationsManager : Behaviour
     /// <summary>The queue tick: shows the first waiting banner when an allowed screen is on top.</summary>
     public void ProcessNotifications()
     {
-        if (_showingNow != null && _showingNow.IsShowing) return;
+        if (_showingNow != null && _showingNow.HoldsQueue) return;
         if (_showingNow != null)
         {
             var ended = _showingNow.ID;
