@@ -15,7 +15,7 @@ internal static class DuelScript
     public sealed record Language(string Code, string Word, string Tiles, string Searching, string LateWord, string Play, string Locked,
         string WinMessage, string MinRankMessage, string DrawMessage);
 
-    private static int Score(string word) => word.Length switch { 2 => 2, 3 => 4, 4 => 7, 5 => 11, 6 => 15, 7 => 19, 8 => 23, var n => 4 * n - 9 };
+    public static int Score(string word) => word.Length switch { 2 => 2, 3 => 4, 4 => 7, 5 => 11, 6 => 15, 7 => 19, 8 => 23, var n => 4 * n - 9 };
 
     public static async Task PlayToTheResult(Language lang)
     {
@@ -32,8 +32,10 @@ internal static class DuelScript
             var shots = Path.Combine(profile, "shots");
             string Shot(string name) => $"duel_{lang.Code}_{name}.json";
 
-            // Before the first duel every booster is locked; the play button names the energy price.
+            // Before the first duel every booster is locked; the play button names the energy price. The card
+            // carries the nickname the profile asked for first.
             var details = Dump(shots, Shot("details"));
+            Assert.Equal("Duelist", TextOf(details, "UserProfileViewNick"));
             Assert.Equal(lang.Play, TextOf(details, "PlayButtonText"));
             Assert.Equal(lang.Locked, TextOf(details, "Locked"));
 

@@ -50,6 +50,13 @@ public class TournamentScriptTests
         return text;
     }
 
+    /// <summary>Tournaments open past the fifth level: the new player's profile has five levels passed before its first start.</summary>
+    private static void PassFiveLevels(string profile)
+    {
+        using var prefs = Engine.Storage.SqlitePreferencesStore.Open(new Engine.Storage.ProfileFolder(profile).PreferencesPath);
+        prefs.SetInt("LastAvailableLevelen", 5);
+    }
+
     private static async Task Play(string dir, string profile, string script, Uri backend)
     {
         var (code, output) = await GameProcess.RunHeadless(new[] { "--lang", "en", "--profile", profile, "--backend", backend.ToString(), "--script", script }, dir);
@@ -72,6 +79,7 @@ public class TournamentScriptTests
             await Operator(server, HttpMethod.Put, "tournament/" + Tid, Record().ToJsonString());
 
             var alice = Path.Combine(dir, "alice");
+            PassFiveLevels(alice);
             await Play(dir, alice, GameProcess.Script("tournament_round.txt"), server.BaseUrl);
             var shots = Path.Combine(alice, "shots");
             Assert.Contains("18 points", TextOf(Dump(shots, "tournament_finished.json"), "Message"));
@@ -83,6 +91,7 @@ public class TournamentScriptTests
                 .Select(l => l switch { "type Alice" => "type Bob", "type danger" => "type grade", "type end" => "type range", _ => l });
             await File.WriteAllLinesAsync(bobScript, lines);
             var bob = Path.Combine(dir, "bob");
+            PassFiveLevels(bob);
             await Play(dir, bob, bobScript, server.BaseUrl);
             Assert.Equal(new[] { ("Bob", "19"), ("Alice", "18") }, Rows(Dump(Path.Combine(bob, "shots"), "tournament_leaderboard.json")));
 

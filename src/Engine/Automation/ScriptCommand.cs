@@ -4,7 +4,7 @@ namespace Engine.Automation;
 public sealed record ScriptCommand(int Line, string Verb, IReadOnlyList<string> Args, string Rest)
 {
     public static readonly IReadOnlySet<string> Verbs =
-        new HashSet<string>(StringComparer.Ordinal) { "wait", "frames", "tap", "drag", "key", "type", "shot", "expect", "dump", "quit" };
+        new HashSet<string>(StringComparer.Ordinal) { "wait", "frames", "tap", "drag", "key", "type", "shot", "expect", "dump", "quit", "see", "timeout", "waitfile" };
 
     /// <summary>Parses a script; blank lines and lines starting with # are skipped.</summary>
     public static List<ScriptCommand> Parse(string text)

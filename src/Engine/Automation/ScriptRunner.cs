@@ -14,8 +14,10 @@ namespace Engine.Automation;
 /// </summary>
 /// <remarks>
 /// Commands: wait SECONDS | frames N | tap TARGET | drag TARGET TARGET | key NAME | type TEXT | shot FILE |
-/// expect TEXT | dump FILE | quit. TARGET is a widget name or the text it shows; arguments with blanks go in
-/// double quotes. tap, drag and expect wait up to <see cref="Timeout"/> seconds for their widget or text.
+/// expect TEXT | see TARGET | dump FILE | waitfile FILE | timeout SECONDS | quit. TARGET is a widget name or the text
+/// it shows; arguments with blanks go in double quotes. tap, drag, expect and see wait up to <see cref="Timeout"/>
+/// seconds for their widget or text, waitfile as long for a file (another program's or a test's signal); timeout
+/// changes that time for the lines after it.
 /// </remarks>
 public sealed class ScriptRunner
 {
@@ -85,7 +87,7 @@ public sealed class ScriptRunner
     }
 
     public string Name { get; }
-    /// <summary>Seconds of unscaled game time that tap, drag and expect wait for their widget or text.</summary>
+    /// <summary>Seconds of unscaled game time that tap, drag, expect, see and waitfile wait for what they need.</summary>
     public double Timeout { get; set; } = 5;
     public bool Finished { get; private set; }
     public bool Failed { get; private set; }
@@ -219,6 +221,21 @@ public sealed class ScriptRunner
                 File.WriteAllText(file, UiDump.ToJson(Root));
                 break;
             }
+            case "see":
+            {
+                var target = Arg(cmd, 0, "a target");
+                WaitFor<UiQuery.Seen>(cmd, clock, () => UiQuery.Find(Root, target), _ => { }, $"no visible widget named or showing '{target}'");
+                break;
+            }
+            case "waitfile":
+            {
+                var file = OutputPath(Arg(cmd, 0, "a file name"));
+                WaitFor<bool>(cmd, clock, () => File.Exists(file) ? true : null, _ => { }, $"no file {file}");
+                break;
+            }
+            case "timeout":
+                Timeout = Number(cmd, 0);
+                break;
             case "quit":
                 Finish("quit");
                 _host.Quit(0);

@@ -14,7 +14,7 @@ using Game.Online.Time;
 namespace Game.Competitive;
 
 /// <summary>
-/// The only way into duels. The level gate first; then, behind the busy overlay, a signed-in account, a server
+/// The only way into duels, and the gates in front of the tournaments. The level gate first; then, behind the busy overlay, a signed-in account, a server
 /// that still plays this duel version and a synced server clock. Only when every step succeeds is the duel mode
 /// screen opened; each failure ends with a message. One preparation runs at a time: a second tap while one runs
 /// starts nothing, so a double tap opens one screen.
@@ -61,6 +61,40 @@ public static class DialogBridge
         PrepareMultiplayer(manager, () => manager.Show(DialogType.SELECT_MULTIPLAYER, 1, false, new DialogDataBundle()
             .Add(AnimatableUI.ANIMATION, "FROM_MENU_SHOW_ANIMATION").Add("fromMainDialog", true)), null, false);
     }
+
+    public const int TournamentGateLevel = 5;
+
+    /// <summary>Whether the level gate lets the player into tournaments: five levels passed, or a tournament played before.</summary>
+    public static bool TournamentGateOpen =>
+        (DataManager.Instance?.GetLastAvailableLevel() ?? 0) > TournamentGateLevel - 1 || DataManager.TournamentAlreadyPlayed;
+
+    /// <summary>Tournaments are held in English and Russian only.</summary>
+    public static bool TournamentLanguage => Engine.Localization.LocalizationService.Current.CurrentLanguage is "en" or "ru";
+
+    /// <summary>
+    /// The gates in front of the tournaments: the language first, then (for the list, not for one tournament a link
+    /// names) the levels. A gate that stays shut says why and the caller opens nothing.
+    /// </summary>
+    public static bool PassTournamentGates(DialogManager manager, bool levelGate)
+    {
+        if (!TournamentLanguage)
+        {
+            ShowOnlyForEnAndRuMessage(manager);
+            return false;
+        }
+        if (levelGate && !TournamentGateOpen)
+        {
+            Message(manager, "Not available now", string.Format(CultureInfo.InvariantCulture, Term("Complete N levels to unlock message"), TournamentGateLevel));
+            return false;
+        }
+        return true;
+    }
+
+    // Not translated: the players it is for read none of the game's tournament languages.
+    public static void ShowOnlyForEnAndRuMessage(DialogManager manager) =>
+        manager.Show(DialogType.MESSAGE, 0, true, new DialogDataBundle()
+            .Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
+            .Add("title", "Tournaments").Add("message", "Only for English and Russian for now."));
 
     /// <returns>False when another preparation is still running and this one was not started.</returns>
     public static bool PrepareMultiplayer(DialogManager manager, Action onSuccess, Action<bool>? onFail, bool fromFriendList)

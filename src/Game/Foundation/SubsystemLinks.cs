@@ -29,6 +29,9 @@ public static class SubsystemLinks
     /// <summary>Opens the tournaments, hiding the given number of screens; null until the tournaments register.</summary>
     public static Action<Screens.DialogManager, int>? OpenTournaments { get; set; }
 
+    /// <summary>Opens one tournament's details by its id over the top screen; null until the tournaments register.</summary>
+    public static Action<Screens.DialogManager, string>? OpenTournamentDetails { get; set; }
+
     /// <summary>Starts the way into a duel from the main menu; false while no duel subsystem is registered.</summary>
     public static Func<bool> StartDuel { get; set; }
 
@@ -42,6 +45,7 @@ public static class SubsystemLinks
         ShowMainMenu = _ => { };
         TopDialogType = () => null;
         OpenTournaments = null;
+        OpenTournamentDetails = null;
         StartDuel = () => false;
     }
 }

@@ -7,6 +7,7 @@ using Game.Ads;
 using Game.Foundation;
 using Game.Foundation.Localization;
 using Game.Foundation.UI;
+using Game.Online.RemoteConfig;
 
 namespace Game.MetaGame;
 
@@ -91,6 +92,11 @@ public class RewardView : Widget
             () => DataManager.ResetItemPendingDelivery(ResourceItem.Coin));
     }
 
+    /// <summary>The coin form with the remote duration, interval and coins, as the screens that offer coins schedule it.</summary>
+    public void ShowCoinOfferDelayed(float delay) =>
+        ShowDelayed(delay, RCManager.GetInt(RCManager.REWARD_BUTTON_DURATION, 45), RCManager.GetInt(RCManager.REWARD_BUTTON_INTERVAL, 120),
+            RCManager.GetInt(RCManager.REWARD_BUTTON_REWARD, 20));
+
     /// <summary>General form: the holder's own handlers; the first showing is tried after the delay, but not sooner than the interval after a tap.</summary>
     public void ShowDelayed(float delay, float duration, float minIntervalFromClick, Action? onClick, Action? onRewardedVideoCompletedHandler,
         Action? onRewardedVideoInterruptedHandler)
@@ -106,7 +112,7 @@ public class RewardView : Widget
         _nextShow = _now + first;
     }
 
-    private static double Interval => Math.Max(1, Online.RemoteConfig.RCManager.GetInt(Online.RemoteConfig.RCManager.REWARD_BUTTON_INTERVAL, 120));
+    private static double Interval => Math.Max(1, RCManager.GetInt(RCManager.REWARD_BUTTON_INTERVAL, 120));
 
     public void Show()
     {

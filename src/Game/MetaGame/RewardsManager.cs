@@ -1,6 +1,9 @@
 using Game.Foundation;
 using Engine.Storage;
 using Game.Foundation.Parse;
+using Game.Foundation.UI;
+using Engine.Tweens;
+using Engine.UI;
 
 namespace Game.MetaGame;
 
@@ -36,16 +39,90 @@ public static class RewardsManager
         CoinsFlying(fromPosition, coinsNumber);
     }
 
-    /// <summary>Draws the amount flying to the counter (the coin counter's owner sets this); no effect on the balance.</summary>
-    public static Action<System.Numerics.Vector2, int> CoinsFlying { get; set; } = NoFlyingCoins;
+    /// <summary>Draws the amount flying to the counter on screen; no effect on the balance.</summary>
+    public static Action<System.Numerics.Vector2, int> CoinsFlying { get; set; } = FlyToCounterOnScreen;
 
     public static void ResetHooks()
     {
-        CoinsFlying = NoFlyingCoins;
+        CoinsFlying = FlyToCounterOnScreen;
         ShowSeasonRewardNotification = QueueSeasonBanner;
+        CoinCounters.Clear();
+        _receiver = null;
+        _receiverHide = null;
     }
 
-    private static void NoFlyingCoins(System.Numerics.Vector2 from, int coins) { }
+    // The coin counters of the screens that pay rewards, each drawn on its screen's root; the last added wins.
+    private static readonly List<(Widget Host, CoinChip Chip)> CoinCounters = new();
+
+    /// <summary>Rewards paid while <paramref name="host"/> shows fly into <paramref name="chip"/>; adding it again moves it to the front.</summary>
+    public static void AddCoinsCounter(Widget host, CoinChip chip)
+    {
+        RemoveCoinsCounter(chip);
+        CoinCounters.Add((host, chip));
+    }
+
+    public static void RemoveCoinsCounter(CoinChip chip) => CoinCounters.RemoveAll(c => c.Chip == chip);
+
+    /// <summary>The counter a reward paid now flies into: the last added whose screen shows; none when no such screen is up.</summary>
+    public static CoinChip? CoinsCounterOnScreen => CounterOnScreen()?.Chip;
+
+    private static (Widget Host, CoinChip Chip)? CounterOnScreen()
+    {
+        for (int i = CoinCounters.Count - 1; i >= 0; i--)
+            if (CoinCounters[i].Host.ActiveInHierarchy && CoinCounters[i].Chip.ActiveInHierarchy) return CoinCounters[i];
+        return null;
+    }
+
+    private static void FlyToCounterOnScreen(System.Numerics.Vector2 from, int coins)
+    {
+        int balance = DataManager.Instance?.Coins ?? coins;
+        if (CounterOnScreen() is var (host, chip))
+        {
+            chip.Await(coins, balance);
+            CoinFlight.Fly(host, chip, from, coins);
+            return;
+        }
+        if (OwnReceiver(balance - coins) is not { } receiver) return;
+        receiver.Await(coins, balance);
+        CoinFlight.Fly(receiver.Parent!, receiver, from, coins);
+        HideReceiverAfter(receiver, CoinFlight.Duration(coins) + ReceiverHoldSeconds);
+    }
+
+    public const string ReceiverName = "CoinsReceiver";
+    public const float ReceiverHoldSeconds = 0.8f;
+    private static CoinChip? _receiver;
+    private static Engine.Tweens.Tween? _receiverHide;
+
+    /// <summary>The counter that comes in over a screen without one of its own while its coins fly; null while none shows.</summary>
+    public static CoinChip? CoinsReceiver => _receiver is { IsDestroyed: false } r ? r : null;
+
+    // A screen with no coin counter still shows where its coins go: a counter of the manager's own, top right.
+    private static CoinChip? OwnReceiver(int shown)
+    {
+        if (CoinsReceiver is { } showing)
+        {
+            showing.Alpha = 1;
+            return showing;
+        }
+        var root = UiSystem.Current?.Root;
+        if (root == null) return null;
+        var chip = root.Add(new CoinChip(ReceiverName) { Lift = 90, RaycastTarget = false });
+        chip.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-Theme.MarginSmall, Theme.MarginSmall),
+            new System.Numerics.Vector2(CoinChip.Width, Theme.ChipHeight), new System.Numerics.Vector2(1, 0));
+        chip.Show(shown);
+        _receiver = chip;
+        return chip;
+    }
+
+    private static void HideReceiverAfter(CoinChip chip, float seconds)
+    {
+        _receiverHide?.Kill();
+        var seq = chip.Tweens.Sequence(chip);
+        seq.AppendInterval(seconds);
+        seq.Append(chip.FadeTo(0, Theme.ScreenLeave));
+        seq.OnComplete(chip.Destroy);
+        _receiverHide = seq;
+    }
 
     public const string RANK_REWARDS = "rank_rewards", SEASON_REWARDS = "season_rewards";
     public const string LastSeasonKey = "LastSeasonIndexRewardReceived";

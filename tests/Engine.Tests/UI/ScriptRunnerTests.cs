@@ -31,6 +31,8 @@ public class ScriptRunnerTests
             tap PlayButton
             wait 0.5
             expect "Tapped 2"
+            see Status
+            see PlayButton
             shot out.png
             dump {DUMP}
             quit
@@ -82,8 +84,35 @@ public class ScriptRunnerTests
         }
     }
 
+    [Fact]
+    public void WaitfileWaitsForAnotherProgramsFileAsLongAsTheTimeoutSays()
+    {
+        var (h, _) = Scene();
+        using var _h = h;
+        var root = Directory.CreateTempSubdirectory("script-wait-");
+        try
+        {
+            var signal = Path.Combine(root.FullName, "ready.json");
+            var runner = ScriptRunner.FromText(h.Host, h.Ui, "timeout 30\nwaitfile ready.json\ntap PlayButton\nquit", outputDir: root.FullName);
+            h.Host.StepFrames(60 * 20);
+            Assert.False(runner.Finished, "the default 5 s would have failed by now");
+            File.WriteAllText(signal, "{}");
+            h.Host.StepFrames(30);
+            Assert.True(runner.Finished);
+            Assert.False(runner.Failed, runner.Failure);
+            Assert.Equal(30, runner.Timeout);
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("tap Missing", 1, "no visible widget")]
+    [InlineData("timeout 1\nwaitfile /nonexistent/signal.json", 2, "no file /nonexistent/signal.json within 1 s")]
+    [InlineData("timeout later", 1, "not a number")]
+    [InlineData("see Missing", 1, "no visible widget named or showing 'Missing'")]
     [InlineData("frames 1\n\nexpect Nothing like this", 3, "no visible text")]
     [InlineData("jump 3", 1, "unknown command")]
     [InlineData("wait soon", 1, "not a number")]

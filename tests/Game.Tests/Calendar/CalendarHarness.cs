@@ -95,7 +95,15 @@ internal sealed class CalendarHarness : IDisposable
         Step(1);
     }
 
-    public void Step(int frames = 1) => Host.StepFrames(frames, StepWaits.Frame);
+    /// <summary>Frames as the game runs them: the store announces a changed coin balance at the end of each.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.StepFrames(1, StepWaits.Frame);
+            Data.Update();
+        }
+    }
 
     /// <summary>Long enough for any show or hide to finish, and the month bar's animation with it.</summary>
     public void Settle() => Step(60);

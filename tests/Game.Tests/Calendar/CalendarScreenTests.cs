@@ -1,5 +1,6 @@
 using Engine.Storage;
 using Game.Foundation;
+using Game.Foundation.Screens;
 using Game.Online.Time;
 using Game.Tests.WordGame;
 using Game.WordGame.Calendar;
@@ -99,6 +100,49 @@ public sealed class CalendarScreenTests : GameTest
             Assert.False(MonthBar.IsPaid(4, March));
             Assert.False(MonthBar.IsPaid(1, March.AddMonths(-1)));
         }
+    }
+
+    [Fact]
+    public void CoinsOfTheBarAndOfAWatchedVideoFlyIntoTheCounterOfTheScreenThatPaysThem()
+    {
+        using var h = new CalendarHarness(Today);
+        int coins = h.Data.Coins;
+        for (int d = 1; d <= 4; d++) h.Data.SetDailyCandiesCount(new DateTime(2024, 3, d), 15);
+        h.Manager.Show(DialogType.DAILY_CALENDAR, 1, false);
+        var chip = h.Calendar_.CoinsChip;
+        // Frame by frame, so the chip is read in the frame that pays, before the store announces the new balance.
+        for (int i = 0; i < 180 && h.Data.Coins == coins; i++)
+        {
+            h.Host.StepFrames(1, StepWaits.Frame);
+            if (h.Data.Coins == coins) h.Data.Update();
+        }
+        Assert.Equal(coins + 40, h.Data.Coins);
+        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), chip.Value.Text);
+        h.Data.Update();
+        // Paid at once, counted on the chip only as the coins land.
+        Assert.Equal((coins, 40), (chip.Shown, chip.InFlight));
+        Assert.Contains(h.Calendar_.Content.Children, w => w.Name == "FlyingCoin");
+        // The count only grows as the coins land: it never dips by the amount first.
+        int lowest = int.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            lowest = Math.Min(lowest, int.Parse(chip.Value.Text, System.Globalization.CultureInfo.InvariantCulture));
+            h.Step();
+        }
+        Assert.Equal(coins, lowest);
+        Assert.Equal((coins + 40, 0), (chip.Shown, chip.InFlight));
+        Assert.Equal((coins + 40).ToString(System.Globalization.CultureInfo.InvariantCulture), chip.Value.Text);
+
+        coins = h.Data.Coins;
+        h.Play(Today);
+        var daily = h.Daily;
+        daily.RewardView.OnRewardedVideoCompletedHandler();
+        h.Step();
+        Assert.Equal(coins + 20, h.Data.Coins);
+        Assert.Equal((coins, 20), (daily.CoinsChip.Shown, daily.CoinsChip.InFlight));
+        Assert.Contains(daily.View.Children, w => w.Name == "FlyingCoin");
+        h.Step(120);
+        Assert.Equal((coins + 20, 0), (daily.CoinsChip.Shown, daily.CoinsChip.InFlight));
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class ScreenLifetimeTests : GameTest
         h.OpenLevel(0);
         int shown = h.Screen.CoinsChip.Shown;
         Assert.Equal(h.Data.Coins, shown);
-        Assert.NotEqual(RewardsManagerDefault, RewardsManager.CoinsFlying.Method.Name);
+        Assert.Same(h.Screen.CoinsChip, RewardsManager.CoinsCounterOnScreen);
 
         h.Screen.Destroy();
         h.Data.IncCoins(5, "test");
@@ -42,9 +42,8 @@ public class ScreenLifetimeTests : GameTest
 
         Assert.Equal(shown + 5, h.Data.Coins);
         Assert.Equal(shown, h.Screen.CoinsChip.Shown);
-        Assert.Equal(RewardsManagerDefault, RewardsManager.CoinsFlying.Method.Name);
+        Assert.Null(RewardsManager.CoinsCounterOnScreen);
     }
 
     private const double LoadWait = Game.WordGame.Classic.GameDialogWords.WaitingSelectingLevelTime + 0.1;
-    private const string RewardsManagerDefault = "NoFlyingCoins";
 }

@@ -7,6 +7,8 @@ using Game.Foundation.Screens;
 using Game.MetaGame;
 using Game.MetaGame.Boosters;
 using Game.MetaGame.Ranks;
+using Game.MetaGame.Profile;
+using Game.Online.Profile;
 using Game.Tests.Screens;
 
 namespace Game.Tests.Competitive;
@@ -49,6 +51,73 @@ public sealed class DuelRoadTests : GameTest
         Assert.Equal(played > 0, details.BoosterHelpPanel.Active);
         OpenDetails(w);
         Assert.False(details.BoosterHelpPanel.Active);
+    }
+
+    [Fact]
+    public void TheRulesNameTheRoundLengthRemoteConfigurationSets()
+    {
+        using var w = World();
+        Assert.Contains("0:20", OpenDetails(w).RulesText.Text);
+    }
+
+    // an empty avatar or nickname, and how the player leaves the profile screen -> the screen on top after it
+    [Theory]
+    [InlineData("", "Tester", true, DialogType.MULTIPLAYER_DETAILS)]
+    [InlineData("001-001", "", false, DialogType.SELECT_MULTIPLAYER)]
+    [InlineData("", "", false, DialogType.SELECT_MULTIPLAYER)]
+    public void AnIncompleteProfileIsCompletedFirstAndBackingOutOfItLeadsToTheModeScreen(string avatar, string nick, bool saved, DialogType after)
+    {
+        using var w = World(m => m.Register(DialogType.PROFILE, new TraceDialog("Profile")));
+        UserInfo.Me!.AvatarID = avatar;
+        UserInfo.Me.NickName = nick;
+        OpenDetails(w);
+        Assert.Equal(DialogType.PROFILE, w.Manager.TopDialogType);
+        Assert.False(w.Manager.GetDialog(DialogType.PROFILE)!.ShowBundle!.GetBool(ProfileDialog.PAID, true));
+        w.Manager.Hide(1, false, saved ? null : new DialogDataBundle().Add(ProfileDialog.CLOSABLE, false), null);
+        w.Screens.Settle();
+        Assert.Equal(after, w.Manager.TopDialogType);
+    }
+
+    [Fact]
+    public void ACompleteProfileGoesStraightToTheDetailsAndAClosedMessageLeavesThemOpen()
+    {
+        using var w = World(m => m.Register(DialogType.PROFILE, new TraceDialog("Profile")));
+        var details = OpenDetails(w);
+        Assert.Equal(DialogType.MULTIPLAYER_DETAILS, w.Manager.TopDialogType);
+        EnergyManager.EnergyNumber = 0;
+        details.OnPlayClicked();
+        w.Screens.Settle();
+        Assert.Equal(DialogType.MESSAGE, w.Manager.TopDialogType);
+        w.Manager.Hide(1, false, new DialogDataBundle().Add("messageDialogClose", "true"), null);
+        w.Screens.Settle();
+        Assert.Equal(DialogType.MULTIPLAYER_DETAILS, w.Manager.TopDialogType);
+    }
+
+    [Fact]
+    public void TheDetailsOfferCoinsForAVideoAFifthOfASecondInAndAWatchedOnePaysThem()
+    {
+        using var w = World();
+        RewardView.VideoReady = _ => true;
+        var details = OpenDetails(w);
+        Assert.True(details.RewardView.Showed);
+        Assert.Equal("+20", details.RewardView.CoinsLabel.Text);
+        int coins = DataManager.Instance!.Coins;
+        details.RewardView.OnClick();
+        details.RewardView.OnRewardedVideoCompletedHandler();
+        Assert.Equal(coins + 20, DataManager.Instance.Coins);
+        // the details have no coin counter: one comes in for the coins to fly into, and goes once they landed
+        var receiver = Assert.IsType<Game.Foundation.UI.CoinChip>(RewardsManager.CoinsReceiver);
+        Assert.Equal((coins, 20), (receiver.Shown, receiver.InFlight));
+        w.Step(Game.Foundation.UI.CoinFlight.Duration(20) + 0.1);
+        Assert.Equal((coins + 20, 0), (receiver.Shown, receiver.InFlight));
+        w.Step(RewardsManager.ReceiverHoldSeconds + 0.5);
+        Assert.Null(RewardsManager.CoinsReceiver);
+
+        // no video ready: the offer stays away
+        RewardView.VideoReady = _ => false;
+        w.Manager.Show(DialogType.MAIN, 1, false);
+        details = OpenDetails(w);
+        Assert.False(details.RewardView.Showed);
     }
 
     [Theory]

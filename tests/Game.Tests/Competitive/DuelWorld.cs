@@ -75,7 +75,7 @@ internal sealed class DuelWorld : IDisposable
         MultiplayerManager.Random = new Rng(seed);
         MultiplayerManager.SetNicknames(new[] { "Oleg", "Tom" }, new[] { "Anna", "Mia", "Sarah" });
         MultiplayerManager.OnDuelFinished += Finished.Add;
-        UserInfo.Me = new UserInfo("me-uid", "1234", "Tester", null, 0, 12, 0, true);
+        UserInfo.Me = new UserInfo("me-uid", "1234", "Tester", "001-001", 0, 12, 0, true);
 
         FirebaseSyncer.ResetForTests();
         DeviceClock.Set(() => Device);

@@ -4,6 +4,7 @@ using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.Online.Time;
 using Game.Tests.MetaGame;
+using Game.Tests.Screens;
 
 namespace Game.Tests.Competitive;
 
@@ -22,6 +23,7 @@ public sealed class TournamentMenuTests : GameTest
             TournamentManager.SetListForTests(new[] { TournamentInfo.FromDataSnapshot("t1", TournamentRecordTests.Record().ToJsonString()) });
             SelectTournamentDialog.Language = () => "en";
             SubsystemLinks.OpenTournaments = TournamentsModule.Open;
+            f.Data.SetLastAvailableLevel(5);
             f.Menu.OnSelectTournamentClicked();
             f.Screens.Settle();
             Assert.Equal(DialogType.SELECT_TOURNAMENT, f.Manager.TopDialogType);
@@ -40,6 +42,60 @@ public sealed class TournamentMenuTests : GameTest
             DeviceClock.Reset();
             TournamentManager.ResetForTests();
         }
+    }
+
+    // language, levels open, a tournament played before -> the message shown instead of the list (null: the list)
+    [Theory]
+    [InlineData("en", 5, false, null)]
+    [InlineData("ru", 5, false, null)]
+    [InlineData("en", 4, true, null)]
+    [InlineData("en", 4, false, "Pass 5 levels to unlock tournaments.")]
+    [InlineData("ru", 1, false, "Пройди 5 уровней, чтобы открыть турниры.")]
+    [InlineData("de", 9, true, "Only for English and Russian for now.")]
+    [InlineData("es-ES", 0, false, "Only for English and Russian for now.")]
+    public void TheListOpensOnlyInEnglishAndRussianAndPastTheFifthLevel(string language, int levels, bool played, string? message)
+    {
+        using var f = new MetaFixture(register: m => m.Register(DialogType.SELECT_TOURNAMENT, () => new SelectTournamentDialog()));
+        DeviceClock.Set(() => TournamentHarness.Now);
+        try
+        {
+            TournamentManager.ResetForTests();
+            TournamentManager.SetListForTests(new[] { TournamentInfo.FromDataSnapshot("t1", TournamentRecordTests.Record().ToJsonString()) });
+            Engine.Localization.LocalizationService.Current.SetLanguage(language);
+            f.Data.SetLastAvailableLevel(levels);
+            DataManager.TournamentAlreadyPlayed = played;
+            TournamentsModule.Open(f.Manager, 1);
+            f.Screens.Settle();
+            if (message == null)
+            {
+                Assert.Equal(DialogType.SELECT_TOURNAMENT, f.Manager.TopDialogType);
+                return;
+            }
+            Assert.Equal(DialogType.MESSAGE, f.Manager.TopDialogType);
+            Assert.Equal(message, f.Manager.GetDialog(DialogType.MESSAGE)!.ShowBundle!.GetString("message", ""));
+            Assert.Null(f.Manager.GetDialog(DialogType.SELECT_TOURNAMENT)?.ShowBundle);
+        }
+        finally
+        {
+            DeviceClock.Reset();
+            TournamentManager.ResetForTests();
+        }
+    }
+
+    [Theory]
+    [InlineData("en", true)]
+    [InlineData("ru", true)]
+    [InlineData("de", false)]
+    [InlineData("pt", false)]
+    public void ALinkToOneTournamentPassesTheLanguageGateOnlyWhateverTheLevel(string language, bool opens)
+    {
+        using var f = new MetaFixture(register: m => m.Register(DialogType.TOURNAMENT_DETAILS, new TraceDialog("Details")));
+        Engine.Localization.LocalizationService.Current.SetLanguage(language);
+        f.Data.SetLastAvailableLevel(0);
+        TournamentsModule.OpenDetails(f.Manager, "t1");
+        f.Screens.Settle();
+        Assert.Equal(opens ? DialogType.TOURNAMENT_DETAILS : DialogType.MESSAGE, f.Manager.TopDialogType);
+        if (opens) Assert.Equal("t1", f.Manager.GetDialog(DialogType.TOURNAMENT_DETAILS)!.ShowBundle!.GetString("tid", ""));
     }
 
     [Fact]

@@ -83,12 +83,20 @@ public class ProfileScreenTests : GameTest
         var p = w.Open();
         Assert.Equal(Saved, p.AvatarID);
         Assert.False(Shown(p.SaveButton));
+        // alone, the roll button stands under the avatar; beside the reset button the pair is centred and apart
+        Assert.Equal(p.Avatar.Rect.Center.X, p.GenerateButton.Rect.Center.X, 0.5);
         p.OnGenerateAvatarClicked();
         p.OnGenerateAvatarClicked();
         Assert.True(Shown(p.ResetAvatarButton) && Shown(p.PriceText) && Shown(p.SaveButton));
+        w.F.Settle();
+        var (roll, reset) = (p.GenerateButton.Rect, p.ResetAvatarButton.Rect);
+        Assert.True(roll.X + roll.Width <= reset.X, $"{roll} overlaps {reset}");
+        Assert.Equal(p.Avatar.Rect.Center.X, (roll.X + reset.X + reset.Width) / 2, 5.0);
         p.OnResetAvatarClicked();
         Assert.Equal(Saved, p.AvatarID);
         Assert.False(Shown(p.ResetAvatarButton) || Shown(p.PriceText) || Shown(p.SaveButton));
+        w.F.Settle();
+        Assert.Equal(p.Avatar.Rect.Center.X, p.GenerateButton.Rect.Center.X, 0.5);
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Game.Foundation.UI;
 using Game.MetaGame;
 using Game.MetaGame.Boosters;
 using Game.MetaGame.Profile;
+using Game.Online.RemoteConfig;
 using Game.Online.Analytics;
 using Game.Online.Profile;
 using Game.Online.Time;
@@ -62,6 +63,9 @@ public sealed class MultiplayerDetailsDialog : Dialog
         PlayButton.Add(new IconView("PlayEnergyIcon", IconKind.Lightning))
             .Place(new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(28, 28), new Vector2(1, 0.5f));
 
+        RewardView = Content.Add(new RewardView("RewardView"));
+        RewardView.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, Theme.MarginSmall + 2), new Vector2(96, 44), new Vector2(1, 0));
+
         BoosterHelpPanel = Content.Add(new Button("BoosterHelpPanel", null, Theme.Panel, Theme.Panel) { CornerRadius = Theme.PanelRadius, Shadow = true, Active = false });
         BoosterHelpPanel.StretchTop(300, 200, Theme.MarginLarge, Theme.MarginLarge);
         BoosterHelpPanel.Clicked += () => ShowBoosterHelpPanel(false);
@@ -89,15 +93,23 @@ public sealed class MultiplayerDetailsDialog : Dialog
     public ResourceItemView ImmuneBoosterView { get; }
     public Button PlayButton { get; }
     public Label PlayButtonText { get; }
+    public RewardView RewardView { get; }
     public Button BoosterHelpPanel { get; }
     public Label BoosterHelpText { get; }
+
+    // The rules name the round's length as the duel's clock shows it, since remote configuration can change it.
+    internal static string RoundClock(float seconds)
+    {
+        int s = Math.Max(0, (int)MathF.Round(seconds));
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", s / 60, s % 60);
+    }
 
     public override void Show(DialogDataBundle? bundle)
     {
         base.Show(bundle);
         _multiplayerMode = (MultiplayerMode)(bundle?.GetInt(MULTIPLAYER_MODE, 0) ?? 0);
         TitleLabel.Text = Term("Multiplayer duel mode");
-        RulesText.Text = Term("Multiplayer duel rules");
+        RulesText.Text = string.Format(CultureInfo.InvariantCulture, Term("Multiplayer duel rules"), RoundClock(RCManager.GetFloat(RCManager.DUEL_ROUND_TIME)));
         BoostersCaption.Text = Term("Take a booster");
         BoosterHelpText.Text = Term("Multiplayer boosters help");
         if (UserInfo.Me != null) UserProfileView.Load(UserInfo.Me);
@@ -112,6 +124,19 @@ public sealed class MultiplayerDetailsDialog : Dialog
         else BoosterHelpPanel.Active = false;
         AndroidIosFirebaseAnalyticsManager.SendEvent("mlt_details_opened");
         FirebaseSyncer.KeepConnectionStatusActual = false;
+        RewardView.ShowCoinOfferDelayed(0.2f);
+        // A duel shows the player's card to the opponent, so an incomplete profile is completed first, free.
+        var me = UserInfo.Me;
+        if (me != null && (string.IsNullOrEmpty(me.AvatarID) || string.IsNullOrEmpty(me.NickName)))
+            Manager?.Show(DialogType.PROFILE, 0, false, new DialogDataBundle().Add(ProfileDialog.PAID, false));
+    }
+
+    /// <summary>Backing out of the profile that the details asked to complete leads back to the mode screen.</summary>
+    public override void OnResume(DialogDataBundle? bundle)
+    {
+        base.OnResume(bundle);
+        if (bundle == null || bundle.HasString("messageDialogClose")) return;
+        if (!bundle.GetBool(ProfileDialog.CLOSABLE, false)) Manager?.Show(DialogType.SELECT_MULTIPLAYER, 2, false);
     }
 
     /// <summary>The duel's energy price, with the rules shown, in the duel mode; 1 in any other.</summary>

@@ -7,7 +7,8 @@ namespace Game.Competitive.Tournaments;
 
 /// <summary>
 /// Registers the tournament screens and the result event, follows each sign-in (the player's entries), and opens
-/// the list from the menu: the list of records is loaded first when there is none or it has gone stale.
+/// the list from the menu past the language and level gates: the list of records is loaded first when there is
+/// none or it has gone stale.
 /// </summary>
 public static class TournamentsModule
 {
@@ -19,6 +20,7 @@ public static class TournamentsModule
         TournamentManager.FollowSignIns();
         FirebaseEventsManager.RegisterKind(TournamentResultEventArgs.EventType, r => new TournamentResultEventArgs(r));
         SubsystemLinks.OpenTournaments = Open;
+        SubsystemLinks.OpenTournamentDetails = OpenDetails;
         Engine.Scenes.StartupHooks.Register(Engine.Scenes.StartupStage.AfterFirstScene, TournamentManager.StartTournamentManager);
     }
 
@@ -32,9 +34,17 @@ public static class TournamentsModule
         MainSceneScreens.Register(DialogType.TOURNAMENT_ATTEMPT_FINISHED, () => new TournamentAttemptFinishedDialog());
     }
 
+    /// <summary>One tournament a link names: past the language gate only, whatever the player's level.</summary>
+    public static void OpenDetails(DialogManager manager, string tid)
+    {
+        if (!DialogBridge.PassTournamentGates(manager, levelGate: false)) return;
+        manager.Show(DialogType.TOURNAMENT_DETAILS, 0, false, new DialogDataBundle().Add("tid", tid));
+    }
+
     /// <summary>The list, loaded first behind the busy overlay when needed; a failed load says so and stays on the menu.</summary>
     public static void Open(DialogManager manager, int hideAmount)
     {
+        if (!DialogBridge.PassTournamentGates(manager, levelGate: true)) return;
         TournamentManager.EnsureInstance();
         TournamentManager.ResetIfNeeded();
         var bundle = new DialogDataBundle().Add(SelectTournamentDialog.ShowActiveKey, true);

@@ -63,12 +63,17 @@ public sealed class CoinChip : Panel
         Display(coins - InFlight);
     }
 
-    /// <summary>Holds back coins that are about to fly here: the chip goes on showing the balance without them.</summary>
-    public void Await(int coins)
+    /// <summary>
+    /// Holds back coins that are about to fly here: the chip goes on showing the balance without them.
+    /// <paramref name="balance"/> is the store's balance with them, which the store announces only at the end of
+    /// the frame; without it the chip would count down by the coins and back up before they land.
+    /// </summary>
+    public void Await(int coins, int balance)
     {
         if (coins <= 0) return;
         InFlight += coins;
-        if (_balance >= 0) Display(_balance - InFlight);
+        _balance = balance;
+        Display(_balance - InFlight);
     }
 
     /// <summary>A flying coin carrying <paramref name="coins"/> has landed: they count up on the chip.</summary>

@@ -24,6 +24,7 @@ public static class Icons
             case IconKind.Crown: Crown(r, c, s / 2, alpha); break;
             case IconKind.Info: Info(r, c, s / 2, alpha); break;
             case IconKind.Lock: Lock(r, c, s / 2, alpha); break;
+            case IconKind.Friends: Friends(r, c, s / 2, alpha); break;
         }
     }
 
@@ -158,5 +159,19 @@ public static class Icons
         r.FillRoundedRect(body.Inset(rad * 0.1f), rad * 0.14f, A(Theme.Hint, a));
         r.FillRoundedRect(new RectF(body.X + rad * 0.2f, body.Y + rad * 0.16f, body.Width - rad * 0.4f, rad * 0.14f), rad * 0.07f, A(Color.Hex("#FFE08A"), a));
         r.FillCircle(new Vector2(c.X, body.Y + rad * 0.55f), rad * 0.13f, A(Color.Hex("#4A5270"), a));
+    }
+
+    // Two people; the one behind is paler so the pair reads apart at tile size on any background.
+    private static void Friends(IRenderer r, Vector2 c, float rad, float a)
+    {
+        rad *= 1.12f;
+        void Person(Vector2 at, float size, Color body)
+        {
+            r.FillRoundedRect(new RectF(at.X - size * 0.5f, at.Y + size * 0.04f, size, size * 0.6f), size * 0.3f, body);
+            r.FillCircle(at + new Vector2(0, -size * 0.4f), size * 0.28f, body);
+        }
+        Person(c + new Vector2(rad * 0.36f, -rad * 0.14f), rad * 0.9f, A(Color.Hex("#9DB7F5"), a));
+        Person(c + new Vector2(-rad * 0.24f, rad * 0.14f), rad * 1.05f, A(Theme.Secondary, a));
+        r.FillCircle(c + new Vector2(-rad * 0.36f, -rad * 0.4f), rad * 0.08f, A(new Color(255, 255, 255, 170), a));
     }
 }

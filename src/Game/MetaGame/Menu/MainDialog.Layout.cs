@@ -68,7 +68,7 @@ public sealed partial class MainDialog
         DailyTasksTile = Tile(tiles, 1, "DailyTasksButton", IconKind.Bulb, OnDailyTasksClicked);
         DuelsTile = Tile(tiles, 2, "DuelsButton", IconKind.Lightning, OnSelectMultiplayerClicked);
         TournamentsTile = Tile(tiles, 3, "TournamentsButton", IconKind.Crown, OnSelectTournamentClicked);
-        FriendsTile = Tile(tiles, 4, "FriendsButton", IconKind.Info, OnFriendsClicked);
+        FriendsTile = Tile(tiles, 4, "FriendsButton", IconKind.Friends, OnFriendsClicked);
         ShopTile = Tile(tiles, 5, "ShopButton", IconKind.Coin, OnShopClicked);
         CalendarOpeningButtonObject = Tile(tiles, 6, "CalendarButton", IconKind.StarDisabled, OnCalendarLevelCLicked);
         TilesScrollView.SetContentSize(0, 4 * (MenuTile.Height + Theme.GapLarge));

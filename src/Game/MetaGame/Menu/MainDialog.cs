@@ -126,7 +126,7 @@ public sealed partial class MainDialog : Dialog
     private void FlySeasonCoins(IReadOnlyDictionary<ResourceItem, int> rewards)
     {
         if (!rewards.TryGetValue(ResourceItem.Coin, out int coins) || coins <= 0) return;
-        Coins.Await(coins);
+        Coins.Await(coins, DataManager.Instance?.Coins ?? coins);
         Delays.Start(SeasonCoinsDelay, SeasonCoinsSeconds, () =>
             CoinFlight.Fly(Content, Coins, new Vector2(Content.Rect.Center.X, Content.Rect.Y + 80), coins));
     }

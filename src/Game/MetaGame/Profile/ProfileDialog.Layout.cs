@@ -16,6 +16,14 @@ public sealed partial class ProfileDialog
     public Button GenerateButton { get; private set; } = null!;
     public PriceChip PriceText { get; private set; } = null!;
     public Button ResetAvatarButton { get; private set; } = null!;
+    private const float AvatarButtonsY = 216;
+
+    /// <summary>The roll button stands alone in the middle, or beside the reset button as a centred pair.</summary>
+    private void ShowResetAvatar(bool visible)
+    {
+        ResetAvatarButton.Active = visible;
+        GenerateButton.AnchoredPosition = new Vector2(visible ? -70 : 0, AvatarButtonsY);
+    }
     public Toggle MaleToggle { get; private set; } = null!;
     public TextInput NicknameField { get; private set; } = null!;
     public Label NicknameCaption { get; private set; } = null!;
@@ -43,11 +51,11 @@ public sealed partial class ProfileDialog
         Avatar.Place(new Vector2(0.5f, 0), new Vector2(0, Theme.MarginLarge), new Vector2(176, 176), new Vector2(0.5f, 0));
 
         GenerateButton = card.Add(Theme.SecondaryButton("GenerateAvatarButton", ""));
-        GenerateButton.Place(new Vector2(0.5f, 0), new Vector2(-70, 216), new Vector2(236, Theme.SecondaryButtonHeight), new Vector2(0.5f, 0));
+        GenerateButton.Place(new Vector2(0.5f, 0), new Vector2(0, AvatarButtonsY), new Vector2(236, Theme.SecondaryButtonHeight), new Vector2(0.5f, 0));
         GenerateButton.Clicked += OnGenerateAvatarClicked;
         PriceText = PriceChip.On(GenerateButton, Price);
         ResetAvatarButton = card.Add(Theme.QuietButton("ResetAvatarButton", ""));
-        ResetAvatarButton.Place(new Vector2(0.5f, 0), new Vector2(130, 216), new Vector2(124, Theme.SecondaryButtonHeight), new Vector2(0.5f, 0));
+        ResetAvatarButton.Place(new Vector2(0.5f, 0), new Vector2(130, AvatarButtonsY), new Vector2(124, Theme.SecondaryButtonHeight), new Vector2(0.5f, 0));
         ResetAvatarButton.Clicked += OnResetAvatarClicked;
 
         MaleToggle = card.Add(new Toggle("MaleToggle", "", isOn: true));

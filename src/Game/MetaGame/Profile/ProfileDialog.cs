@@ -50,7 +50,7 @@ public sealed partial class ProfileDialog : Dialog
         if (isHiding) return;
         ApplyTexts();
         SaveButton.Active = false;
-        ResetAvatarButton.Active = false;
+        ShowResetAvatar(false);
         RestrictionMessageText.Active = false;
         _paid = _closable = bundle == null || !bundle.HasBool(PAID) || bundle.GetBool(PAID);
         _needPay = false;
@@ -91,7 +91,7 @@ public sealed partial class ProfileDialog : Dialog
         PlayButtonClickSound();
         Roll();
         SaveButton.Active = DataChanged;
-        ResetAvatarButton.Active = CanResetAvatar;
+        ShowResetAvatar(CanResetAvatar);
         if (_paid) _needPay = AvatarID != PrevAvatarID;
         PriceText.Active = _needPay;
     }
@@ -102,7 +102,7 @@ public sealed partial class ProfileDialog : Dialog
         AvatarID = PrevAvatarID;
         ShowSaved();
         SaveButton.Active = DataChanged;
-        ResetAvatarButton.Active = CanResetAvatar;
+        ShowResetAvatar(CanResetAvatar);
         _needPay = false;
         PriceText.Active = false;
     }

@@ -105,7 +105,7 @@ public sealed class RankTakeDialog : Dialog
         }
         else Change = Unchanged(myScore, opponentScore);
         // paid already; the counter waits for the gift's coins to fly in
-        Coins.Await(GiftCoins(Change));
+        Coins.Await(GiftCoins(Change), DataManager.Instance?.Coins ?? 0);
         Coins.Show(DataManager.Instance?.Coins ?? 0);
         Prepare(Change);
         Finished = false;

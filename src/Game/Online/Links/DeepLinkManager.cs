@@ -101,11 +101,21 @@ public class DeepLinkManager : Behaviour
         switch (type)
         {
             case "daily_tasks": return () => Show(DialogType.DAILY_TASKS, 0, null, "Daily tasks");
-            case "select_tournament": return () => Show(DialogType.SELECT_TOURNAMENT, 0, null, "Tournaments");
+            case "select_tournament":
+                return () =>
+                {
+                    // the menu's way in, with its gates and the list load, once the tournaments have registered
+                    if (SubsystemLinks.OpenTournaments is { } open && DialogManager.Instance is { } manager) open(manager, 0);
+                    else Show(DialogType.SELECT_TOURNAMENT, 0, null, "Tournaments");
+                };
             case "select_multiplayer": return () => Show(DialogType.SELECT_MULTIPLAYER, 0, null, "Duels");
             case "tournament_details":
                 if (!link.TryGetValue(TOURNAMENT_ID, out var tid) || !DatabaseKey.IsSafe(tid)) return null;
-                return () => Show(DialogType.TOURNAMENT_DETAILS, 0, new DialogDataBundle().Add(TOURNAMENT_ID, tid), "Tournaments");
+                return () =>
+                {
+                    if (SubsystemLinks.OpenTournamentDetails is { } open && DialogManager.Instance is { } manager) open(manager, tid);
+                    else Show(DialogType.TOURNAMENT_DETAILS, 0, new DialogDataBundle().Add(TOURNAMENT_ID, tid), "Tournaments");
+                };
             case "calendar_dialog":
                 return () => Show(DialogType.DAILY_CALENDAR, 1,
                     new DialogDataBundle().Add(AnimatableUI.ANIMATION, DialogAnimations.FROM_MENU_SHOW_ANIMATION), "Daily calendar");

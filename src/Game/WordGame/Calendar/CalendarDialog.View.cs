@@ -5,6 +5,7 @@ using Engine.UI;
 using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.Foundation.UI;
+using Game.MetaGame;
 
 namespace Game.WordGame.Calendar;
 
@@ -166,6 +167,7 @@ public sealed partial class CalendarDialog
             _coinsSubscribed = true;
         }
         CoinsChip.Show(Data.Coins);
+        RewardsManager.AddCoinsCounter(Content, CoinsChip);
     }
 
     private void Unfollow()
@@ -174,6 +176,7 @@ public sealed partial class CalendarDialog
         _languageSource = null;
         if (_coinsSubscribed) DataManager.OnCoinsChanged -= CoinsChip.Show;
         _coinsSubscribed = false;
+        RewardsManager.RemoveCoinsCounter(CoinsChip);
     }
 
     private void OnLanguageChanged(string language)

@@ -21,6 +21,7 @@ public sealed partial class GameDialogDaily : Dialog
             DataManager.OnCoinsChanged += CoinsChip.Show;
             _coinsFollowed = true;
         }
+        MetaGame.RewardsManager.AddCoinsCounter(View, CoinsChip);
         Open(bundle != null, bundle?.GetBool("initialShow") ?? false);
     }
 
@@ -37,6 +38,7 @@ public sealed partial class GameDialogDaily : Dialog
         _wordsFollowed = false;
         if (_coinsFollowed) DataManager.OnCoinsChanged -= CoinsChip.Show;
         _coinsFollowed = false;
+        MetaGame.RewardsManager.RemoveCoinsCounter(CoinsChip);
         MessageDialog.ConfirmClicked -= OnMessageConfirmed;
         _awaitingHelpConfirm = false;
     }

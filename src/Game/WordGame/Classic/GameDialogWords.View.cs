@@ -16,7 +16,7 @@ public partial class GameDialogWords : NumberedLevelScreen
 
         RewardView = View.Add(new RewardView("RewardView"));
         RewardView.Place(new Vector2(1, 0), new Vector2(-16, 68), new Vector2(96, 44), new Vector2(1, 0));
-        RewardsManager.CoinsFlying = FlyCoins;
+        RewardsManager.AddCoinsCounter(View, CoinsChip);
     }
 
     public PriceChip HintPrice { get; }
@@ -33,18 +33,10 @@ public partial class GameDialogWords : NumberedLevelScreen
         _ => Array.Empty<Widget>(),
     };
 
-    /// <summary>Coins fly from a reward to the coin counter, counting up as they land.</summary>
-    private void FlyCoins(Vector2 from, int coins)
-    {
-        if (!ActiveInHierarchy) return;
-        CoinsChip.Await(coins);
-        CoinFlight.Fly(View, CoinsChip, from, coins);
-    }
-
-    /// <summary>The flying-coins hook ends with the screen.</summary>
+    /// <summary>Rewards stop flying here when the screen goes.</summary>
     protected override void OnDestroyed()
     {
-        if (RewardsManager.CoinsFlying == FlyCoins) RewardsManager.ResetHooks();
+        RewardsManager.RemoveCoinsCounter(CoinsChip);
         base.OnDestroyed();
     }
 }

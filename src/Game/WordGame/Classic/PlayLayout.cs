@@ -114,10 +114,7 @@ public static class PlayLayout
     }
 
     /// <summary>The watch-a-video-for-coins button of a level screen, shown 20 s in with the remote duration, interval and coins.</summary>
-    public static void ShowRewardButton(MetaGame.RewardView view) =>
-        view.ShowDelayed(20f, Online.RemoteConfig.RCManager.GetInt(Online.RemoteConfig.RCManager.REWARD_BUTTON_DURATION, 45),
-            Online.RemoteConfig.RCManager.GetInt(Online.RemoteConfig.RCManager.REWARD_BUTTON_INTERVAL, 120),
-            Online.RemoteConfig.RCManager.GetInt(Online.RemoteConfig.RCManager.REWARD_BUTTON_REWARD, 20));
+    public static void ShowRewardButton(MetaGame.RewardView view) => view.ShowCoinOfferDelayed(20f);
 
     /// <summary>
     /// The keyboard on a computer: letters and Backspace go to the letter row; Enter is always the player's submit,
