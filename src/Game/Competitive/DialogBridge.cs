@@ -40,6 +40,9 @@ public static class DialogBridge
     /// <summary>Asks the server for its duel version: the reply text or an error text, on the main thread.</summary>
     public static Action<Action<string>, Action<string>> CheckVersion { get; set; } = DefaultCheckVersion;
 
+    /// <summary>Starts a sign-in: one callback follows on a later frame, success or the error text.</summary>
+    public static Action<Action, Action<string>> StartSignIn { get; set; } = DefaultStartSignIn;
+
     /// <summary>Asks the server for its tournament version: the reply text or an error text, on the main thread.</summary>
     public static Action<Action<string>, Action<string>> CheckTournamentVersion { get; set; } = DefaultCheckTournamentVersion;
 
@@ -49,11 +52,14 @@ public static class DialogBridge
     public static void ResetHooks()
     {
         CheckVersion = DefaultCheckVersion;
+        StartSignIn = DefaultStartSignIn;
         CheckTournamentVersion = DefaultCheckTournamentVersion;
         LoadTournamentList = DefaultLoadTournamentList;
         _preparing = false;
         _tournamentPreparations = 0;
     }
+
+    private static void DefaultStartSignIn(Action onSuccess, Action<string> onError) => AuthenticateManager.Authenticate(onSuccess, onError);
 
     private static void DefaultCheckVersion(Action<string> onReply, Action<string> onError) => CallVersion(VersionFunction, SupportedVersion, onReply, onError);
 
@@ -310,7 +316,7 @@ public static class DialogBridge
     {
         if (AuthenticateManager.Authenticated) yield break;
         var auth = new Step();
-        AuthenticateManager.Authenticate(() => { auth.Done = true; auth.Ok = true; }, e => { auth.Done = true; auth.Error = e; });
+        StartSignIn(() => { auth.Done = true; auth.Ok = true; }, e => { auth.Done = true; auth.Error = e; });
         for (int i = 0; i < waits && !auth.Done && !AuthenticateManager.Authenticated; i++) yield return new WaitForSeconds(PollSeconds);
         if (!AuthenticateManager.Authenticated) outcome.Fail(true, auth.Done ? "Auth. " + auth.Error : "Auth timeout");
     }
