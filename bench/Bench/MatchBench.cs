@@ -107,7 +107,7 @@ public sealed class MatchBench : IBenchmark
                             case ClientMatchOperation.Started: m.Started.TrySetResult(); break;
                         }
                     };
-                    m.Connection.PlayerSpawned += s => m.Slot = s;
+                    m.Connection.PlayerSpawned += s => m.Slot = s.Slot;
                     m.Connection.WordReceived += p =>
                     {
                         // Only the partner's words count; the echo of one's own is dropped as the game drops it.

@@ -91,6 +91,14 @@ public static class MatchCodec
 
     public static WordPlay DecodeWordPlay(ReadOnlyMemory<byte> bytes) => Read(bytes, ReadWordPlay);
 
+    public static byte[] Encode(MatchSeat s) => Write((ref MessagePackWriter w) =>
+    {
+        WriteId(ref w, s.MatchId);
+        w.Write(s.Slot);
+    });
+
+    public static MatchSeat DecodeMatchSeat(ReadOnlyMemory<byte> bytes) => Read(bytes, (ref MessagePackReader r) => new MatchSeat(ReadId(ref r), r.ReadByte()));
+
     public static byte[] Encode(MatchRecord m) => Write((ref MessagePackWriter w) =>
     {
         WriteId(ref w, m.MatchId);

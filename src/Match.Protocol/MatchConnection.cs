@@ -17,8 +17,8 @@ public sealed class MatchConnection : IAsyncDisposable
     private readonly Action<Action> _dispatch;
 
     public event Action<ClientMatchMessage>? ClientMatchReceived;
-    /// <summary>This client's member slot (1 or 2) in the match that just started.</summary>
-    public event Action<byte>? PlayerSpawned;
+    /// <summary>This client's match id and member slot in the match that just started.</summary>
+    public event Action<MatchSeat>? PlayerSpawned;
     public event Action<WordPlay>? WordReceived;
     public event Action<MatchRecord>? MatchEnded;
     public event Action? ConnectionTerminated;
@@ -44,7 +44,7 @@ public sealed class MatchConnection : IAsyncDisposable
             .AddMessagePackProtocol()
             .Build();
         _hub.On<byte[]>(MatchHubMethods.ClientMatch, b => Raise(ClientMatchReceived, MatchCodec.DecodeClientMatch(b)));
-        _hub.On<byte>(MatchHubMethods.PlayerSpawned, s => Raise(PlayerSpawned, s));
+        _hub.On<byte[]>(MatchHubMethods.PlayerSpawned, b => Raise(PlayerSpawned, MatchCodec.DecodeMatchSeat(b)));
         _hub.On<byte[]>(MatchHubMethods.ReceiveWord, b => Raise(WordReceived, MatchCodec.DecodeWordPlay(b)));
         _hub.On<byte[]>(MatchHubMethods.ExitGame, b => Raise(MatchEnded, MatchCodec.DecodeMatchRecord(b)));
         _hub.On(MatchHubMethods.FakeTerminateConnection, () => _dispatch(() => ConnectionTerminated?.Invoke()));

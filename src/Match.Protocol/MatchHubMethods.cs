@@ -13,7 +13,7 @@ public static class MatchHubMethods
 
     // Server to client.
     public const string ClientMatch = "ClientMatch";
-    /// <summary>The member slot (1 or 2) of this client in the match that just started.</summary>
+    /// <summary>The <see cref="MatchSeat"/> of this client in the match that just started.</summary>
     public const string PlayerSpawned = "PlayerSpawned";
     public const string ReceiveWord = "RpcReceiveWord";
     public const string ExitGame = "RpcExitGame";

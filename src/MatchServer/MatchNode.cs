@@ -248,7 +248,7 @@ internal sealed class MatchNode(ICommandLog log, IHubContext<MatchHub> hub, ILog
                     MatchHubMethods.ClientMatch => client.SendAsync(o.Method, MatchCodec.Encode(o.Notice!)),
                     MatchHubMethods.ReceiveWord => client.SendAsync(o.Method, MatchCodec.Encode(o.Play!)),
                     MatchHubMethods.ExitGame => client.SendAsync(o.Method, MatchCodec.Encode(o.Record!)),
-                    MatchHubMethods.PlayerSpawned => client.SendAsync(o.Method, o.Slot),
+                    MatchHubMethods.PlayerSpawned => client.SendAsync(o.Method, MatchCodec.Encode(o.Seat!)),
                     _ => client.SendAsync(o.Method),
                 });
             }

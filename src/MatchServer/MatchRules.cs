@@ -307,7 +307,7 @@ internal sealed class MatchRules
         {
             var member = members[i];
             Notice(member, new ClientMatchMessage { ClientMatchOperation = ClientMatchOperation.Started, MatchWord = word });
-            _out.Add(new Outgoing(member, MatchHubMethods.PlayerSpawned, Slot: (byte)(i + 1)));
+            _out.Add(new Outgoing(member, MatchHubMethods.PlayerSpawned, Seat: new MatchSeat(id, (byte)(i + 1))));
             Set(member, PlayerState.InGame, id);
             // A member still in an earlier match that had not ended leaves it for this one.
             if (_runningOf.TryGetValue(member, out var earlier) && _running.TryGetValue(earlier, out var old)) EndMatch(old, disconnected: null);

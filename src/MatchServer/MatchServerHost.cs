@@ -87,7 +87,7 @@ public sealed class MatchServerHost : IAsyncDisposable
         builder.Services.AddSingleton(log);
         builder.Services.AddSingleton<MatchNode>();
         builder.Services.AddSingleton(options.Friends ?? (options.BackendUrl != null && options.OperatorKey != null
-            ? new BackendFriendsDirectory(http, options.BackendUrl, options.OperatorKey)
+            ? new BackendFriendsDirectory(http, options.BackendUrl, options.OperatorKey, options.Time)
             : throw new ArgumentException("the match server needs the backend's address and operator key")));
         builder.Services.AddSingleton(options.KeySet != null
             ? new IdTokenVerifier(options.KeySet, options.ProjectId, options.Time)

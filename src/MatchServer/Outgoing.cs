@@ -4,7 +4,7 @@ namespace MatchServer;
 
 /// <summary>A call the rules make on one connection; exactly one of the payloads is set.</summary>
 internal sealed record Outgoing(string Conn, string Method, ClientMatchMessage? Notice = null, WordPlay? Play = null,
-    MatchRecord? Record = null, byte Slot = 0)
+    MatchRecord? Record = null, MatchSeat? Seat = null)
 {
     public static Outgoing Of(string conn, ClientMatchMessage notice) => new(conn, MatchHubMethods.ClientMatch, Notice: notice);
 }

@@ -25,6 +25,7 @@ public class CodecTests
         { "player info, empty account", new PlayerInfo(PlayerState.InGame, Id, "") },
         { "word play", new WordPlay(2, "тор", 7, 12_345) },
         { "match record", new MatchRecord(Id, "слово", [new WordPlay(1, "лов", 0, 10), new WordPlay(2, "сов", 1, 900)], Terminated: true) },
+        { "seat", new MatchSeat(Id, 2) },
         { "match record, no plays", new MatchRecord(Guid.Empty, "", [], Terminated: false) },
     };
 
@@ -40,6 +41,7 @@ public class CodecTests
             PlayerInfo m => MatchCodec.DecodePlayerInfo(MatchCodec.Encode(m)),
             WordPlay m => MatchCodec.DecodeWordPlay(MatchCodec.Encode(m)),
             MatchRecord m => MatchCodec.DecodeMatchRecord(MatchCodec.Encode(m)),
+            MatchSeat m => MatchCodec.DecodeMatchSeat(MatchCodec.Encode(m)),
             _ => throw new ArgumentException(name),
         };
         Assert.Equal(record, back);

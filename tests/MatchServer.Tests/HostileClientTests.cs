@@ -23,7 +23,7 @@ public class HostileClientTests
         foreach (var p in new[] { a, b })
         {
             await p.NoticeAsync(ClientMatchOperation.Started);
-            await p.NextAsync<byte>();
+            await p.NextAsync<MatchSeat>();
         }
 
         var rnd = new Random(29);

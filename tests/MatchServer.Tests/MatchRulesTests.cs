@@ -155,7 +155,7 @@ public class MatchRulesTests
             Assert.Equal(("planet", Guid.Empty, (string?)null), (started.MatchWord, started.MatchId, started.BoosterLetters));
             Assert.Equal(PlayerState.InGame, _rules.RecordOf(c)!.PlayerState);
         }
-        Assert.Equal([1, 2], calls.Where(o => o.Method == MatchHubMethods.PlayerSpawned).Select(o => (int)o.Slot));
+        Assert.Equal([new MatchSeat(id, 1), new MatchSeat(id, 2)], calls.Where(o => o.Method == MatchHubMethods.PlayerSpawned).Select(o => o.Seat));
         Assert.Equal((0, 1), (_rules.OpenMatchCount, _rules.RunningMatchCount));
     }
 

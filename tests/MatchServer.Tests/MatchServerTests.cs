@@ -8,7 +8,7 @@ public class MatchServerTests
     /// <summary>A invites B, both get ready, words go both ways, and both end with the same record.</summary>
     internal static async Task PlayDuelAsync(Probe a, Probe b)
     {
-        await StartDuelAsync(a, b);
+        var match = await StartDuelAsync(a, b);
 
         // Each word is heard by both, the sender's own client included, before the other member plays.
         await a.Connection.MakePlayAsync("plan");
@@ -21,11 +21,13 @@ public class MatchServerTests
         var ra = await a.NextAsync<MatchRecord>();
         var rb = await b.NextAsync<MatchRecord>();
         Assert.Equal(ra, rb);
+        Assert.Equal(match, ra.MatchId);
         Assert.Equal(["plan", "lane"], ra.Plays.Select(x => x.Word));
         Assert.False(ra.Terminated);
     }
 
-    internal static async Task StartDuelAsync(Probe a, Probe b)
+    /// <summary>Starts a duel of A and B; each is told its seat in it. Returns the match id.</summary>
+    internal static async Task<Guid> StartDuelAsync(Probe a, Probe b)
     {
         await a.SendAsync(ServerMatchOperation.Invite, auid: b.Uid, word: "planet");
         var invited = await a.NoticeAsync(ClientMatchOperation.FriendInvited);
@@ -41,8 +43,9 @@ public class MatchServerTests
         foreach (var (p, slot) in new[] { (a, (byte)1), (b, (byte)2) })
         {
             Assert.Equal("planet", (await p.NoticeAsync(ClientMatchOperation.Started)).MatchWord);
-            Assert.Equal(slot, await p.NextAsync<byte>());
+            Assert.Equal(new MatchSeat(invited.MatchId, slot), await p.NextAsync<MatchSeat>());
         }
+        return invited.MatchId;
     }
 
     private static (int, string, int) Pick(WordPlay p) => (p.Player, p.Word, p.Sequence);

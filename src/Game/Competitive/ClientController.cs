@@ -34,6 +34,8 @@ public sealed class ClientController
     public bool IsReconnecting => _reconnectIn != null;
     /// <summary>The member slot of the running match, 0 outside one.</summary>
     public byte MatchSlot { get; private set; }
+    /// <summary>The id of the running match, as the server gave it at the start; empty outside one.</summary>
+    public Guid RunningMatch { get; private set; }
 
     private readonly Func<string> _auid;
     private readonly Func<Task<string>> _idToken;
@@ -82,6 +84,7 @@ public sealed class ClientController
         if (!_active) return;
         _active = false;
         MatchSlot = 0;
+        RunningMatch = Guid.Empty;
         Messages.OnMatchStarted -= StartGame;
         Messages.OnMatchTerminated -= Messages.ClearSession;
         FriendshipManager.OnFriendsListInitialized -= InitializeAndConnectIfNeeded;
@@ -123,7 +126,11 @@ public sealed class ClientController
         _connection = connection;
         Messages.Auid = _auid();
         Messages.OnStartClient(connection);
-        connection.PlayerSpawned += slot => MatchSlot = slot;
+        connection.PlayerSpawned += seat =>
+        {
+            MatchSlot = seat.Slot;
+            RunningMatch = seat.MatchId;
+        };
         connection.MatchEnded += ReceiveMatchRecord;
         // The server echoes every word to both members; the own ones are already counted.
         connection.WordReceived += play =>
@@ -145,8 +152,15 @@ public sealed class ClientController
 
     internal void ReceiveMatchRecord(MatchRecord record)
     {
+        // The server ends a member's earlier match when the next one starts, after telling it the new seat.
+        if (record.MatchId != RunningMatch)
+        {
+            Game.Foundation.Debugging.Console.Log("Match record of an earlier match; the running one goes on");
+            return;
+        }
         byte slot = MatchSlot;
         MatchSlot = 0;
+        RunningMatch = Guid.Empty;
         if (slot > 0) OnMatchRecord(record, slot);
     }
 
@@ -168,6 +182,7 @@ public sealed class ClientController
     {
         _connection = null;
         MatchSlot = 0;
+        RunningMatch = Guid.Empty;
         Messages.OnStopClient();
         _ = connection.DisposeAsync().AsTask();
     }

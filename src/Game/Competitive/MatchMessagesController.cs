@@ -97,7 +97,7 @@ public class MatchMessagesController : IFriendMatchClient, IDuelSessionClient
         _connection = connection;
         connection.ClientMatchReceived += OnClientMatchMessage;
         connection.ConnectionTerminated += OnConnectionTerminated;
-        connection.MatchEnded += _ => OnMatchEnded();
+        connection.MatchEnded += record => OnMatchEnded(record.MatchId);
     }
 
     internal void OnStopClient()
@@ -120,11 +120,19 @@ public class MatchMessagesController : IFriendMatchClient, IDuelSessionClient
         if (IsRunning) LocalSessionScores = new Dictionary<string, uint>();
     }
 
-    private void OnMatchEnded()
+    // Only the ids naming the ended match are cleared: an earlier match can end after the next one has begun.
+    private void OnMatchEnded(Guid match)
     {
-        if (!IsRunning) return;
-        LocalPlayerMatch = Guid.Empty;
-        LocalJoinedMatch = Guid.Empty;
+        if (!IsRunning || match == Guid.Empty) return;
+        if (LocalPlayerMatch == match) LocalPlayerMatch = Guid.Empty;
+        if (LocalJoinedMatch == match) LocalJoinedMatch = Guid.Empty;
+        ForgetInvitationsTo(match);
+    }
+
+    private void ForgetInvitationsTo(Guid match)
+    {
+        foreach (var (inviter, id) in _invitations.ToList())
+            if (id == match) _invitations.Remove(inviter);
     }
 
     private void OnConnectionTerminated()
@@ -248,8 +256,7 @@ public class MatchMessagesController : IFriendMatchClient, IDuelSessionClient
                 InviteReceived(msg);
                 break;
             case ClientMatchOperation.Departed:
-                foreach (var (inviter, match) in _invitations.ToList())
-                    if (match == LocalJoinedMatch) _invitations.Remove(inviter);
+                ForgetInvitationsTo(LocalJoinedMatch);
                 LocalJoinedMatch = Guid.Empty;
                 OnPlayerDeparted();
                 break;

@@ -53,6 +53,13 @@ public sealed class DuelRoadTests : GameTest
         Assert.False(details.BoosterHelpPanel.Active);
     }
 
+    [Fact]
+    public void TheRulesNameTheRoundLengthRemoteConfigurationSets()
+    {
+        using var w = World();
+        Assert.Contains("0:20", OpenDetails(w).RulesText.Text);
+    }
+
     // an empty avatar or nickname, and how the player leaves the profile screen -> the screen on top after it
     [Theory]
     [InlineData("", "Tester", true, DialogType.MULTIPLAYER_DETAILS)]

@@ -1,6 +1,7 @@
 using Game.Competitive;
 using Game.Competitive.Result;
 using Game.Foundation;
+using Game.Foundation.Audio;
 using Game.Foundation.Screens;
 using Game.MetaGame;
 using Game.MetaGame.DailyTasks;
@@ -130,6 +131,29 @@ public sealed class FriendDuelResultTests : GameTest, IDisposable
         Assert.Equal(new[] { "wave", "wing" }, room.MyWords);
         Assert.Equal(new[] { "vein" }, room.OpponentWords);
         Assert.Equal((14, 7), (room.MyScore, room.OpponentScore));
+    }
+
+    // my words, the friend's words -> the crown that falls a second after the screen opens, and its sound
+    [Theory]
+    [InlineData("wave", "", "MyCrown", "sounds/my_crown_falling.wav")]
+    [InlineData("", "wave", "OpponentCrown", "sounds/opponent_crown_falling.wav")]
+    [InlineData("wave", "vein", null, null)]
+    public void TheWinnersCrownFallsWithItsOwnSoundAndADrawHasNone(string mine, string theirs, string? crown, string? sound)
+    {
+        using var w = World();
+        FriendRoom(w, mine.Split(' ', StringSplitOptions.RemoveEmptyEntries), theirs.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var effects = w.Screens.Audio.PlayedEffects;
+        List<string> CrownSounds() => effects.Where(e => e.Contains("crown", StringComparison.Ordinal)).ToList();
+        var result = ShowResult(w, settle: false);
+        int clicks = effects.Count(e => e == AudioManager.Instance!.buttonClick);
+        w.Step(0.9);
+        Assert.False(result.MyCrown.Active || result.OpponentCrown.Active);
+        w.Step(0.6);
+        Assert.Equal((crown == "MyCrown", crown == "OpponentCrown"), (result.MyCrown.Active, result.OpponentCrown.Active));
+        Assert.Equal(sound == null ? [] : [sound], CrownSounds());
+        // The crown is no button: it makes no click.
+        Assert.Equal(clicks, effects.Count(e => e == AudioManager.Instance!.buttonClick));
+        if (sound != null) Assert.True(File.Exists(Path.Combine(Engine.Resources.PackageFiles.Root, sound)));
     }
 
     // my words, the friend's words -> the session score shown (mine:friend), from 1:2 before the duel

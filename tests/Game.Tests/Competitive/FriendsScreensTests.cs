@@ -206,6 +206,19 @@ public sealed class FriendsScreensTests : GameTest, IDisposable
         Assert.Equal("Friends online: 0", Panel.StatusText.Text);
     }
 
+    [Fact]
+    public void ALanguageChangeSaysTheStatusAgainInTheNewLanguage()
+    {
+        Seed();
+        Assert.Equal("Friends online: 0", Panel.StatusText.Text);
+        try
+        {
+            Engine.Localization.LocalizationService.Current.SetLanguage("de");
+            Assert.Equal("Freunde online: 0", Panel.StatusText.Text);
+        }
+        finally { Engine.Localization.LocalizationService.Current.SetLanguage("en"); }
+    }
+
     private MultiplayerCustomNotificationView Banner()
     {
         var layer = _f.Screens.Ui.Root.Add(new Widget("FriendsBannerLayer"));

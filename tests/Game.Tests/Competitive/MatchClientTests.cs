@@ -32,6 +32,7 @@ public sealed class MatchClientTests : GameTest, IAsyncLifetime
         public readonly List<string> Shown = new();
         public readonly List<IReadOnlyList<string>> Online = new();
         public readonly List<string> Started = new();
+        public readonly List<string> Heard = new();
         public MatchMessagesController Messages => Client.Messages;
     }
 
@@ -76,6 +77,7 @@ public sealed class MatchClientTests : GameTest, IAsyncLifetime
             () => (_server.BaseUrl, pin), () => true);
         messages.OnPlayersListReceived += l => p.Online.Add(l);
         messages.OnMatchStarted += (word, _) => p.Started.Add(word);
+        p.Client.OnEnemyWordAdded += w => p.Heard.Add(w);
         _players.Add(p);
         return p;
     }
@@ -187,6 +189,62 @@ public sealed class MatchClientTests : GameTest, IAsyncLifetime
         Assert.Equal(roomA.OpponentWords, roomB.MyWords);
         Assert.Equal((roomA.MyScore, roomA.OpponentScore), (roomB.OpponentScore, roomB.MyScore));
         Assert.Equal(DuelRoom.CalculateWordScore("wave") + DuelRoom.CalculateWordScore("wing"), roomA.MyScore);
+    }
+
+    [Fact]
+    public async Task AnEarlierMatchThatTheNextOneEndsLeavesTheNextOnesSlotIdsAndRecordAlone()
+    {
+        var a = await SignUpAsync("amos");
+        var b = await SignUpAsync("bess");
+        await MakeFriendsAsync(a, b);
+        Connect(a, b);
+        var records = new Dictionary<string, List<(Guid Match, byte Slot)>> { ["a"] = new(), ["b"] = new() };
+        a.Client.OnMatchRecord += (r, slot) => records["a"].Add((r.MatchId, slot));
+        b.Client.OnMatchRecord += (r, slot) => records["b"].Add((r.MatchId, slot));
+        Until("A sees B online", () => a.Online.Any(l => l.Contains(b.Uid)), () => a.Messages.RequestOnlineList([b.Uid]));
+
+        void Duel(Player inviter, Player invited, int number)
+        {
+            int queued = invited.Queued.Count;
+            inviter.Messages.InviteFriend(new UserInfo(invited.Uid, "i" + invited.Uid, "F", null, 0, 1, 0, null));
+            Until($"invitation {number} is queued", () => invited.Queued.Count > queued && inviter.Messages.LocalPlayerMatch != Guid.Empty);
+            invited.Queued[queued]();
+            Until($"invitation {number} shows", () => invited.Shown.Count > queued);
+            invited.Messages.AcceptInvitation(inviter.Uid, "i" + inviter.Uid);
+            Until($"duel {number} starts for both", () => inviter.Started.Count == number && invited.Started.Count == number &&
+                inviter.Client.MatchSlot == 1 && invited.Client.MatchSlot == 2);
+        }
+
+        // The first duel is never ended by an exit request: both players went back to waiting without one.
+        Duel(a, b, 1);
+        var first = a.Messages.LocalPlayerMatch;
+        Assert.Equal((first, first), (a.Client.RunningMatch, b.Client.RunningMatch));
+        a.Messages.RequestReturnToWaiting();
+        b.Messages.RequestReturnToWaiting();
+        // The server ends the first duel only as the second starts, after it has told B, its first member, the new slot.
+        int asked = a.Online.Count;
+        Until("A's return has reached the server", () => a.Online.Count > asked, () => a.Messages.RequestOnlineList([b.Uid]));
+        Duel(b, a, 2);
+        var second = a.Client.RunningMatch;
+        Assert.NotEqual(first, second);
+        Assert.Equal(second, a.Messages.LocalJoinedMatch);
+
+        // A word of A reaches B after the first duel's record did, so B has heard that record by then.
+        a.Client.MakePlay("wave");
+        Until("B hears A's word in the second duel", () => b.Heard.Contains("wave"));
+        Assert.Equal((1, second, second), (b.Client.MatchSlot, b.Client.RunningMatch, b.Messages.LocalPlayerMatch));
+        // A's own match was the first duel, which is over.
+        Assert.Equal((second, Guid.Empty), (a.Messages.LocalJoinedMatch, a.Messages.LocalPlayerMatch));
+        Assert.Equal([(first, (byte)1)], records["a"]);
+        Assert.Empty(records["b"]);
+
+        a.Client.RequestExitGame();
+        Until("the second duel ends for both", () => a.Client.MatchSlot == 0 && b.Client.MatchSlot == 0);
+        Until("both have its record", () => records["a"].Count == 2 && records["b"].Count == 1);
+        Assert.Equal([(first, (byte)1), (second, (byte)2)], records["a"]);
+        Assert.Equal([(second, (byte)1)], records["b"]);
+        Assert.Equal((Guid.Empty, Guid.Empty, Guid.Empty, Guid.Empty),
+            (a.Messages.LocalPlayerMatch, a.Messages.LocalJoinedMatch, b.Messages.LocalPlayerMatch, b.Messages.LocalJoinedMatch));
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Game.Foundation.UI;
 using Game.MetaGame;
 using Game.MetaGame.Boosters;
 using Game.MetaGame.Profile;
+using Game.Online.RemoteConfig;
 using Game.Online.Analytics;
 using Game.Online.Profile;
 using Game.Online.Time;
@@ -96,12 +97,19 @@ public sealed class MultiplayerDetailsDialog : Dialog
     public Button BoosterHelpPanel { get; }
     public Label BoosterHelpText { get; }
 
+    // The rules name the round's length as the duel's clock shows it, since remote configuration can change it.
+    internal static string RoundClock(float seconds)
+    {
+        int s = Math.Max(0, (int)MathF.Round(seconds));
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", s / 60, s % 60);
+    }
+
     public override void Show(DialogDataBundle? bundle)
     {
         base.Show(bundle);
         _multiplayerMode = (MultiplayerMode)(bundle?.GetInt(MULTIPLAYER_MODE, 0) ?? 0);
         TitleLabel.Text = Term("Multiplayer duel mode");
-        RulesText.Text = Term("Multiplayer duel rules");
+        RulesText.Text = string.Format(CultureInfo.InvariantCulture, Term("Multiplayer duel rules"), RoundClock(RCManager.GetFloat(RCManager.DUEL_ROUND_TIME)));
         BoostersCaption.Text = Term("Take a booster");
         BoosterHelpText.Text = Term("Multiplayer boosters help");
         if (UserInfo.Me != null) UserProfileView.Load(UserInfo.Me);

@@ -99,6 +99,25 @@ public sealed class MultiplayerFriendsListUI : Widget
 
     private static string T(string term) => ScriptLocalization.Get(term) ?? term;
 
+    private const string OnlineQuantityTerm = "online_friends_quantity";
+    private string _statusTerm = "Loading";
+    private Engine.Localization.LocalizationService? _language;
+
+    // The status line remembers its term so a language change can say it again in the new language.
+    private void SetStatus(string term)
+    {
+        _statusTerm = term;
+        _onlineFriendsQuantity.Text = term == OnlineQuantityTerm
+            ? string.Format(CultureInfo.InvariantCulture, T(term), _onlineFriendsAuids.Count)
+            : T(term);
+    }
+
+    private void OnLanguageChanged(string _)
+    {
+        ApplyTexts();
+        SetStatus(_statusTerm);
+    }
+
     private static FriendshipManager? Store => FriendshipManager.Instance;
 
     /// <summary>The holder shows the panel (its screen came up).</summary>
@@ -115,7 +134,7 @@ public sealed class MultiplayerFriendsListUI : Widget
         _isInitialized = false;
         _timeoutSeconds = 0;
         ApplyTexts();
-        _onlineFriendsQuantity.Text = T("Loading");
+        SetStatus("Loading");
         HideFriendsList();
         if (Store is { IsInitialized: true })
         {
@@ -127,6 +146,8 @@ public sealed class MultiplayerFriendsListUI : Widget
         FriendshipManager.OnFriendStatusChanged += UpdateList;
         FriendshipManager.OnFriendsListInitialized += InitializeUI;
         ListenToClient(FriendsLinks.MatchClient);
+        _language = ScriptLocalization.Service();
+        _language.LanguageChanged += OnLanguageChanged;
     }
 
     /// <summary>The holder hides the panel (its screen went away).</summary>
@@ -137,6 +158,8 @@ public sealed class MultiplayerFriendsListUI : Widget
         FriendshipManager.OnFriendStatusChanged -= UpdateList;
         FriendshipManager.OnFriendsListInitialized -= InitializeUI;
         ListenToClient(null);
+        if (_language != null) _language.LanguageChanged -= OnLanguageChanged;
+        _language = null;
         _delays.CancelAll();
     }
 
@@ -161,7 +184,7 @@ public sealed class MultiplayerFriendsListUI : Widget
         if (!_enabled || _isInitialized) return;
         _timeoutSeconds += frame.DeltaTime;
         if (_timeoutSeconds < TimeoutSecondsTarget) return;
-        _onlineFriendsQuantity.Text = T("no_connection");
+        SetStatus("no_connection");
         _timeoutSeconds = 0;
     }
 
@@ -252,7 +275,7 @@ public sealed class MultiplayerFriendsListUI : Widget
         _order.Insert(requested + 1, _pendingHeader);
         _order.Insert(requested + 1 + pending + 1, _acceptedHeader);
         LayOut();
-        _onlineFriendsQuantity.Text = string.Format(CultureInfo.InvariantCulture, T("online_friends_quantity"), _onlineFriendsAuids.Count);
+        SetStatus(OnlineQuantityTerm);
     }
 
     private FriendTile InitFriendTile(string uid, UserInfo user, string status)

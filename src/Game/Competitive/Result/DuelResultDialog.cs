@@ -292,8 +292,11 @@ public sealed class DuelResultDialog : Dialog
     private void ShowCrown()
     {
         if (_myScore == _opponentScore) return;
-        (_myScore > _opponentScore ? MyCrown : OpponentCrown).Active = true;
-        if (_myScore > _opponentScore) Foundation.Audio.AudioManager.Instance?.PlayButtonClick();
+        bool mine = _myScore > _opponentScore;
+        (mine ? MyCrown : OpponentCrown).Active = true;
+        var audio = Foundation.Audio.AudioManager.Instance;
+        if (mine) audio?.PlayMyCrownFalling();
+        else audio?.PlayOpponentCrownFalling();
     }
 
     public void OnMyWordsPressed()
