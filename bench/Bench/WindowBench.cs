@@ -47,7 +47,7 @@ public sealed class WindowBench : IBenchmark
         return idleOk && mainOk ? 0 : 1;
     }
 
-    private sealed record Figures(int Frames, int Drawn, double Wall, double CpuMs, double MainMs, double Batches)
+    private sealed record Figures(int Frames, int Drawn, double Wall, double CpuMs, double MainMs, double Batches, double Copied)
     {
         public double CpuMsPerFrame => CpuMs / Math.Max(1, Frames);
         public double CpuMsPerDrawn => CpuMs / Math.Max(1, Drawn);
@@ -58,17 +58,18 @@ public sealed class WindowBench : IBenchmark
         public override string ToString() =>
             $"{Frames} frames ({Drawn} drawn) in {Wall:F1} s; process CPU {CpuMsPerFrame:F2} ms/frame, {CpuMsPerDrawn:F2} ms/drawn frame, " +
             $"{CoreShare * 100:F1}% of a core; main thread {MainMsPerFrame:F2} ms/frame, {MainMsPerDrawn:F2} ms/drawn frame; " +
-            $"{Batches:F1} draw calls per drawn frame";
+            $"{Batches:F1} draw calls per drawn frame; {Copied * 100:F0}% of drawn commands copied from the kept picture";
 
         public string Line() => string.Join(' ', new[] { Frames, Drawn }.Select(v => v.ToString(CultureInfo.InvariantCulture))
-            .Concat(new[] { Wall, CpuMs, MainMs, Batches }.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
+            .Concat(new[] { Wall, CpuMs, MainMs, Batches, Copied }.Select(v => v.ToString("R", CultureInfo.InvariantCulture))));
 
         public static Figures? Parse(string line)
         {
             var p = line.Split(' ');
-            if (p.Length != 6) return null;
+            if (p.Length != 7) return null;
             var inv = CultureInfo.InvariantCulture;
-            return new Figures(int.Parse(p[0], inv), int.Parse(p[1], inv), double.Parse(p[2], inv), double.Parse(p[3], inv), double.Parse(p[4], inv), double.Parse(p[5], inv));
+            return new Figures(int.Parse(p[0], inv), int.Parse(p[1], inv), double.Parse(p[2], inv), double.Parse(p[3], inv), double.Parse(p[4], inv),
+                double.Parse(p[5], inv), double.Parse(p[6], inv));
         }
     }
 
@@ -107,7 +108,7 @@ public sealed class WindowBench : IBenchmark
             var script = Path.Combine(dir, "script.txt");
             File.WriteAllText(script, Script(scenario, seconds, start, end));
             Figures? figures = null;
-            long frames = 0, drawnAtStart = 0, batches = 0, lastDrawn = 0;
+            long frames = 0, drawnAtStart = 0, batches = 0, lastDrawn = 0, commands = 0, copied = 0;
             double cpuAtStart = 0, mainAtStart = 0;
             var wall = new Stopwatch();
             bool measuring = false;
@@ -130,13 +131,18 @@ public sealed class WindowBench : IBenchmark
                     }
                     if (!measuring) return;
                     frames++;
-                    if (window.PresentedFrames != lastDrawn) batches += window.Renderer.BatchesLastFrame;
+                    if (window.PresentedFrames != lastDrawn)
+                    {
+                        batches += window.Renderer.BatchesLastFrame;
+                        commands += window.Renderer.CommandsLastFrame;
+                        copied += window.Renderer.LayerCommandsLastFrame;
+                    }
                     lastDrawn = window.PresentedFrames;
                     if (!File.Exists(end)) return;
                     measuring = false;
                     figures = new Figures((int)frames, (int)(window.PresentedFrames - drawnAtStart), wall.Elapsed.TotalSeconds,
                         CpuMs("/proc/self/stat") - cpuAtStart, CpuMs("/proc/thread-self/stat") - mainAtStart,
-                        (double)batches / Math.Max(1, window.PresentedFrames - drawnAtStart));
+                        (double)batches / Math.Max(1, window.PresentedFrames - drawnAtStart), (double)copied / Math.Max(1, commands));
                 };
             });
             if (figures == null)

@@ -188,7 +188,7 @@ public sealed class RaylibPlatform : IPlatform
     private void Present(int hash, double now)
     {
         Rl.BeginDrawing();
-        Rl.ClearBackground(new RlColor(0x12, 0x17, 0x2B, 255));
+        Rl.ClearBackground(RaylibRenderer.WindowBackground);
         Renderer.Replay();
         if (_screenshotPath is { } path)
         {

@@ -56,6 +56,11 @@ public sealed unsafe partial class RaylibRenderer
 
     private void EndBatchCount() => BatchesLastFrame = _batches;
 
+    internal readonly record struct FlushedVertex(float X, float Y, float U, float V, uint Rgba);
+
+    /// <summary>When set, flushed batches go here instead of to the GPU: lets tests check the triangles without a window.</summary>
+    internal Action<FlushedVertex[]>? BatchSink { get; set; }
+
     /// <summary>Continues the current run, or starts one, with <paramref name="texture"/>.</summary>
     private void BeginTriangles(uint texture)
     {
@@ -133,8 +138,22 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     private void FlushBatch()
     {
+        _flushCount++;
         if (_vertexCount == 0)
         {
+            _runs.Clear();
+            return;
+        }
+        if (BatchSink is { } sink)
+        {
+            var copy = new FlushedVertex[_vertexCount];
+            for (int i = 0; i < _vertexCount; i++)
+            {
+                ref readonly var v = ref _vertices[i];
+                copy[i] = new FlushedVertex(v.X, v.Y, v.U, v.V, (uint)(v.Color.R << 24 | v.Color.G << 16 | v.Color.B << 8 | v.Color.A));
+            }
+            sink(copy);
+            _vertexCount = 0;
             _runs.Clear();
             return;
         }

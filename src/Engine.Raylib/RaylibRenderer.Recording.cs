@@ -12,9 +12,9 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed partial class RaylibRenderer
 {
-    private enum Op : byte { Clear, FillRect, FillGradient, Stroke, Shadow, Circle, Arc, Triangles, Line, Texture, NineSlice, Text, PushClip, PopClip, Transform }
+    internal enum Op : byte { Clear, FillRect, FillGradient, Stroke, Shadow, Circle, Arc, Triangles, Line, Texture, NineSlice, Text, PushClip, PopClip, Transform }
 
-    private struct Command
+    internal struct Command
     {
         public Op Op;
         public RectF R;
@@ -31,6 +31,10 @@ public sealed partial class RaylibRenderer
     private HashCode _hash;
     private bool _recording;
     private bool _forceChange;
+
+    /// <summary>The commands recorded since <see cref="BeginRecording"/>, and the points of their triangles.</summary>
+    internal List<Command> RecordedCommands => _commands;
+    internal List<Vector2> RecordedPoints => _points;
 
     /// <summary>True between <see cref="BeginRecording"/> and <see cref="Replay"/>: draw calls are kept, not drawn.</summary>
     public bool Recording => _recording;
@@ -59,42 +63,59 @@ public sealed partial class RaylibRenderer
     /// <summary>Draws the recorded frame into the window (between the platform's begin and end of drawing).</summary>
     public void Replay()
     {
-        var points = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points);
         _lazyScissor = true;
         _appliedScissor = null;
         StartBatchCount();
-        foreach (ref readonly var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands))
-        {
-            if (c.Op is not (Op.PushClip or Op.PopClip or Op.Transform)) SyncScissor();
-            switch (c.Op)
-            {
-                case Op.Clear: DoClear(c.A); break;
-                case Op.FillRect: DoFillRect(c.R, c.A); break;
-                case Op.FillGradient: DoFillGradient(c.R, c.F, c.A, c.B); break;
-                case Op.Stroke: DoStrokeRoundedRect(c.R, c.V.X, c.V.Y, c.A); break;
-                case Op.Shadow: DoFillShadow(c.R, c.V.X, c.V.Y, c.A); break;
-                case Op.Circle: DoFillCircle(new Vector2(c.V.X, c.V.Y), c.V.Z, c.A); break;
-                case Op.Arc: DoFillArc(new Vector2(c.V.X, c.V.Y), c.V.Z, c.V.W, c.R.X, c.R.Y, c.A); break;
-                case Op.Triangles: DoFillTriangles(points.Slice(c.Start, c.Count), c.A); break;
-                case Op.Line: DoDrawLine(new Vector2(c.V.X, c.V.Y), new Vector2(c.V.Z, c.V.W), c.F, c.A); break;
-                case Op.Texture: DoDrawTexture((ITexture)c.Ref!, new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W), c.R, c.A, c.F); break;
-                case Op.NineSlice: DoDrawTextureNineSlice((ITexture)c.Ref!, c.V, c.R, c.A); break;
-                case Op.Text: DoDrawText((string)c.Ref!, new Vector2(c.V.X, c.V.Y), c.V.Z, c.W, c.A); break;
-                case Op.PushClip: DoPushClip(c.R); break;
-                case Op.PopClip: DoPopClip(); break;
-                case Op.Transform:
-                    _scale = c.V.X;
-                    _offset = new Vector2(c.V.Y, c.V.Z);
-                    break;
-            }
-        }
+        int fromLayer = DrawStartFromLayer();
+        LayerCommandsLastFrame = fromLayer;
+        CommandsLastFrame = _commands.Count;
+        DrawCommands(fromLayer, _commands.Count);
         _lazyScissor = false;
         FlushBatch();
         if (_appliedScissor != null) Rl.EndScissorMode();
         EndBatchCount();
+        EndGeometryFrame();
         _appliedScissor = null;
+        _lastFrame.Take(_commands, _points, _commands.Count);
         _commands.Clear();
         _points.Clear();
+    }
+
+    private void DrawCommands(int from, int to)
+    {
+        var commands = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_commands);
+        for (int i = from; i < to; i++)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Op is not (Op.PushClip or Op.PopClip or Op.Transform)) SyncScissor();
+            if (KeepsGeometry(c.Op)) DrawKept(c);
+            else Execute(c);
+        }
+    }
+
+    private void Execute(in Command c)
+    {
+        switch (c.Op)
+        {
+            case Op.Clear: DoClear(c.A); break;
+            case Op.FillRect: DoFillRect(c.R, c.A); break;
+            case Op.FillGradient: DoFillGradient(c.R, c.F, c.A, c.B); break;
+            case Op.Stroke: DoStrokeRoundedRect(c.R, c.V.X, c.V.Y, c.A); break;
+            case Op.Shadow: DoFillShadow(c.R, c.V.X, c.V.Y, c.A); break;
+            case Op.Circle: DoFillCircle(new Vector2(c.V.X, c.V.Y), c.V.Z, c.A); break;
+            case Op.Arc: DoFillArc(new Vector2(c.V.X, c.V.Y), c.V.Z, c.V.W, c.R.X, c.R.Y, c.A); break;
+            case Op.Triangles: DoFillTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_points).Slice(c.Start, c.Count), c.A); break;
+            case Op.Line: DoDrawLine(new Vector2(c.V.X, c.V.Y), new Vector2(c.V.Z, c.V.W), c.F, c.A); break;
+            case Op.Texture: DoDrawTexture((ITexture)c.Ref!, new RectF(c.V.X, c.V.Y, c.V.Z, c.V.W), c.R, c.A, c.F); break;
+            case Op.NineSlice: DoDrawTextureNineSlice((ITexture)c.Ref!, c.V, c.R, c.A); break;
+            case Op.Text: DoDrawText((string)c.Ref!, new Vector2(c.V.X, c.V.Y), c.V.Z, c.W, c.A); break;
+            case Op.PushClip: DoPushClip(c.R); break;
+            case Op.PopClip: DoPopClip(); break;
+            case Op.Transform:
+                _scale = c.V.X;
+                _offset = new Vector2(c.V.Y, c.V.Z);
+                break;
+        }
     }
 
     /// <summary>Drops the recorded frame (the window already shows it).</summary>

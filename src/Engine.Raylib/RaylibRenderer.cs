@@ -89,6 +89,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
         var r = S(rect);
+        if (OnPixelGrid(r))
+        {
+            SharpRect(r, color);
+            return;
+        }
         _path.Clear();
         _path.Add(new(r.Left, r.Top)); _path.Add(new(r.Right, r.Top)); _path.Add(new(r.Right, r.Bottom)); _path.Add(new(r.Left, r.Bottom));
         FillConvex(_path, color, color, r.Top, r.Bottom, 1f);
@@ -99,8 +104,34 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if ((top.A == 0 && bottom.A == 0) || rect.Width <= 0 || rect.Height <= 0) return;
         var r = S(rect);
+        // A ramp is left to the fan: its rounded centre colour is part of how the ramp looks.
+        if (radius <= 0 && top == bottom && OnPixelGrid(r))
+        {
+            SharpRect(r, top);
+            return;
+        }
         RoundedPath(r, radius * _scale, Segments(radius * _scale), _path);
         FillConvex(_path, top, bottom, r.Top, r.Bottom, 1f);
+    }
+
+    /// <summary>
+    /// True when every side of <paramref name="r"/> lies on a pixel boundary. Pixel centres are then half a pixel
+    /// from each side, where the feathered edge is fully opaque inside and fully clear outside, so the edge adds
+    /// nothing and two triangles draw the same pixels.
+    /// </summary>
+    private bool OnPixelGrid(RectF r)
+    {
+        static bool On(float v) => MathF.Abs(v - MathF.Round(v)) < 1e-3f;
+        float k = _pixelRatio;
+        return On(r.Left * k) && On(r.Right * k) && On(r.Top * k) && On(r.Bottom * k);
+    }
+
+    /// <summary>A rectangle of one colour on the pixel grid, without a feathered edge.</summary>
+    private void SharpRect(RectF r, Color color)
+    {
+        var c = C(color);
+        BeginShapes();
+        Quad(new(r.Left, r.Top), new(r.Left, r.Bottom), new(r.Right, r.Bottom), new(r.Right, r.Top), c, c, c, c);
     }
 
     private void DoStrokeRoundedRect(RectF rect, float radius, float thickness, Color color)
@@ -268,6 +299,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var origin = S(position);
         float baseline = Snap(origin.Y + metrics.Ascender * unitPx);
         var rc = C(color);
+        _textAtlas = atlas;
         if (atlas != null) BeginGlyphs(atlas);
         foreach (var (cp, x) in _layout)
         {
@@ -320,6 +352,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             {
                 FlushBatch();
                 if (_batchAtlas == oldest.Value) _batchAtlas = null;
+                ForgetGeometry();
                 oldest.Value.Dispose();
                 _atlases.Remove(oldest.Key);
             }
@@ -380,8 +413,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (want == _appliedScissor) return;
         _appliedScissor = want;
         FlushBatch();
-        if (want is var (x, y, w, h)) Rl.BeginScissorMode(x, y, w, h);
-        else Rl.EndScissorMode();
+        if (want is not var (x, y, w, h)) Rl.EndScissorMode();
+        else if (_drawingLayer)
+        {
+            // The picture's rows run top down like the window's, so its scissor box is in window units as they are.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+        else Rl.BeginScissorMode(x, y, w, h);
     }
 
     private static (int X, int Y, int W, int H) PixelBox(RectF r)
@@ -490,6 +529,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         FlushBatch();
         DisposeBatch();
+        ForgetGeometry();
+        DisposeLayer();
         foreach (var a in _atlases.Values) a.Dispose();
         _atlases.Clear();
     }

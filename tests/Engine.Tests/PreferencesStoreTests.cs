@@ -81,11 +81,15 @@ public class PreferencesStoreTests
             for (int i = 0; i < 900; i++) store.SetString($"k{i}", value + i);
             Assert.True(new FileInfo(path + "-wal").Length > 6_000_000, "the log was folded inside a write");
             Assert.Equal(0, store.CheckpointsDone);
+            uint logRound = LogRound(path);
 
             store.Save();
             store.WaitForCheckpoint();
             Assert.Equal(1, store.CheckpointsDone);
             Assert.True(new FileInfo(path).Length > 4_000_000, "the checkpoint moved the values into the file");
+            // The folded log was started over (with its flush to the device) before any later write of the store.
+            Assert.Equal(logRound + 1, LogRound(path));
+            Assert.Equal(1, store.LogStartsOver);
             store.Save();
             store.WaitForCheckpoint();
             Assert.Equal(1, store.CheckpointsDone); // nothing new to fold
@@ -94,6 +98,72 @@ public class PreferencesStoreTests
         using var reopened = SqlitePreferencesStore.Open(path);
         Assert.Equal(value + 899, reopened.GetString("k899"));
         Assert.Equal(1, reopened.GetInt("after"));
+    }
+
+    /// <summary>The write-ahead log's round, which its header counts up each time the log starts over.</summary>
+    private static uint LogRound(string database)
+    {
+        using var log = new FileStream(database + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var header = new byte[16];
+        log.ReadExactly(header);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(12));
+    }
+
+    [Fact]
+    public void AfterCommitsTheLogIsWrittenOutOnTheStoresOwnThread()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new ScratchFolder();
+        var path = dir.File("prefs.db");
+        using var store = SqlitePreferencesStore.Open(path);
+        var value = new string('x', 20_000);
+        for (int i = 0; i < 20; i++) store.SetString($"k{i}", value + i);
+        store.Atomically(() =>
+        {
+            store.SetInt("coins", 31);
+            store.SetString("board", value);
+        });
+        store.WaitForWriteBack();
+        Assert.True(store.WriteBacksDone >= 1);
+        Assert.NotNull(store.BackgroundThreadId);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, store.BackgroundThreadId);
+
+        // Where the kernel reports a file's dirty pages and this folder's file system writes pages back, none of the
+        // log's may be left for the kernel's own write-back.
+        var control = dir.File("control");
+        File.WriteAllBytes(control, new byte[64 * 1024]);
+        using var controlHandle = File.OpenHandle(control);
+        if (DirtyPages(controlHandle) is not > 0) return;
+        Assert.Equal(0, SyncFileRange((int)controlHandle.DangerousGetHandle(), 0, 0, 7));
+        if (DirtyPages(controlHandle) != 0) return;
+        using var log = File.OpenHandle(path + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        Assert.Equal(0, DirtyPages(log));
+
+        // A later commit is written out too, and every value is still there on reopening.
+        store.SetString("k0", value + "again");
+        store.WaitForWriteBack();
+        Assert.Equal(0, DirtyPages(log));
+        store.Dispose();
+        using var reopened = SqlitePreferencesStore.Open(path);
+        Assert.Equal(value + "again", reopened.GetString("k0"));
+        Assert.Equal(31, reopened.GetInt("coins"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sync_file_range")]
+    private static extern int SyncFileRange(int fd, long offset, long count, uint flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "syscall", SetLastError = true)]
+    private static extern long CacheStat(long number, int fd, long[] range, long[] stat, uint flags);
+
+    /// <summary>Dirty and under-write-back pages of a file from the kernel's page cache, or null where it cannot say.</summary>
+    private static long? DirtyPages(Microsoft.Win32.SafeHandles.SafeFileHandle file)
+    {
+        if (System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture is not
+            (System.Runtime.InteropServices.Architecture.X64 or System.Runtime.InteropServices.Architecture.Arm64)) return null;
+        var range = new long[2]; // from offset 0 to the end
+        var stat = new long[5]; // cached, dirty, writeback, evicted, recently evicted
+        const long cachestat = 451;
+        return CacheStat(cachestat, (int)file.DangerousGetHandle(), range, stat, 0) == 0 ? stat[1] + stat[2] : null;
     }
 
     [Fact]

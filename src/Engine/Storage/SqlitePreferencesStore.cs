@@ -14,8 +14,14 @@ namespace Engine.Storage;
 /// Without a write-ahead log (a file system that refuses one) the store falls back to FULL.
 /// SQLite's own checkpoints, which fold the log back into the file with two flushes to the device, would run inside
 /// whichever write crossed the log's size limit, on the main thread; they are off, and <see cref="Save"/> runs one on
-/// a connection of its own on another thread (the host asks at idle, on pause and at exit; a long busy stretch asks
-/// every <see cref="CheckpointEveryWrites"/> writes). A checkpoint never blocks a write.
+/// a connection of its own on the store's background thread (the host asks at idle, on pause and at exit; a long busy
+/// stretch asks every <see cref="CheckpointEveryWrites"/> writes). A checkpoint never blocks a write.
+/// After each commit the same thread also has the kernel write the log's new pages out (on Linux), without a flush
+/// to the device: a commit writes into the page that holds the end of the one before, and a page that the kernel's
+/// own write-back is allocating or submitting at that moment holds the writing thread until it is done, which on a
+/// busy disk took milliseconds. Pages already written leave that write-back nothing of ours to hold. When a
+/// checkpoint folded the whole log, the thread also makes the commit that starts the log over, the one that flushes
+/// the log's header to the device. Neither changes what a returned write survives.
 /// </remarks>
 public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
 {
@@ -32,8 +38,18 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     private bool _closed;
     private bool _wal;
     private int _writesSinceCheckpoint;
-    private Task? _checkpoint;
     private SqliteConnection? _checkpointDb;
+
+    // The background thread's work, guarded by _work: a commit since the last write-back, a checkpoint asked for,
+    // and whether a round is running.
+    private readonly object _work = new();
+    private Thread? _worker;
+    private bool _writeBackDue;
+    private bool _checkpointDue;
+    private bool _workRunning;
+    private bool _stopWorker;
+    private Microsoft.Win32.SafeHandles.SafeFileHandle? _log;
+    private bool _writeBackOff;
 
     /// <summary>Writes after which a checkpoint is started even though the game never went idle.</summary>
     public const int CheckpointEveryWrites = 1000;
@@ -41,6 +57,13 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     /// <summary>Checkpoints that have run to their end (tests).</summary>
     public int CheckpointsDone => Volatile.Read(ref _checkpointsDone);
     private int _checkpointsDone;
+
+    /// <summary>Times the log's pages were written out after commits (tests, benchmark).</summary>
+    public int WriteBacksDone => Volatile.Read(ref _writeBacksDone);
+    private int _writeBacksDone;
+
+    /// <summary>The managed id of the thread that writes the log out and runs checkpoints, once it has started.</summary>
+    public int? BackgroundThreadId => _worker?.ManagedThreadId;
 
     /// <summary>The database file.</summary>
     public string FilePath { get; }
@@ -277,25 +300,113 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     }
 
     /// <summary>
-    /// Starts folding the write-ahead log back into the database file on another thread, when anything was written
-    /// since the last time; every write is already durable, so this only keeps the log short.
+    /// Starts folding the write-ahead log back into the database file on the background thread, when anything was
+    /// written since the last time; every write is already durable, so this only keeps the log short.
     /// </summary>
     public void Save()
     {
         lock (_gate)
         {
-            if (_db == null || !_wal || _writesSinceCheckpoint == 0 || _checkpoint is { IsCompleted: false }) return;
+            if (_db == null || !_wal || _writesSinceCheckpoint == 0) return;
             _writesSinceCheckpoint = 0;
-            _checkpoint = Task.Run(Checkpoint);
+            Ask(checkpoint: true);
         }
     }
 
-    /// <summary>Waits for a checkpoint that is running (tests and closing).</summary>
-    public void WaitForCheckpoint()
+    /// <summary>Waits until the background thread has done every checkpoint asked for (tests and closing).</summary>
+    public void WaitForCheckpoint() => WaitForBackground(() => _checkpointDue);
+
+    /// <summary>Waits until the log's pages of every commit so far have been written out (tests, benchmark).</summary>
+    public void WaitForWriteBack() => WaitForBackground(() => _writeBackDue);
+
+    private void WaitForBackground(Func<bool> due)
     {
-        Task? running;
-        lock (_gate) running = _checkpoint;
-        running?.GetAwaiter().GetResult();
+        lock (_work)
+            while ((due() || _workRunning) && _worker is { IsAlive: true })
+                Monitor.Wait(_work);
+    }
+
+    private void Ask(bool checkpoint)
+    {
+        lock (_work)
+        {
+            if (_stopWorker) return;
+            if (checkpoint) _checkpointDue = true;
+            else if (_writeBackDue) return;
+            else _writeBackDue = true;
+            if (_worker == null)
+            {
+                _worker = new Thread(Work) { IsBackground = true, Name = "Preferences write-back" };
+                _worker.Start();
+            }
+            Monitor.PulseAll(_work);
+        }
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            bool writeBack, checkpoint;
+            lock (_work)
+            {
+                while (!_stopWorker && !_writeBackDue && !_checkpointDue) Monitor.Wait(_work);
+                if (_stopWorker && !_checkpointDue) { Monitor.PulseAll(_work); return; }
+                writeBack = _writeBackDue;
+                checkpoint = _checkpointDue;
+                _writeBackDue = _checkpointDue = false;
+                _workRunning = true;
+            }
+            try
+            {
+                // A checkpoint writes the log out itself, with a flush to the device.
+                if (checkpoint) Checkpoint();
+                else if (writeBack) WriteBackLog();
+            }
+            catch (Exception e)
+            {
+                // Upkeep of a file whose every commit is already durable: its failure must not end the game.
+                Log.Warning($"Preferences: background upkeep of {FilePath} failed: {e.Message}");
+            }
+            finally
+            {
+                lock (_work)
+                {
+                    _workRunning = false;
+                    Monitor.PulseAll(_work);
+                }
+            }
+        }
+    }
+
+    private const int SyncFileRangeWaitBefore = 1, SyncFileRangeWrite = 2, SyncFileRangeWaitAfter = 4;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sync_file_range", SetLastError = true)]
+    private static extern int SyncFileRange(int fd, long offset, long count, uint flags);
+
+    /// <summary>
+    /// Has the kernel write the log's dirty pages to the device and waits for that, without a device flush or an
+    /// inode commit; what a commit wrote was in the kernel before it returned, so this adds nothing it depends on.
+    /// </summary>
+    private void WriteBackLog()
+    {
+        if (_writeBackOff || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            // The log stays the same file while the store's connection is open: SQLite restarts it in place.
+            _log ??= File.OpenHandle(FilePath + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            int fd = (int)_log.DangerousGetHandle();
+            if (SyncFileRange(fd, 0, 0, SyncFileRangeWaitBefore | SyncFileRangeWrite | SyncFileRangeWaitAfter) != 0)
+                throw new IOException($"sync_file_range failed with error {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()}");
+            Interlocked.Increment(ref _writeBacksDone);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Commits do not depend on it, so one failure turns it off for this run.
+            _writeBackOff = true;
+            Log.Warning($"Preferences: writing the log of {FilePath} out after commits failed ({e.Message}); " +
+                        "it is not tried again this run, and commits are as durable as before");
+        }
     }
 
     private void Checkpoint()
@@ -312,17 +423,55 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
                 using var timeout = _checkpointDb.CreateCommand();
                 timeout.CommandText = "PRAGMA busy_timeout=2000";
                 timeout.ExecuteNonQuery();
+                timeout.CommandText = "PRAGMA synchronous=NORMAL";
+                timeout.ExecuteNonQuery();
             }
+            long commits;
+            lock (_writeLock) commits = _commits;
             using var c = _checkpointDb.CreateCommand();
             c.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            c.ExecuteNonQuery();
+            bool folded;
+            using (var result = c.ExecuteReader())
+                folded = result.Read() && result.GetInt64(0) == 0 && result.GetInt64(1) > 0 && result.GetInt64(1) == result.GetInt64(2);
             Interlocked.Increment(ref _checkpointsDone);
+            if (folded) StartLogOver(commits);
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException)
         {
             Log.Warning($"Preferences checkpoint failed: {e.Message}");
         }
     }
+
+    /// <summary>
+    /// The first commit into a log that was folded whole starts it over from its beginning and flushes its new
+    /// header to the device (so that a power cut cannot mix old frames with new ones). This makes that commit here,
+    /// on the background thread, rewriting one value of the file's header as it stands, so that no write of the game
+    /// pays for the flush. Nothing is done when the store committed since the checkpoint began: the log has new
+    /// frames then and cannot start over.
+    /// </summary>
+    private void StartLogOver(long commitsAtCheckpoint)
+    {
+        // Values are still read while this runs; only a write of the store waits for it.
+        lock (_writeLock)
+        {
+            if (_commits != commitsAtCheckpoint) return;
+            using var c = _checkpointDb!.CreateCommand();
+            c.CommandText = "PRAGMA user_version";
+            long version = Convert.ToInt64(c.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            c.CommandText = "PRAGMA user_version = " + version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            c.ExecuteNonQuery();
+            Interlocked.Increment(ref _logStartsOver);
+        }
+    }
+
+    /// <summary>Times the background thread started a folded log over (tests).</summary>
+    public int LogStartsOver => Volatile.Read(ref _logStartsOver);
+    private int _logStartsOver;
+
+    // Held by the store's own writes to the file and by the background thread's one write; it guards _commits, the
+    // store's commits, which a checkpoint compares to know whether any came meanwhile.
+    private readonly object _writeLock = new();
+    private long _commits;
 
     public IEnumerable<string> Keys { get { lock (_gate) return _values.Keys.ToList(); } }
 
@@ -334,6 +483,7 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     public void Atomically(Action body)
     {
         lock (_gate)
+        lock (_writeLock)
         {
             if (_db == null || _transactionDepth > 0 || !TryExec("BEGIN IMMEDIATE"))
             {
@@ -367,6 +517,11 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
             }
             // A failed commit keeps the values in memory for this run, as a failed single write does.
             if (!TryExec("COMMIT")) TryExec("ROLLBACK");
+            else
+            {
+                _commits++;
+                if (_wal) Ask(checkpoint: false);
+            }
         }
     }
 
@@ -395,11 +550,20 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     /// <summary>Closes the store; the last connection to close folds the log into the file.</summary>
     public void Dispose()
     {
-        try { WaitForCheckpoint(); }
-        catch (Exception e) { Log.Warning($"Preferences checkpoint failed: {e.Message}"); }
+        Thread? worker;
+        lock (_work)
+        {
+            _stopWorker = true;
+            worker = _worker;
+            Monitor.PulseAll(_work);
+        }
+        // A checkpoint already asked for still runs; a write-back is not needed, as closing folds the log.
+        worker?.Join();
         lock (_gate)
         {
             _closed = true;
+            _log?.Dispose();
+            _log = null;
             _checkpointDb?.Dispose();
             _checkpointDb = null;
             _upsert?.Dispose();
@@ -444,13 +608,20 @@ public sealed class SqlitePreferencesStore : IPreferencesStore, IDisposable
     {
         try
         {
-            write();
+            lock (_writeLock)
+            {
+                write();
+                if (_transactionDepth == 0) _commits++;
+            }
             _writeFailureLogged = false;
-            if (++_writesSinceCheckpoint >= CheckpointEveryWrites && _checkpoint is not { IsCompleted: false })
+            if (!_wal) return;
+            if (++_writesSinceCheckpoint >= CheckpointEveryWrites)
             {
                 _writesSinceCheckpoint = 0;
-                _checkpoint = Task.Run(Checkpoint);
+                Ask(checkpoint: true);
             }
+            // Inside a transaction the log is written at its commit.
+            else if (_transactionDepth == 0) Ask(checkpoint: false);
         }
         catch (SqliteException e)
         {
