@@ -23,6 +23,7 @@ public sealed partial class RaylibRenderer
     private RenderTexture2D _layer;
     private bool _hasLayer, _drawingLayer;
     private int _layerWidth, _layerHeight;
+    private (int, int)? _layerRefusedAt;
     private readonly Snapshot _inLayer = new(), _lastFrame = new();
 
     /// <summary>Commands at the start of the last replayed frame that came from the kept picture.</summary>
@@ -110,10 +111,17 @@ public sealed partial class RaylibRenderer
         if (common < MinLayerCommands) return 0;
         if (!_hasLayer || _layerWidth != w || _layerHeight != h)
         {
+            // A driver that cannot give one at this size is not asked again every frame.
+            if (_layerRefusedAt == (w, h)) return 0;
             if (_hasLayer) Rl.UnloadRenderTexture(_layer);
             _layer = Rl.LoadRenderTexture(w, h);
             _hasLayer = _layer.Id != 0;
-            if (!_hasLayer) return 0;
+            if (!_hasLayer)
+            {
+                _layerRefusedAt = (w, h);
+                _inLayer.Commands.Clear();
+                return 0;
+            }
             (_layerWidth, _layerHeight) = (w, h);
         }
         FlushBatch();

@@ -67,6 +67,19 @@ public sealed class TournamentTests
     }
 
     [Fact]
+    public async Task TheTournamentVersionIsToldToSignedInPlayersOnly()
+    {
+        await using var f = await BackendFixture.StartAsync();
+        var auth = f.Auth();
+        f.SignUp(auth);
+        var answer = await Call(f, f.IdToken(auth), "checkServerTournamentVersionRequest", ("supported_version", "2"));
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        // The app plays tournaments up to version 2 and asks for an update above it.
+        Assert.Equal(2, JsonNode.Parse(answer.Body)!["version"]!.GetValue<int>());
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Call(f, "not.a.token", "checkServerTournamentVersionRequest", ("supported_version", "2"))).Status);
+    }
+
+    [Fact]
     public async Task OnlyPlayableRecordsAreWrittenAndOnlyByTheOperator()
     {
         await using var f = await BackendFixture.StartAsync();

@@ -12,6 +12,7 @@ namespace Backend.Tournaments;
 /// play and which attempt comes next; "playTournamentRequest" opens that attempt inside the time window and
 /// within the attempt limit (placing a first-time player in a room); "pushTournamentAttemptRequest" closes the
 /// open attempt and scores its words itself, from the dictionary and the record, never from a client score.
+/// "checkServerTournamentVersionRequest" answers the tournament version the server plays.
 /// Calls of one tournament run one at a time, so two taps never open two attempts or overfill a room.
 /// </summary>
 internal sealed class TournamentFunctions
@@ -19,6 +20,8 @@ internal sealed class TournamentFunctions
     /// <summary>Time a push may come after the round's own length: the trip from the device and a slow frame.</summary>
     public static readonly TimeSpan PushGrace = TimeSpan.FromSeconds(60);
     public const int MaxPushedWords = 500, MaxWordLength = 40;
+    /// <summary>The tournament version of this server; apps that support a lower one are asked to update.</summary>
+    public const int TournamentVersion = 2;
 
     private readonly TournamentDictionary _dictionary;
     private readonly ConcurrentDictionary<string, SemaphoreSlim> _locks = new(StringComparer.Ordinal);
@@ -28,6 +31,8 @@ internal sealed class TournamentFunctions
     public static void Register(FunctionRegistry registry, string? assetsDir)
     {
         var f = new TournamentFunctions(new TournamentDictionary(assetsDir ?? TournamentDictionary.FindAssets()));
+        registry.Add("checkServerTournamentVersionRequest", _ =>
+            Task.FromResult(FunctionResult.Ok(new JsonObject { ["version"] = TournamentVersion }.ToJsonString())), requiresSignIn: true);
         registry.Add("requestNextAttemptNumberRequest", f.NextAttemptNumber, requiresSignIn: true);
         registry.Add("playTournamentRequest", f.Play, requiresSignIn: true);
         registry.Add("pushTournamentAttemptRequest", f.Push, requiresSignIn: true);

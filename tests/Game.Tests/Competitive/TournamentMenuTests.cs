@@ -5,6 +5,7 @@ using Game.Foundation.Screens;
 using Game.Online.Time;
 using Game.Tests.MetaGame;
 using Game.Tests.Screens;
+using Game.WordGame;
 
 namespace Game.Tests.Competitive;
 
@@ -23,6 +24,7 @@ public sealed class TournamentMenuTests : GameTest
             TournamentManager.SetListForTests(new[] { TournamentInfo.FromDataSnapshot("t1", TournamentRecordTests.Record().ToJsonString()) });
             SelectTournamentDialog.Language = () => "en";
             SubsystemLinks.OpenTournaments = TournamentsModule.Open;
+            TournamentPreparationTests.PassEveryStep();
             f.Data.SetLastAvailableLevel(5);
             f.Menu.OnSelectTournamentClicked();
             f.Screens.Settle();
@@ -41,6 +43,7 @@ public sealed class TournamentMenuTests : GameTest
         {
             DeviceClock.Reset();
             TournamentManager.ResetForTests();
+            WordsLogic.ResetProcessState();
         }
     }
 
@@ -64,6 +67,7 @@ public sealed class TournamentMenuTests : GameTest
             Engine.Localization.LocalizationService.Current.SetLanguage(language);
             f.Data.SetLastAvailableLevel(levels);
             DataManager.TournamentAlreadyPlayed = played;
+            TournamentPreparationTests.PassEveryStep();
             TournamentsModule.Open(f.Manager, 1);
             f.Screens.Settle();
             if (message == null)
@@ -79,6 +83,7 @@ public sealed class TournamentMenuTests : GameTest
         {
             DeviceClock.Reset();
             TournamentManager.ResetForTests();
+            WordsLogic.ResetProcessState();
         }
     }
 
@@ -92,8 +97,10 @@ public sealed class TournamentMenuTests : GameTest
         using var f = new MetaFixture(register: m => m.Register(DialogType.TOURNAMENT_DETAILS, new TraceDialog("Details")));
         Engine.Localization.LocalizationService.Current.SetLanguage(language);
         f.Data.SetLastAvailableLevel(0);
+        TournamentPreparationTests.PassEveryStep();
         TournamentsModule.OpenDetails(f.Manager, "t1");
         f.Screens.Settle();
+        WordsLogic.ResetProcessState();
         Assert.Equal(opens ? DialogType.TOURNAMENT_DETAILS : DialogType.MESSAGE, f.Manager.TopDialogType);
         if (opens) Assert.Equal("t1", f.Manager.GetDialog(DialogType.TOURNAMENT_DETAILS)!.ShowBundle!.GetString("tid", ""));
     }
