@@ -78,9 +78,14 @@ public sealed partial class TaskManager
     {
         if (words == null) return 0;
         int n = 0;
+        var culture = CultureInfo.CurrentCulture;
         foreach (var r in words)
-            if (r.IsFound && r.UnmaskedText.Length > 0 && char.ToLower(r.UnmaskedText[0], CultureInfo.CurrentCulture) == startingWith)
-                n++;
+        {
+            if (!r.IsFound || r.UnmaskedText.Length == 0) continue;
+            // Every culture leaves a lower-case Latin letter as it is; only other letters need its rules.
+            char first = r.UnmaskedText[0];
+            if ((first is >= 'a' and <= 'z' ? first : char.ToLower(first, culture)) == startingWith) n++;
+        }
         return n;
     }
 

@@ -78,4 +78,37 @@ public class BoardFitTests : GameTest
         host.StepFrames(30);
         Assert.Equal(board.Geometry.ColumnWidth * (1 + board.Geometry.VisibleColumns), board.CustomScrollRect.ScrollOffset.X, 1);
     }
+
+    // A found word moves only the pills whose cell changed; the board must end where placing every pill anew puts it.
+    [Theory]
+    [InlineData(5, 0)]
+    [InlineData(13, 4)]
+    [InlineData(40, 9)]
+    [InlineData(120, 30)]
+    public void PillsPlacedWordByWordStandWhereAFreshPlacementPutsThem(int words, int placeholders)
+    {
+        var host = new EngineHost(new NullPlatform(), new GameClock(manualRealtime: true));
+        using var _ = host;
+        var board = UiSystem.Install(host).Root.Add(new WordsBoard());
+        board.Place(Vector2.Zero, new Vector2(16, 200), new Vector2(508, 260));
+        host.StepFrames(1);
+        board.InitBoard(6, 30);
+        for (int i = 0; i < placeholders; i++) board.ShowWord(new BoardWordData(BoardWordType.Empty, ""), dontScroll: true, animated: false);
+        for (int i = 0; i < words; i++)
+        {
+            board.ShowWord(new BoardWordData(BoardWordType.Default, "word" + i), dontScroll: true, animated: false);
+            // an opened letter updates a record in place
+            if (i % 7 == 3) board.ShowWord(new BoardWordData(BoardWordType.Hinted, "word" + (i / 2), "w***"), dontScroll: true, animated: false);
+        }
+        host.StepFrames(2);
+        var incremental = board.ShownSlotsInVisualOrder().Select(p => (p.Text, p.AnchoredPosition, p.SizeDelta)).ToList();
+
+        // a change of the board's size places every pill again; back at its size they must stand as before
+        board.Place(Vector2.Zero, new Vector2(16, 200), new Vector2(300, 260));
+        host.StepFrames(2);
+        board.Place(Vector2.Zero, new Vector2(16, 200), new Vector2(508, 260));
+        host.StepFrames(2);
+        var fresh = board.ShownSlotsInVisualOrder().Select(p => (p.Text, p.AnchoredPosition, p.SizeDelta)).ToList();
+        Assert.Equal(fresh, incremental);
+    }
 }

@@ -128,6 +128,10 @@ public sealed class BoardLayout
 
     public int IndexOfShowed(string unmaskedText)
     {
+        // A shown record's fill position is its index in the shown list (placeholders come after them all), and
+        // every shown text has a position: a text without one is not shown.
+        if (!_indexes.TryGetValue(unmaskedText, out int at)) return -1;
+        if (at < _showed.Count && string.Equals(_showed[at].UnmaskedText, unmaskedText, StringComparison.Ordinal)) return at;
         for (int i = 0; i < _showed.Count; i++)
             if (string.Equals(_showed[i].UnmaskedText, unmaskedText, StringComparison.Ordinal)) return i;
         return -1;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Mathx;
+using Engine.Rendering;
 using Engine.UI;
 using Game.Foundation.UI;
 using static Game.WordGame.Board.BoardWord;
@@ -98,7 +99,7 @@ public class WordsBoard : Widget
     {
         var placement = _layout.Place(wordData);
         var slot = Slot(placement.Position);
-        ApplyWidth();
+        ApplyWidth(onlyMoved: true);
         if (placement.UpdatedInPlace) slot.UpdateWord(wordData);
         else slot.Show(wordData, animated);
         if (!dontScroll) ScrollTo(placement.Position);
@@ -147,6 +148,8 @@ public class WordsBoard : Widget
     protected override void OnUpdate(UiFrame frame)
     {
         AdvanceTimedShowing(frame.DeltaTime);
+        // A word placed while the screen's layout was pending used the board's size from before it.
+        if (LocalRect != _placedWith.Board || CustomScrollRect.LocalRect != _placedWith.View) ApplyWidth();
         RestOnWholeColumns();
     }
 
@@ -258,22 +261,42 @@ public class WordsBoard : Widget
             new Vector2(_geometry.SlotWidth, BoardWord.SlotHeight), new Vector2(0.5f, 0));
     }
 
+    // What the slots were last placed with: a found word that changes none of it moves only the slots whose cell
+    // changed, and the screen is not laid out again for it.
+    private (BoardGeometry Geometry, RectF Board, RectF View, float Spacing) _placedWith;
+    private (int Column, int Row, int Rows)[] _placedCells = Array.Empty<(int, int, int)>();
+    private int _placedCount;
+
     /// <summary>Shares the words over the open columns and fits the columns to the board (or lets it scroll).</summary>
-    private void ApplyWidth()
+    private void ApplyWidth(bool onlyMoved = false)
     {
         float width = LocalRect.Width;
-        _geometry = BoardGeometry.Fit(_layout.ColumnCount, width, BoardWord.SlotWidth);
+        var geometry = BoardGeometry.Fit(_layout.ColumnCount, width, BoardWord.SlotWidth);
         float inset = 0;
-        if (_geometry.Scrolls)
+        if (geometry.Scrolls)
         {
             inset = CueWidth;
-            _geometry = BoardGeometry.Fit(_layout.ColumnCount, width - 2 * inset, BoardWord.SlotWidth);
+            geometry = BoardGeometry.Fit(_layout.ColumnCount, width - 2 * inset, BoardWord.SlotWidth);
         }
-        CustomScrollRect.Stretch(inset, 0, inset, 0);
-        CustomScrollRect.EnsureLayout();
+        bool same = onlyMoved && geometry == _placedWith.Geometry && LocalRect == _placedWith.Board
+            && CustomScrollRect.LocalRect == _placedWith.View && _verticalSpacing == _placedWith.Spacing;
+        _geometry = geometry;
+        if (!same)
+        {
+            CustomScrollRect.Stretch(inset, 0, inset, 0);
+            CustomScrollRect.EnsureLayout();
+        }
         _cellCount = _layout.VisualCells(ref _cells);
         CustomScrollRect.SetContentSize(Math.Max(_geometry.ContentWidth, width - 2 * inset), LocalRect.Height);
-        foreach (var (position, slot) in _slots) PlaceSlot(position, slot);
+        foreach (var (position, slot) in _slots)
+        {
+            bool moved = !same || position >= _cellCount || position >= _placedCount || _cells[position] != _placedCells[position];
+            if (moved) PlaceSlot(position, slot);
+        }
+        if (_placedCells.Length < _cells.Length) _placedCells = new (int, int, int)[_cells.Length];
+        Array.Copy(_cells, _placedCells, _cellCount);
+        _placedCount = _cellCount;
+        _placedWith = (_geometry, LocalRect, CustomScrollRect.LocalRect, _verticalSpacing);
         UpdateCues();
     }
 
