@@ -21,12 +21,13 @@ namespace Bench;
 /// Words come at a pace faster than any player's: by default one every 4 frames of 1/60 s, run in real time
 /// (<c>--frames-per-word N</c>; 0 puts the words back to back with one frame between them and no time passing,
 /// 1,000 words in about half a second, which leaves the store's background thread no gap to work in that play
-/// always leaves it).
+/// always leaves it). After every 100 words (<c>--idle-every N</c>, 0 never) the game goes idle once, as a player's
+/// pause makes it, and the store folds its log.
 /// </remarks>
 public sealed class FoundWordBench : IBenchmark
 {
     public string Name => "foundword";
-    public string Description => "1,000 consecutive found words on one level with the real store (target: max < 2 ms, flat allocation; --frames-per-word N, default 4)";
+    public string Description => "1,000 consecutive found words on one level with the real store (target: max < 2 ms, flat allocation; --frames-per-word N, default 4; --idle-every N, default 100)";
 
     private const int Words = 1000;
     private const double MaxMs = 2.0;
@@ -35,7 +36,10 @@ public sealed class FoundWordBench : IBenchmark
     {
         int at = Array.IndexOf(args, "--frames-per-word");
         int framesPerWord = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var f) ? Math.Clamp(f, 0, 600) : 4;
-        Console.WriteLine($"  pace: {(framesPerWord == 0 ? "back to back, no time between words" : $"a word every {framesPerWord} frames of 1/60 s in real time")}; load average {LoadAverage()}");
+        at = Array.IndexOf(args, "--idle-every");
+        int idleEvery = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var n) ? Math.Max(0, n) : 100;
+        Console.WriteLine($"  pace: {(framesPerWord == 0 ? "back to back, no time between words" : $"a word every {framesPerWord} frames of 1/60 s in real time")}" +
+            $"{(idleEvery > 0 ? $", the game idle after every {idleEvery} words" : "")}; load average {LoadAverage()}");
         var dir = Directory.CreateTempSubdirectory("ww-bench-found-").FullName;
         try
         {
@@ -45,7 +49,7 @@ public sealed class FoundWordBench : IBenchmark
             Engine.UI.UiSystem.Install(host);
             var screen = new GameDialogWords();
             // A warm-up level pays for compiling the road; then the level starts empty and takes every word.
-            Play(host, screen, words.Take(100), framesPerWord, null, null, null, null, null, null);
+            Play(host, screen, store, words.Take(100), framesPerWord, idleEvery, null, null, null, null, null, null);
             // A game that reached this level has collected its garbage many times over; so does the measure.
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -58,7 +62,7 @@ public sealed class FoundWordBench : IBenchmark
             using var compiles = new MainThreadCompiles();
             long allThreads = GC.GetTotalAllocatedBytes(precise: true);
             int collections = GC.CollectionCount(0);
-            Play(host, screen, words.Take(Words), framesPerWord, times, bytes, cpu, queued, gcs, compiled);
+            Play(host, screen, store, words.Take(Words), framesPerWord, idleEvery, times, bytes, cpu, queued, gcs, compiled);
             allThreads = GC.GetTotalAllocatedBytes(precise: true) - allThreads;
             collections = GC.CollectionCount(0) - collections;
             var names = compiles.Stop();
@@ -85,7 +89,8 @@ public sealed class FoundWordBench : IBenchmark
             bool flat = hundreds.Max() <= hundreds.Min() * 1.5;
             // On a loaded machine a word can wait for a core; the main thread's own CPU time shows whether it stalled.
             double maxCpu = cpu.Max();
-            Console.WriteLine($"  main thread CPU per word: max {maxCpu:0.000} ms");
+            Console.WriteLine($"  main thread CPU per word: max {maxCpu:0.000} ms; mean by hundreds " +
+                string.Join(" ", Enumerable.Range(0, Words / 100).Select(i => cpu.Skip(i * 100).Take(100).Average().ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
             // Time neither on a core nor waiting for one is time the thread slept inside the word: a lock, a page
             // the kernel was writing, a disk read. That is what a stall of the store would show as.
             var blocked = times.Select((t, i) => Blocked(t, cpu[i], queued[i])).ToList();
@@ -181,7 +186,7 @@ public sealed class FoundWordBench : IBenchmark
         catch (IOException) { return "unknown"; }
     }
 
-    private static void Play(EngineHost host, GameDialogWords screen, IEnumerable<string> words, int framesPerWord, List<double>? times, List<long>? bytes, List<double>? cpu, List<double>? queued, List<string>? gcs, List<bool>? compiled)
+    private static void Play(EngineHost host, GameDialogWords screen, SqlitePreferencesStore store, IEnumerable<string> words, int framesPerWord, int idleEvery, List<double>? times, List<long>? bytes, List<double>? cpu, List<double>? queued, List<string>? gcs, List<bool>? compiled)
     {
         DataManager.Instance!.ResetLevelData(0);
         screen.ChangeLevel(1, true, true);
@@ -190,6 +195,7 @@ public sealed class FoundWordBench : IBenchmark
         using var queue = new QueueTime();
         var clock = Stopwatch.StartNew();
         double nextFrame = 0;
+        int played = 0;
         foreach (var w in words)
         {
             var upper = w.ToUpperInvariant();
@@ -217,6 +223,13 @@ public sealed class FoundWordBench : IBenchmark
             if (times != null) cpu?.Add(ThreadCpu.Ms() - cpu0);
             if (times != null) queued?.Add(queue.Ms() - queued0);
             bytes?.Add(allocated);
+            // A player stops to think now and then: the game goes idle and folds the store's log, as it does at
+            // idle, and the next word is the first write after that.
+            if (idleEvery > 0 && ++played % idleEvery == 0)
+            {
+                Prefs.Save();
+                store.WaitForCheckpoint();
+            }
             // The next word comes frames later: the board's animations run and the coin balance is written.
             if (framesPerWord == 0)
             {
