@@ -264,4 +264,30 @@ public sealed class FriendDuelResultTests : GameTest, IDisposable
         Assert.Empty(_session.LocalSessionScores);
         Assert.Equal(friendDuel ? DialogType.SELECT_MULTIPLAYER : DialogType.MULTIPLAYER_DETAILS, w.Manager.TopDialogType);
     }
+
+    // The result lists write the words as the duel board does: German nouns with their capital, the stored word unchanged.
+    [Theory]
+    [InlineData("de", "taschenuhr", "tasche", "uhr", "Tasche", "Uhr")]
+    [InlineData("en", "weaving", "wave", "vein", "wave", "vein")]
+    [InlineData("ru", "верность", "сорт", "вера", "сорт", "вера")]
+    public void ResultListsShowTheWordsAsTheBoardWritesThem(string lang, string levelWord, string mine, string theirs, string mineShown, string theirsShown)
+    {
+        using var w = new DuelWorld(lang, remote: new Dictionary<string, object> { ["duel_round_time"] = 6.0, ["intrigue_length"] = 2.0 },
+            register: m => m.Register(DialogType.DUEL_RESULT, new DuelResultDialog()));
+        var room = MultiplayerManager.PlayFriendDuel(levelWord, Friend, null);
+        w.StepUntil("play starts", () => room.AcceptsWords, 5);
+        room.OnWordEntered(room.Me!, mine, DuelRoom.CalculateWordScore(mine));
+        ((InternetPlayer)room.Opponent!).AddWord(theirs);
+        ((InternetPlayer)room.Opponent!).AddWord(mine);
+        var result = ShowResult(w);
+
+        string Shown(ResultWordView v) => v.Text.Trim();
+        var my = Assert.Single(result.MyWords);
+        Assert.Equal((mine, mineShown), (my.Word, Shown(my)));
+        Assert.Equal(Game.Foundation.UI.Theme.TextMuted, my.TextColor);
+        var other = result.OpponentWords.Single(v => v.Word == theirs);
+        Assert.Equal(theirsShown, Shown(other));
+        Assert.NotEmpty(result.AllWords);
+        Assert.All(result.AllWords, v => Assert.Equal(lang == "de", char.IsUpper(Shown(v)[0])));
+    }
 }

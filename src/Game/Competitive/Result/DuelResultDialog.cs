@@ -386,7 +386,7 @@ public sealed class ResultWordView : Button
     public void Prepare(string word)
     {
         Word = word;
-        Text = "  " + word;
+        Text = "  " + WordCase.Display(word);
         Description = WordsLogic.getDescription(word);
         InfoButtonObject.Active = !string.IsNullOrEmpty(Description);
     }
