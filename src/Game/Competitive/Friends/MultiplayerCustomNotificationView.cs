@@ -34,22 +34,8 @@ public sealed class MultiplayerCustomNotificationView : CustomNotificationView
         _profileView = Card.Add(new UserProfileView("BannerProfile"));
         _profileView.Place(new Vector2(0, 0), new Vector2(10, 10), new Vector2(280, 96), Vector2.Zero);
         _profileView.RaycastTarget = false;
-        _gamePendingView = Card.Add(new Widget("GamePendingView"));
-        _gamePendingView.StretchBottom(36, 6, 14, 230);
-        _gamePendingText = _gamePendingView.Add(Theme.CaptionLabel("GamePendingText", "", Theme.TextOnDark));
-        _gamePendingText.Stretch();
-        _gamePendingText.Wrap = true;
-        _gamePendingText.BestFit = true;
-        _gamePendingText.MinFontSize = 11;
-        _gamePendingText.RichText = false;
-        _friendshipPendingView = Card.Add(new Widget("FriendshipPendingView"));
-        _friendshipPendingView.StretchBottom(36, 6, 14, 230);
-        _friendshipPendingText = _friendshipPendingView.Add(Theme.CaptionLabel("FriendshipPendingText", "", Theme.TextOnDark));
-        _friendshipPendingText.Stretch();
-        _friendshipPendingText.Wrap = true;
-        _friendshipPendingText.BestFit = true;
-        _friendshipPendingText.MinFontSize = 11;
-        _friendshipPendingText.RichText = false;
+        (_gamePendingView, _gamePendingText) = PendingLine("GamePending");
+        (_friendshipPendingView, _friendshipPendingText) = PendingLine("FriendshipPending");
 
         ActionButton.Name = "BannerAgreeButton";
         ActionButton.Place(new Vector2(1, 0), new Vector2(-12, 14), new Vector2(200, Theme.SecondaryButtonHeight), new Vector2(1, 0));
@@ -59,6 +45,20 @@ public sealed class MultiplayerCustomNotificationView : CustomNotificationView
         _disagreeButton = Card.Add(Theme.QuietButton("BannerDisagreeButton", ""));
         _disagreeButton.Place(new Vector2(1, 1), new Vector2(-12, -10), new Vector2(200, Theme.SecondaryButtonHeight), new Vector2(1, 1));
         _disagreeButton.Clicked += OnDisagreeClicked;
+    }
+
+    // The invitation and the friend request each have a line of their own under the card; a nickname is plain text.
+    private (Widget View, Label Text) PendingLine(string name)
+    {
+        var view = Card.Add(new Widget(name + "View"));
+        view.StretchBottom(36, 6, 14, 230);
+        var text = view.Add(Theme.CaptionLabel(name + "Text", "", Theme.TextOnDark));
+        text.Stretch();
+        text.Wrap = true;
+        text.BestFit = true;
+        text.MinFontSize = 11;
+        text.RichText = false;
+        return (view, text);
     }
 
     private readonly UserProfileView _profileView;
