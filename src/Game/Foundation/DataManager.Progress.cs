@@ -158,6 +158,9 @@ public partial class DataManager
     /// <summary>The stored records of a board without copies: for counting and reading, never for changing.</summary>
     public IReadOnlyList<BoardWordData> ReadLevelWords(string levelWord) => LoadBoard(LevelWordsKey(levelWord), levelWord).Records;
 
+    /// <summary>The found records of a level's saved board, counted as the board changes.</summary>
+    public FoundWordCounts LevelWordCounts(string levelWord) => LoadBoard(LevelWordsKey(levelWord), levelWord).FoundCounts;
+
     /// <summary>The number of records of a kind on a level's saved board.</summary>
     public int CountLevelWords(string levelWord, BoardWord.BoardWordType type)
     {

@@ -24,6 +24,23 @@ public partial class DataManager
 
         public bool HasRecordKeys => _recordKeys.Count > 0;
 
+        /// <summary>Kept in step with single records added or changed; dropped on a rewrite and counted again when next asked.</summary>
+        private FoundWordCounts? _counts;
+
+        public FoundWordCounts FoundCounts
+        {
+            get
+            {
+                var culture = CultureInfo.CurrentCulture;
+                if (_counts != null && Equals(_counts.Culture, culture)) return _counts;
+                _counts = new FoundWordCounts(culture);
+                foreach (var r in Records) _counts.Add(IsFound(r), r.UnmaskedText);
+                return _counts;
+            }
+        }
+
+        private static bool IsFound(BoardWordData r) => r.Type == BoardWord.BoardWordType.Default;
+
         /// <summary>The list itself is stored (a board saved for the first time is written as a list).</summary>
         private bool _listed;
 
@@ -100,6 +117,8 @@ public partial class DataManager
                     var r = Records[k];
                     if (r.Type != w.Type || !string.Equals(r.MaskedText, w.MaskedText, StringComparison.Ordinal))
                     {
+                        _counts?.Remove(IsFound(r), r.UnmaskedText);
+                        _counts?.Add(IsFound(w), w.UnmaskedText);
                         Records[k] = w.Copy();
                         WriteRecord(saveKey, k);
                     }
@@ -108,6 +127,7 @@ public partial class DataManager
                 else if (_texts.Add(w.UnmaskedText))
                 {
                     Records.Add(w.Copy());
+                    _counts?.Add(IsFound(w), w.UnmaskedText);
                     WriteRecord(saveKey, Records.Count - 1);
                 }
             }
@@ -146,6 +166,7 @@ public partial class DataManager
                 if (_texts.Add(w.UnmaskedText)) list.Add(w.Copy());
             Records.Clear();
             Records.AddRange(list);
+            _counts = null;
             // One transaction: a kill leaves the old list and its records or the new list alone.
             Prefs.Atomically(() =>
             {

@@ -23,11 +23,13 @@ public sealed class StoredPlayerProgress : IPlayerProgress
     }
 
     public IReadOnlyList<SavedBoardWord>? GetLevelWords(string levelWord) =>
-        Store is { } s ? new SavedWordsView(s.ReadLevelWords(levelWord)) : null;
+        Store is { } s ? new SavedWordsView(s.ReadLevelWords(levelWord), s.LevelWordCounts(levelWord)) : null;
 
     /// <summary>The stored board as the word rules see it, read in place: the rules ask for it on every found word.</summary>
-    private sealed class SavedWordsView(IReadOnlyList<Game.WordGame.Board.BoardWord.BoardWordData> records) : IReadOnlyList<SavedBoardWord>
+    private sealed class SavedWordsView(IReadOnlyList<Game.WordGame.Board.BoardWord.BoardWordData> records, FoundWordCounts counts)
+        : IReadOnlyList<SavedBoardWord>, ICountedBoard
     {
+        public FoundWordCounts FoundCounts => counts;
         public int Count => records.Count;
         public SavedBoardWord this[int index] => new((int)records[index].Type, records[index].UnmaskedText);
 

@@ -77,15 +77,11 @@ public sealed partial class TaskManager
     public static int CalcWordsNumber(IReadOnlyList<SavedBoardWord>? words, char startingWith)
     {
         if (words == null) return 0;
+        if (words is ICountedBoard counted) return counted.FoundCounts.StartingWith(startingWith);
         int n = 0;
         var culture = CultureInfo.CurrentCulture;
         foreach (var r in words)
-        {
-            if (!r.IsFound || r.UnmaskedText.Length == 0) continue;
-            // Every culture leaves a lower-case Latin letter as it is; only other letters need its rules.
-            char first = r.UnmaskedText[0];
-            if ((first is >= 'a' and <= 'z' ? first : char.ToLower(first, culture)) == startingWith) n++;
-        }
+            if (r.IsFound && r.UnmaskedText.Length > 0 && FoundWordCounts.FirstLetter(r.UnmaskedText, culture) == startingWith) n++;
         return n;
     }
 
@@ -93,6 +89,7 @@ public sealed partial class TaskManager
     public static int CountFound(IReadOnlyList<SavedBoardWord>? words)
     {
         if (words == null) return 0;
+        if (words is ICountedBoard counted) return counted.FoundCounts.Found;
         int n = 0;
         foreach (var r in words)
             if (r.IsFound) n++;

@@ -148,6 +148,42 @@ public class ProgressStoreTests : GameTest
     }
 
     [Fact]
+    public void FoundCountsKeptAsTheBoardChangesMatchAPlainCount()
+    {
+        FoundationWorld.Reset();
+        SubsystemLinks.LevelWord = l => l == 0 ? "word" : null;
+        var store = FoundationWorld.Store();
+        var hinted = BoardWord.BoardWordType.Hinted;
+        var steps = new List<Data[]>
+        {
+            new[] { W("ab"), W("Ac") },
+            new[] { W("ab"), W("Ac"), W("bd") },
+            new[] { W("ab"), W("Ac"), W("bd"), W("ae", hinted) },
+            new[] { W("ab", hinted), W("Ac"), W("bd"), W("ae") },
+            new[] { W("bd"), W("ae"), W("ab") },
+            new[] { W("bd"), W("ae"), W("ab"), W("Яа"), W("яб", hinted) },
+        };
+        void Check(string when)
+        {
+            var plain = store.GetLevelWords("word").Select(w => new SavedBoardWord((int)w.Type, w.UnmaskedText)).ToList();
+            var counts = store.LevelWordCounts("word");
+            Assert.True(TaskManager.CountFound(plain) == counts.Found, when);
+            foreach (char c in "abcdeя")
+                Assert.True(TaskManager.CalcWordsNumber(plain, c) == counts.StartingWith(c), $"{when}: {c}");
+        }
+        for (int i = 0; i < steps.Count; i++)
+        {
+            store.LevelWordCounts("word"); // counted before the change, so the change has to keep it in step
+            store.SaveLevelWords("word", steps[i]);
+            Check("step " + i);
+        }
+        Assert.Equal(2, store.LevelWordCounts("word").StartingWith('a'));
+        store.ResetLevelData(0);
+        Check("reset");
+        Assert.Equal(0, store.LevelWordCounts("word").Found);
+    }
+
+    [Fact]
     public void ResettingALevelEmptiesItsBoardEvenWhenCached()
     {
         FoundationWorld.Reset();
