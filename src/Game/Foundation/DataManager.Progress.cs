@@ -164,6 +164,7 @@ public partial class DataManager
     /// <summary>The number of records of a kind on a level's saved board.</summary>
     public int CountLevelWords(string levelWord, BoardWord.BoardWordType type)
     {
+        if (type == BoardWord.BoardWordType.Default) return LevelWordCounts(levelWord).Found;
         int n = 0;
         foreach (var w in ReadLevelWords(levelWord))
             if (w.Type == type) n++;

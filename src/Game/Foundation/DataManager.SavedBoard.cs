@@ -22,6 +22,9 @@ public partial class DataManager
         /// <summary>The board, duplicates dropped after their first occurrence; the store's own copies.</summary>
         public List<BoardWordData> Records { get; } = new();
 
+        /// <summary>Per record, the board's own record it was last saved from (null when read from the store).</summary>
+        private readonly List<BoardWordData?> _sources = new();
+
         public bool HasRecordKeys => _recordKeys.Count > 0;
 
         /// <summary>Kept in step with single records added or changed; dropped on a rewrite and counted again when next asked.</summary>
@@ -56,7 +59,11 @@ public partial class DataManager
         {
             var board = new SavedBoard { _listed = Prefs.HasKey(saveKey) };
             foreach (var w in listed)
-                if (board._texts.Add(w.UnmaskedText)) board.Records.Add(w.Copy());
+                if (board._texts.Add(w.UnmaskedText))
+                {
+                    board.Records.Add(w.Copy());
+                    board._sources.Add(null);
+                }
             for (int i = 0; ; i++)
             {
                 var key = RecordKey(saveKey, i);
@@ -67,7 +74,11 @@ public partial class DataManager
                 }
                 board._recordKeys.Add(i);
                 if (ParseRecord(key, Prefs.GetString(key, "")) is not { } record) continue;
-                if (board._texts.Add(record.UnmaskedText)) board.Records.Add(record);
+                if (board._texts.Add(record.UnmaskedText))
+                {
+                    board.Records.Add(record);
+                    board._sources.Add(null);
+                }
                 else board.Records[board.Records.FindIndex(r => r.UnmaskedText == record.UnmaskedText)] = record;
             }
             return board;
@@ -95,42 +106,50 @@ public partial class DataManager
         {
             if (!_listed) return false;
             // First pass only compares, so that a board that has to be written whole is left untouched.
-            int k = 0, changed = 0, added = 0;
+            int k = 0;
+            List<(int At, BoardWordData Record)>? changed = null;
+            List<BoardWordData>? added = null;
             foreach (var w in words)
             {
                 if (k < Records.Count)
                 {
-                    var r = Records[k];
-                    if (!string.Equals(r.UnmaskedText, w.UnmaskedText, StringComparison.Ordinal)) return false;
-                    if (r.Type != w.Type || !string.Equals(r.MaskedText, w.MaskedText, StringComparison.Ordinal)) changed++;
-                    k++;
-                }
-                else if (!_texts.Contains(w.UnmaskedText) && !AddedBefore(words, k, added, w.UnmaskedText)) added++;
-            }
-            if (k < Records.Count || changed > MaxChangedInPlace) return false;
-            if (changed == 0 && added == 0) return true;
-            k = 0;
-            foreach (var w in words)
-            {
-                if (k < Records.Count)
-                {
-                    var r = Records[k];
-                    if (r.Type != w.Type || !string.Equals(r.MaskedText, w.MaskedText, StringComparison.Ordinal))
+                    // A board changes a record by replacing it, so the very record this one was saved from has not
+                    // changed: the usual save looks into no record but the new one, however full the board.
+                    if (!ReferenceEquals(w, _sources[k]))
                     {
-                        _counts?.Remove(IsFound(r), r.UnmaskedText);
-                        _counts?.Add(IsFound(w), w.UnmaskedText);
-                        Records[k] = w.Copy();
-                        WriteRecord(saveKey, k);
+                        var r = Records[k];
+                        if (!string.Equals(r.UnmaskedText, w.UnmaskedText, StringComparison.Ordinal)) return false;
+                        if (r.Type != w.Type || !string.Equals(r.MaskedText, w.MaskedText, StringComparison.Ordinal))
+                        {
+                            (changed ??= new()).Add((k, w));
+                            if (changed.Count > MaxChangedInPlace) return false;
+                        }
+                        else _sources[k] = w;
                     }
                     k++;
                 }
-                else if (_texts.Add(w.UnmaskedText))
+                else if (!_texts.Contains(w.UnmaskedText) && !IsIn(added, w.UnmaskedText)) (added ??= new()).Add(w);
+            }
+            if (k < Records.Count) return false;
+            if (changed != null)
+                foreach (var (at, w) in changed)
                 {
+                    var r = Records[at];
+                    _counts?.Remove(IsFound(r), r.UnmaskedText);
+                    _counts?.Add(IsFound(w), w.UnmaskedText);
+                    Records[at] = w.Copy();
+                    _sources[at] = w;
+                    WriteRecord(saveKey, at);
+                }
+            if (added != null)
+                foreach (var w in added)
+                {
+                    _texts.Add(w.UnmaskedText);
                     Records.Add(w.Copy());
+                    _sources.Add(w);
                     _counts?.Add(IsFound(w), w.UnmaskedText);
                     WriteRecord(saveKey, Records.Count - 1);
                 }
-            }
             return true;
         }
 
@@ -138,16 +157,11 @@ public partial class DataManager
         private const int MaxChangedInPlace = 4;
 
         /// <summary>True when an earlier record of the appended tail already has the text (the same word twice).</summary>
-        private bool AddedBefore(IEnumerable<BoardWordData> words, int listed, int added, string text)
+        private static bool IsIn(List<BoardWordData>? added, string text)
         {
-            if (added == 0) return false;
-            int i = 0;
-            foreach (var w in words)
-            {
-                if (i >= listed + added) break;
-                if (i >= listed && string.Equals(w.UnmaskedText, text, StringComparison.Ordinal)) return true;
-                i++;
-            }
+            if (added == null) return false;
+            foreach (var a in added)
+                if (string.Equals(a.UnmaskedText, text, StringComparison.Ordinal)) return true;
             return false;
         }
 
@@ -162,8 +176,13 @@ public partial class DataManager
         {
             var list = new List<BoardWordData>();
             _texts.Clear();
+            _sources.Clear();
             foreach (var w in words)
-                if (_texts.Add(w.UnmaskedText)) list.Add(w.Copy());
+                if (_texts.Add(w.UnmaskedText))
+                {
+                    list.Add(w.Copy());
+                    _sources.Add(w);
+                }
             Records.Clear();
             Records.AddRange(list);
             _counts = null;

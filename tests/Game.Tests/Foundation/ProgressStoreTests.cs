@@ -69,10 +69,23 @@ public class ProgressStoreTests : GameTest
         var beforeHint = Snapshot();
         store.SaveLevelWords("word", board);
         Assert.Equal(new[] { "saved_level_word_words_enword#5" }, ChangedSince(beforeHint));
+        // The same record changed again, and a board handed over as fresh copies, are still told apart.
+        board[5] = W("w5");
+        beforeHint = Snapshot();
+        store.SaveLevelWords("word", board);
+        Assert.Equal(new[] { "saved_level_word_words_enword#5" }, ChangedSince(beforeHint));
+        board = board.Select(w => w.Copy()).ToList();
+        board[7] = new Data(BoardWord.BoardWordType.Hinted, "w7", "_7");
+        beforeHint = Snapshot();
+        store.SaveLevelWords("word", board);
+        Assert.Equal(new[] { "saved_level_word_words_enword#7" }, ChangedSince(beforeHint));
+        board[7] = new Data(BoardWord.BoardWordType.Hinted, "w7", "w_");
 
+        store.SaveLevelWords("word", board);
         var fresh = new DataManager();
         Assert.Equal(board.Select(w => w.UnmaskedText), fresh.GetLevelWords("word").Select(w => w.UnmaskedText));
-        Assert.Equal("w_", fresh.GetLevelWords("word")[5].MaskedText);
+        Assert.Equal("w5", fresh.GetLevelWords("word")[5].MaskedText);
+        Assert.Equal("w_", fresh.GetLevelWords("word")[7].MaskedText);
 
         // Leaving the level folds the records into the list, which alone reads as before.
         fresh.CompactLevelWords("word");

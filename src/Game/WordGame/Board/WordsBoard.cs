@@ -204,7 +204,12 @@ public class WordsBoard : Widget
     public List<BoardWordData> GetShowedWords() => _layout.ShowedWordDatas;
     public List<BoardWordData> GetWordsToShow() => _toShowDatas ?? new List<BoardWordData>();
 
-    public bool IsWordShowed(string word) => ShowedWordDatas.Any(d => d.MaskedText == word);
+    /// <summary>The shown record of a word, found by its text rather than by a look through the board.</summary>
+    public BoardWordData? ShowedRecord(string unmaskedText) =>
+        _layout.IndexOfShowed(unmaskedText) is var i and >= 0 ? ShowedWordDatas[i] : null;
+
+    // A record shows a word's own text only once every letter is open, and then it is that word's record.
+    public bool IsWordShowed(string word) => ShowedRecord(word)?.MaskedText == word;
 
     public bool IsWordShowedOrWillBe(string word) => IsWordShowed(word) || (_toShowDatas?.Any(d => d.MaskedText == word) ?? false);
 

@@ -90,8 +90,7 @@ public partial class GameDialogWords
     /// <summary>Typing a word the key had opened locks the key, as completing it with the key does.</summary>
     protected override void BeforeNewWord(string lowerWord)
     {
-        if (ActualWordsBoard.GetShowedWords().Any(d => d.UnmaskedText == lowerWord && d.Type is BoardWordType.Hinted or BoardWordType.HintedOpponent))
-            StartKeyCooldown();
+        if (PlayRules.IsKeyWord(ActualWordsBoard, lowerWord)) StartKeyCooldown();
     }
 
     protected override void OnWordSaved(string word)

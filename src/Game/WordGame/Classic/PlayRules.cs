@@ -123,7 +123,7 @@ public static class PlayRules
 
     /// <summary>Whether the key had opened this word on the board: typing it then locks the key for a moment.</summary>
     public static bool IsKeyWord(WordsBoard board, string lower) =>
-        board.GetShowedWords().Any(d => d.UnmaskedText == lower && d.Type is BoardWordType.Hinted or BoardWordType.HintedOpponent);
+        board.ShowedRecord(lower)?.Type is BoardWordType.Hinted or BoardWordType.HintedOpponent;
 
     /// <summary>The board as it will stand: shown records, then the queued ones in the order they would still appear.</summary>
     public static IEnumerable<BoardWordData> BoardSequence(WordsBoard board)
