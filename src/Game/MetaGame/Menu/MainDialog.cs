@@ -180,6 +180,8 @@ public sealed partial class MainDialog : Dialog
             DataManager.OnCoinsChanged += Coins.Show;
             // A pull from the cloud copy replaces the level to play while the menu is up.
             Online.Sync.DataSyncManager.OnDataSynced += OnDataSynced;
+            // A task completed or claimed over the menu (a banner, a tournament result) moves the badge at once.
+            DailyTaskManager.ListChanged += DailyTaskButton.Prepare;
             _coinsSubscribed = true;
         }
     }
@@ -198,6 +200,7 @@ public sealed partial class MainDialog : Dialog
         {
             DataManager.OnCoinsChanged -= Coins.Show;
             Online.Sync.DataSyncManager.OnDataSynced -= OnDataSynced;
+            DailyTaskManager.ListChanged -= DailyTaskButton.Prepare;
         }
         _coinsSubscribed = false;
     }
