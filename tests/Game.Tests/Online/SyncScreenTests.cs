@@ -1,3 +1,4 @@
+using Engine.Localization;
 using Engine.UI;
 using Game.Foundation;
 using Game.Foundation.Screens;
@@ -125,6 +126,24 @@ public sealed class SyncScreenTests : BackendInProcessTest
         OnlineWorld.StepUntil(_host, "the unlink ends", () => !Linked && SplashScreen.ActiveSenders.Count == 0);
         Assert.Equal("Link Google", _sync._googleSyncText.Text);
         Assert.False(_sync._syncButtonGo.Active);
+    }
+
+    [Theory]
+    [InlineData("ru")]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("pt")]
+    [InlineData("es-ES")]
+    public void TheLastSyncTimeUsesOnlyPlainSpaces(string lang)
+    {
+        // Some cultures put a narrow no-break space before "AM"; the game's font has no glyph for it.
+        LocalizationService.Current.SetLanguage(lang);
+        Open(SyncDialog.SYNC_PAGE);
+        DataManager.SyncTimeStamp = new DateTimeOffset(2026, 12, 28, 5, 4, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        _sync.ResetSyncTimeText();
+        var text = _sync._syncText.Text;
+        Assert.Contains("2026", text);
+        Assert.All(text.Where(char.IsWhiteSpace), c => Assert.Equal(' ', c));
     }
 
     [Fact]

@@ -101,9 +101,16 @@ public sealed partial class SyncDialog : Dialog
     public void ResetSyncTimeText()
     {
         long t = DataManager.SyncTimeStamp;
-        var time = t == 0 ? "-" : DateHelper.LocalFromTimestamp(t).ToString("g", TimeCulture());
+        var time = t == 0 ? "-" : PlainSpaces(DateHelper.LocalFromTimestamp(t).ToString("g", TimeCulture()));
         _syncText.Text = Format("last sync utc", time);
     }
+
+    /// <summary>Some cultures write narrow or thin no-break spaces in times, which the game's font has no glyph for.</summary>
+    private static string PlainSpaces(string text) =>
+        string.Create(text.Length, text, (span, s) =>
+        {
+            for (int i = 0; i < s.Length; i++) span[i] = char.IsWhiteSpace(s[i]) ? ' ' : s[i];
+        });
 
     /// <summary>The date and time are written as the game's language writes them, which the player reads the screen in.</summary>
     private static CultureInfo TimeCulture()
