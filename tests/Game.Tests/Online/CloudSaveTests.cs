@@ -194,6 +194,22 @@ public sealed class CloudSaveTests : BackendInProcessTest
     }
 
     [Fact]
+    public void TheStartUpSyncPushesBeforeThePlayerDataStoreIsLive()
+    {
+        // The loading sequence syncs before the main scene makes the live store.
+        Play(coins: 140, days: 6);
+        DataManager.ResetForTests();
+        Assert.Null(DataManager.Instance);
+        Sync();
+
+        Assert.Equal(DataManager.DeviceUserID, (string?)Read("saves/" + _uid + "/progress/en/duid").Value);
+        Assert.Equal(2L, (long)Read("saves/" + _uid + "/progress/en/lastavailablelevel").Value!);
+        Assert.Equal("111", (string?)Read("saves/" + _uid + "/progress/en/levels/1/stars_bits").Value);
+        Assert.Equal(140L, (long)Read("saves/" + _uid + "/resources/coins").Value!);
+        Assert.NotEqual(0, DataManager.SyncTimeStamp);
+    }
+
+    [Fact]
     public void ACopyOwnedByAnotherDeviceQueuesTheQuestionAndWritesNothing()
     {
         Play(coins: 50, days: 1);
