@@ -19,6 +19,7 @@ public sealed class SyncScreenTests : BackendInProcessTest
     private readonly ScreenFixture _f;
     private readonly SyncDialog _sync;
     private readonly AccountChoiceDialog _choice;
+    private readonly MessageDialog _message = new();
     private DataManager _store = null!;
 
     public SyncScreenTests() : base("ww-syncui-")
@@ -30,6 +31,7 @@ public sealed class SyncScreenTests : BackendInProcessTest
             m.Register(DialogType.MAIN, new TraceDialog("Main"));
             m.Register(DialogType.SYNC, _sync);
             m.Register(DialogType.ACCOUNT_CHOICE, _choice);
+            m.Register(DialogType.MESSAGE, _message);
         });
         SignIn();
         _f.Manager.Show(DialogType.MAIN);
@@ -144,6 +146,36 @@ public sealed class SyncScreenTests : BackendInProcessTest
         var text = _sync._syncText.Text;
         Assert.Contains("2026", text);
         Assert.All(text.Where(char.IsWhiteSpace), c => Assert.Equal(' ', c));
+    }
+
+    [Fact]
+    public void LinkingWhileSignedOutSignsInFirstAndThenLinks()
+    {
+        // As after a start with the backend out of reach: no account is signed in when the page opens.
+        OnlineServices.Current!.Auth.SignOut();
+        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
+        Open(SyncDialog.SYNC_PAGE);
+        _sync._googleSync.Click();
+        OnlineWorld.StepUntil(_host, "the choice opens", () => _f.Manager.TopDialogType == DialogType.ACCOUNT_CHOICE);
+        Assert.True(AuthenticateManager.Authenticated);
+        _choice.EmailField.Text = Email;
+        SignInOnChoice(Password);
+        WaitForLinkAndSync();
+        Assert.Equal("Unlink Google", _sync._googleSyncText.Text);
+    }
+
+    [Fact]
+    public void LinkingWhileTheBackendIsOutOfReachSaysSo()
+    {
+        OnlineServices.Current!.Auth.SignOut();
+        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
+        OnlineServices.Current.Dispose();
+        OnlineServices.Start(new Uri("http://127.0.0.1:9/"), Path.Combine(_root, "a"), _host.Dispatcher);
+        Open(SyncDialog.SYNC_PAGE);
+        _sync._googleSync.Click();
+        OnlineWorld.StepUntil(_host, "the sign-in gives up", () => _f.Manager.TopDialogType == DialogType.MESSAGE);
+        Assert.Empty(SplashScreen.ActiveSenders);
+        Assert.Equal("Check your internet connection and try again.", _message.Message?.Text);
     }
 
     [Fact]

@@ -139,8 +139,29 @@ public sealed partial class SyncDialog : Dialog
     public void LinkGoogle()
     {
         PlayButtonClickSound();
-        GoogleSignInManager.Instance.ProcessGoogleLink(() => SplashScreen.Deactivate(SplashScreen.SYNC), AuthManagerHelper.EnableSplashScreen);
+        if (AuthenticateManager.Authenticated)
+        {
+            StartGoogleLink();
+            return;
+        }
+        // A start with the backend out of reach leaves no account to link to: sign in first, as the duels do.
+        AuthManagerHelper.EnableSplashScreen();
+        AuthenticateManager.Authenticate(() =>
+        {
+            SplashScreen.Deactivate(SplashScreen.SYNC);
+            ResetUICredentials(false);
+            if (!FirebaseSignInManager.GetFirebaseProviders.Contains(GoogleSignInManager.PROVIDERID)) StartGoogleLink();
+        }, _ =>
+        {
+            SplashScreen.Deactivate(SplashScreen.SYNC);
+            DialogManager.Instance?.Show(DialogType.MESSAGE, 0, true, new DialogDataBundle()
+                .Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
+                .Add("title", T("Error")).Add("message", T("Internet connection error message")));
+        });
     }
+
+    private static void StartGoogleLink() =>
+        GoogleSignInManager.Instance.ProcessGoogleLink(() => SplashScreen.Deactivate(SplashScreen.SYNC), AuthManagerHelper.EnableSplashScreen);
 
     public void UnlinkGoogle()
     {
