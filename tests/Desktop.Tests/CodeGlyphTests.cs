@@ -13,6 +13,7 @@ public class CodeGlyphTests
         { "level buttons and board scroll cues", "\u2039\u203A" },
         { "first tutorial's missing letters", "\u2022" },
         { "close buttons and counts", "\u00D7" },
+        { "level selection's statistics line", "\u00B7" },
     };
 
     [Theory]
