@@ -184,4 +184,17 @@ public class MessageDialogTests : GameTest
         Assert.Equal(new[] { "PullButton", "PushButton" }, ButtonNames(m));
         Assert.Equal("Welchen Fortschritt behalten?", m.Title!.Text);
     }
+
+    [Fact]
+    public void ChoosingTheCloudProgressInTheGameReloadsTheFriendsList()
+    {
+        var (f, m, _) = Open(Layout(21));
+        using var __ = f;
+        MainSceneScreens.WireServices();
+        ScreenServices.PullProgress = (start, finish) => { start(); finish(); };
+        var friends = Game.Competitive.Friends.FriendshipManager.StartFriendshipManager();
+        friends.FriendsList["friend-of-the-old-account"] = new Game.Competitive.Friends.MultiplayerFriend("accepted");
+        m.CurrentLayout!.Buttons.Single(b => b.Name == "PullButton").Click();
+        Assert.Empty(friends.FriendsList);
+    }
 }

@@ -77,6 +77,8 @@ public static class MainSceneScreens
         ScreenServices.ApplyConsentToSdks = _ => SDKsManager.SetupFB();
         ScreenServices.ShareRecord = () => Online.Share.ShareManager.ShareDefault(false);
         ScreenServices.ShareText = text => Online.Share.ShareManager.ShareTextDefault(text, true);
+        // The cloud's progress may belong to another account than the one whose friends are loaded.
+        ScreenServices.ReloadFriends = () => Competitive.Friends.FriendshipManager.Instance?.ReloadList();
         AudioManager.StartedAmount = () => DataManager.StartedAmount;
     }
 
