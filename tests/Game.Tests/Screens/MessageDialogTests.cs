@@ -197,4 +197,27 @@ public class MessageDialogTests : GameTest
         m.CurrentLayout!.Buttons.Single(b => b.Name == "PullButton").Click();
         Assert.Empty(friends.FriendsList);
     }
+
+    [Theory]
+    [InlineData("DeclineButton", true, false)]
+    [InlineData("AcceptButton", false, true)]
+    public void AConsentAnswerOnTheMessageReachesTheRunningAdMediation(string button, bool before, bool after)
+    {
+        var (f, m, _) = Open(Layout(19));
+        using var __ = f;
+        MainSceneScreens.WireServices();
+        Game.Ads.AdsManager.ResetForTests();
+        var ads = new Game.Ads.AdsManager(new Services.Ads.AdMediation(new Game.Ads.HouseVideoPresenter(() => null), dispatcher: f.Host.Dispatcher));
+        Game.Ads.AdsManager.Use(ads);
+        try
+        {
+            ads.Init(before, "player-1");
+            m.CurrentLayout!.Buttons.Single(b => b.Name == button).Click();
+            Assert.Equal(after, ads.Mediation.HasUserConsent);
+        }
+        finally
+        {
+            Game.Ads.AdsManager.ResetForTests();
+        }
+    }
 }

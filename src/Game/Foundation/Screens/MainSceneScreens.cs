@@ -74,7 +74,11 @@ public static class MainSceneScreens
         ScreenServices.ResetPlayData = () => DataManager.Instance?.ResetPlayData();
         ScreenServices.ResetLevelData = level => DataManager.Instance?.ResetLevelData(level);
         ScreenServices.OpenUrl = url => Loading.CustomLoading.OpenUrl(url);
-        ScreenServices.ApplyConsentToSdks = _ => SDKsManager.SetupFB();
+        ScreenServices.ApplyConsentToSdks = consent =>
+        {
+            SDKsManager.TellAdMediation(consent);
+            SDKsManager.SetupFB();
+        };
         ScreenServices.ShareRecord = () => Online.Share.ShareManager.ShareDefault(false);
         ScreenServices.ShareText = text => Online.Share.ShareManager.ShareTextDefault(text, true);
         // The cloud's progress may belong to another account than the one whose friends are loaded.
