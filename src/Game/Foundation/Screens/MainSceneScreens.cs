@@ -81,7 +81,7 @@ public static class MainSceneScreens
         };
         ScreenServices.ShareRecord = () => Online.Share.ShareManager.ShareDefault(false);
         ScreenServices.ShareText = text => Online.Share.ShareManager.ShareTextDefault(text, true);
-        // The cloud's progress may belong to another account than the one whose friends are loaded.
+        // The cloud's copy brings its own player ids and profile; the friends list is read again for them.
         ScreenServices.ReloadFriends = () => Competitive.Friends.FriendshipManager.Instance?.ReloadList();
         AudioManager.StartedAmount = () => DataManager.StartedAmount;
     }
