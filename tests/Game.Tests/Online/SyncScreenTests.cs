@@ -234,6 +234,38 @@ public sealed class SyncScreenTests : BackendInProcessTest
         Assert.NotEqual(old.Item2, CX.DataManager.UserID);
     }
 
+    [Fact]
+    public void DeletingWhileSignedOutSignsInFirstAndThenDeletes()
+    {
+        var old = (AuthenticateManager.UserId, DataManager.DeviceUserID);
+        OnlineServices.Current!.Auth.SignOut();
+        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
+        Open(SyncDialog.REMOVE_USER_PAGE);
+        _sync._removeAccountButton.Click();
+        OnlineWorld.StepUntil(_host, "a new account is signed in", () => AuthenticateManager.Authenticated
+            && AuthenticateManager.UserId != old.Item1 && SplashScreen.ActiveSenders.Count == 0);
+        _f.Settle();
+        Assert.Equal(DialogType.MAIN, _f.Manager.TopDialogType);
+        Assert.NotEqual(old.Item2, DataManager.DeviceUserID);
+    }
+
+    [Fact]
+    public void DeletingWhileTheBackendIsOutOfReachSaysSoAndKeepsTheAccountValues()
+    {
+        var device = DataManager.DeviceUserID;
+        OnlineServices.Current!.Auth.SignOut();
+        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
+        OnlineServices.Current.Dispose();
+        OnlineServices.Start(new Uri("http://127.0.0.1:9/"), Path.Combine(_root, "a"), _host.Dispatcher);
+        Open(SyncDialog.REMOVE_USER_PAGE);
+        _sync._removeAccountButton.Click();
+        OnlineWorld.StepUntil(_host, "the sign-in gives up", () => _f.Manager.TopDialogType == DialogType.MESSAGE);
+        Assert.Empty(SplashScreen.ActiveSenders);
+        Assert.Equal("Check your internet connection and try again.", _message.Message?.Text);
+        Assert.Equal(device, DataManager.DeviceUserID);
+        Assert.True(_store.AnonymousUserRegistered);
+    }
+
     /// <summary>Counts the answers the game gets from the chooser it wraps.</summary>
     private sealed class CountingChooser(Services.Auth.IAccountChooser inner, Action counted) : Services.Auth.IAccountChooser
     {

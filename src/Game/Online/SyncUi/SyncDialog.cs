@@ -139,18 +139,30 @@ public sealed partial class SyncDialog : Dialog
     public void LinkGoogle()
     {
         PlayButtonClickSound();
+        WhenSignedIn(() =>
+        {
+            ResetUICredentials(false);
+            if (!FirebaseSignInManager.GetFirebaseProviders.Contains(GoogleSignInManager.PROVIDERID))
+                GoogleSignInManager.Instance.ProcessGoogleLink(() => SplashScreen.Deactivate(SplashScreen.SYNC), AuthManagerHelper.EnableSplashScreen);
+        });
+    }
+
+    /// <summary>
+    /// Linking and removal need a signed-in account, which a start with the backend out of reach leaves without: sign
+    /// in first, as the duels do, and say so when the backend is still out of reach.
+    /// </summary>
+    private static void WhenSignedIn(Action then)
+    {
         if (AuthenticateManager.Authenticated)
         {
-            StartGoogleLink();
+            then();
             return;
         }
-        // A start with the backend out of reach leaves no account to link to: sign in first, as the duels do.
         AuthManagerHelper.EnableSplashScreen();
         AuthenticateManager.Authenticate(() =>
         {
             SplashScreen.Deactivate(SplashScreen.SYNC);
-            ResetUICredentials(false);
-            if (!FirebaseSignInManager.GetFirebaseProviders.Contains(GoogleSignInManager.PROVIDERID)) StartGoogleLink();
+            then();
         }, _ =>
         {
             SplashScreen.Deactivate(SplashScreen.SYNC);
@@ -159,9 +171,6 @@ public sealed partial class SyncDialog : Dialog
                 .Add("title", T("Error")).Add("message", T("Internet connection error message")));
         });
     }
-
-    private static void StartGoogleLink() =>
-        GoogleSignInManager.Instance.ProcessGoogleLink(() => SplashScreen.Deactivate(SplashScreen.SYNC), AuthManagerHelper.EnableSplashScreen);
 
     public void UnlinkGoogle()
     {
@@ -177,11 +186,11 @@ public sealed partial class SyncDialog : Dialog
     /// <summary>Copies the internal user id to the system clipboard (the id button does it on a tap).</summary>
     public void OnIDButtonClicked() => _idCopy.CopyIDToClipboard();
 
-    public void OnDeleteProfilePressed()
+    public void OnDeleteProfilePressed() => WhenSignedIn(() =>
     {
         _ = AuthManagerHelper.RemoveAccount();
         OnBackPressed();
-    }
+    });
 
     private static string Format(string term, string value)
     {
