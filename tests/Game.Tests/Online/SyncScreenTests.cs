@@ -61,6 +61,23 @@ public sealed class SyncScreenTests : BackendInProcessTest
         _f.Settle();
     }
 
+    /// <summary>As after a start with the backend out of reach: no account is signed in when the page opens.</summary>
+    private void SignOut(bool backendOutOfReach)
+    {
+        OnlineServices.Current!.Auth.SignOut();
+        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
+        if (!backendOutOfReach) return;
+        OnlineServices.Current.Dispose();
+        OnlineServices.Start(new Uri("http://127.0.0.1:9/"), Path.Combine(_root, "a"), _host.Dispatcher);
+    }
+
+    private void AssertTheConnectionMessage()
+    {
+        OnlineWorld.StepUntil(_host, "the sign-in gives up", () => _f.Manager.TopDialogType == DialogType.MESSAGE);
+        Assert.Empty(SplashScreen.ActiveSenders);
+        Assert.Equal("Check your internet connection and try again.", _message.Message?.Text);
+    }
+
     private static bool Linked => FirebaseSignInManager.GetFirebaseProviders.Contains(GoogleSignInManager.PROVIDERID);
 
     private void SignInOnChoice(string password)
@@ -151,9 +168,7 @@ public sealed class SyncScreenTests : BackendInProcessTest
     [Fact]
     public void LinkingWhileSignedOutSignsInFirstAndThenLinks()
     {
-        // As after a start with the backend out of reach: no account is signed in when the page opens.
-        OnlineServices.Current!.Auth.SignOut();
-        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
+        SignOut(backendOutOfReach: false);
         Open(SyncDialog.SYNC_PAGE);
         _sync._googleSync.Click();
         OnlineWorld.StepUntil(_host, "the choice opens", () => _f.Manager.TopDialogType == DialogType.ACCOUNT_CHOICE);
@@ -167,15 +182,10 @@ public sealed class SyncScreenTests : BackendInProcessTest
     [Fact]
     public void LinkingWhileTheBackendIsOutOfReachSaysSo()
     {
-        OnlineServices.Current!.Auth.SignOut();
-        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
-        OnlineServices.Current.Dispose();
-        OnlineServices.Start(new Uri("http://127.0.0.1:9/"), Path.Combine(_root, "a"), _host.Dispatcher);
+        SignOut(backendOutOfReach: true);
         Open(SyncDialog.SYNC_PAGE);
         _sync._googleSync.Click();
-        OnlineWorld.StepUntil(_host, "the sign-in gives up", () => _f.Manager.TopDialogType == DialogType.MESSAGE);
-        Assert.Empty(SplashScreen.ActiveSenders);
-        Assert.Equal("Check your internet connection and try again.", _message.Message?.Text);
+        AssertTheConnectionMessage();
     }
 
     [Fact]
@@ -238,8 +248,7 @@ public sealed class SyncScreenTests : BackendInProcessTest
     public void DeletingWhileSignedOutSignsInFirstAndThenDeletes()
     {
         var old = (AuthenticateManager.UserId, DataManager.DeviceUserID);
-        OnlineServices.Current!.Auth.SignOut();
-        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
+        SignOut(backendOutOfReach: false);
         Open(SyncDialog.REMOVE_USER_PAGE);
         _sync._removeAccountButton.Click();
         OnlineWorld.StepUntil(_host, "a new account is signed in", () => AuthenticateManager.Authenticated
@@ -253,15 +262,10 @@ public sealed class SyncScreenTests : BackendInProcessTest
     public void DeletingWhileTheBackendIsOutOfReachSaysSoAndKeepsTheAccountValues()
     {
         var device = DataManager.DeviceUserID;
-        OnlineServices.Current!.Auth.SignOut();
-        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
-        OnlineServices.Current.Dispose();
-        OnlineServices.Start(new Uri("http://127.0.0.1:9/"), Path.Combine(_root, "a"), _host.Dispatcher);
+        SignOut(backendOutOfReach: true);
         Open(SyncDialog.REMOVE_USER_PAGE);
         _sync._removeAccountButton.Click();
-        OnlineWorld.StepUntil(_host, "the sign-in gives up", () => _f.Manager.TopDialogType == DialogType.MESSAGE);
-        Assert.Empty(SplashScreen.ActiveSenders);
-        Assert.Equal("Check your internet connection and try again.", _message.Message?.Text);
+        AssertTheConnectionMessage();
         Assert.Equal(device, DataManager.DeviceUserID);
         Assert.True(_store.AnonymousUserRegistered);
     }
