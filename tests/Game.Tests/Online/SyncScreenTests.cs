@@ -73,7 +73,7 @@ public sealed class SyncScreenTests : BackendInProcessTest
 
     private void AssertTheConnectionMessage()
     {
-        OnlineWorld.StepUntil(_host, "the sign-in gives up", () => _f.Manager.TopDialogType == DialogType.MESSAGE);
+        OnlineWorld.StepUntil(_host, "the connection message shows", () => _f.Manager.TopDialogType == DialogType.MESSAGE);
         Assert.Empty(SplashScreen.ActiveSenders);
         Assert.Equal("Check your internet connection and try again.", _message.Message?.Text);
     }
@@ -163,6 +163,25 @@ public sealed class SyncScreenTests : BackendInProcessTest
         var text = _sync._syncText.Text;
         Assert.Contains("2026", text);
         Assert.All(text.Where(char.IsWhiteSpace), c => Assert.Equal(' ', c));
+    }
+
+    [Fact]
+    public void ASyncThatCannotReachTheBackendSaysSo()
+    {
+        Open(SyncDialog.SYNC_PAGE);
+        _sync._googleSync.Click();
+        _f.Settle();
+        _choice.EmailField.Text = Email;
+        SignInOnChoice(Password);
+        WaitForLinkAndSync();
+        var synced = _sync._syncText.Text;
+
+        // The backend goes away while the account stays signed in on this device.
+        OnlineServices.Current!.Dispose();
+        OnlineServices.Start(new Uri("http://127.0.0.1:9/"), Path.Combine(_root, "a"), _host.Dispatcher);
+        _sync.SyncNowButton.Click();
+        AssertTheConnectionMessage();
+        Assert.Equal(synced, _sync._syncText.Text);
     }
 
     [Fact]

@@ -129,7 +129,7 @@ public sealed partial class SyncDialog : Dialog
             Log.Warning("sync screen: no sync manager in this run");
             return;
         }
-        sync.SyncData(AuthManagerHelper.EnableSplashScreen, () => SplashScreen.Deactivate(SplashScreen.SYNC));
+        sync.SyncData(AuthManagerHelper.EnableSplashScreen, () => SplashScreen.Deactivate(SplashScreen.SYNC), ShowConnectionMessage);
     }
 
     /// <summary>
@@ -166,11 +166,14 @@ public sealed partial class SyncDialog : Dialog
         }, _ =>
         {
             SplashScreen.Deactivate(SplashScreen.SYNC);
-            DialogManager.Instance?.Show(DialogType.MESSAGE, 0, true, new DialogDataBundle()
-                .Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
-                .Add("title", T("Error")).Add("message", T("Internet connection error message")));
+            ShowConnectionMessage();
         });
     }
+
+    private static void ShowConnectionMessage() =>
+        DialogManager.Instance?.Show(DialogType.MESSAGE, 0, true, new DialogDataBundle()
+            .Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
+            .Add("title", T("Error")).Add("message", T("Internet connection error message")));
 
     public void UnlinkGoogle()
     {
