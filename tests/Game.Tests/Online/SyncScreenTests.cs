@@ -92,6 +92,16 @@ public sealed class SyncScreenTests : BackendInProcessTest
         OnlineWorld.StepUntil(_host, "the link and its sync end", () => Linked && DataManager.TokenRegistered
             && DataSyncManager.Instance!.SyncFinished && SplashScreen.ActiveSenders.Count == 0 && _f.Manager.TopDialogType == DialogType.SYNC);
 
+    private void LinkThroughTheChoice()
+    {
+        Open(SyncDialog.SYNC_PAGE);
+        _sync._googleSync.Click();
+        _f.Settle();
+        _choice.EmailField.Text = Email;
+        SignInOnChoice(Password);
+        WaitForLinkAndSync();
+    }
+
     [Fact]
     public void TheSyncPageLinksThroughTheChoiceShowsTheSyncAndUnlinks()
     {
@@ -168,12 +178,7 @@ public sealed class SyncScreenTests : BackendInProcessTest
     [Fact]
     public void ASyncThatCannotReachTheBackendSaysSo()
     {
-        Open(SyncDialog.SYNC_PAGE);
-        _sync._googleSync.Click();
-        _f.Settle();
-        _choice.EmailField.Text = Email;
-        SignInOnChoice(Password);
-        WaitForLinkAndSync();
+        LinkThroughTheChoice();
         var synced = _sync._syncText.Text;
 
         // The backend goes away while the account stays signed in on this device.
@@ -210,12 +215,7 @@ public sealed class SyncScreenTests : BackendInProcessTest
     [Fact]
     public void TheChoiceOffersUsedIdentitiesAndStaysOpenOnAWrongPasswordUntilTheRightOne()
     {
-        Open(SyncDialog.SYNC_PAGE);
-        _sync._googleSync.Click();
-        _f.Settle();
-        _choice.EmailField.Text = Email;
-        SignInOnChoice(Password);
-        WaitForLinkAndSync();
+        LinkThroughTheChoice();
         _sync._googleSync.Click();
         OnlineWorld.StepUntil(_host, "the unlink ends", () => !Linked && SplashScreen.ActiveSenders.Count == 0);
 
