@@ -61,6 +61,23 @@ public sealed class SyncScreenTests : BackendInProcessTest
         _f.Settle();
     }
 
+    /// <summary>As after a start with the backend out of reach: no account is signed in when the page opens.</summary>
+    private void SignOut(bool backendOutOfReach)
+    {
+        OnlineServices.Current!.Auth.SignOut();
+        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
+        if (!backendOutOfReach) return;
+        OnlineServices.Current.Dispose();
+        OnlineServices.Start(new Uri("http://127.0.0.1:9/"), Path.Combine(_root, "a"), _host.Dispatcher);
+    }
+
+    private void AssertTheConnectionMessage()
+    {
+        OnlineWorld.StepUntil(_host, "the connection message shows", () => _f.Manager.TopDialogType == DialogType.MESSAGE);
+        Assert.Empty(SplashScreen.ActiveSenders);
+        Assert.Equal("Check your internet connection and try again.", _message.Message?.Text);
+    }
+
     private static bool Linked => FirebaseSignInManager.GetFirebaseProviders.Contains(GoogleSignInManager.PROVIDERID);
 
     private void SignInOnChoice(string password)
@@ -74,6 +91,16 @@ public sealed class SyncScreenTests : BackendInProcessTest
     private void WaitForLinkAndSync() =>
         OnlineWorld.StepUntil(_host, "the link and its sync end", () => Linked && DataManager.TokenRegistered
             && DataSyncManager.Instance!.SyncFinished && SplashScreen.ActiveSenders.Count == 0 && _f.Manager.TopDialogType == DialogType.SYNC);
+
+    private void LinkThroughTheChoice()
+    {
+        Open(SyncDialog.SYNC_PAGE);
+        _sync._googleSync.Click();
+        _f.Settle();
+        _choice.EmailField.Text = Email;
+        SignInOnChoice(Password);
+        WaitForLinkAndSync();
+    }
 
     [Fact]
     public void TheSyncPageLinksThroughTheChoiceShowsTheSyncAndUnlinks()
@@ -149,11 +176,23 @@ public sealed class SyncScreenTests : BackendInProcessTest
     }
 
     [Fact]
+    public void ASyncThatCannotReachTheBackendSaysSo()
+    {
+        LinkThroughTheChoice();
+        var synced = _sync._syncText.Text;
+
+        // The backend goes away while the account stays signed in on this device.
+        OnlineServices.Current!.Dispose();
+        OnlineServices.Start(new Uri("http://127.0.0.1:9/"), Path.Combine(_root, "a"), _host.Dispatcher);
+        _sync.SyncNowButton.Click();
+        AssertTheConnectionMessage();
+        Assert.Equal(synced, _sync._syncText.Text);
+    }
+
+    [Fact]
     public void LinkingWhileSignedOutSignsInFirstAndThenLinks()
     {
-        // As after a start with the backend out of reach: no account is signed in when the page opens.
-        OnlineServices.Current!.Auth.SignOut();
-        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
+        SignOut(backendOutOfReach: false);
         Open(SyncDialog.SYNC_PAGE);
         _sync._googleSync.Click();
         OnlineWorld.StepUntil(_host, "the choice opens", () => _f.Manager.TopDialogType == DialogType.ACCOUNT_CHOICE);
@@ -167,26 +206,16 @@ public sealed class SyncScreenTests : BackendInProcessTest
     [Fact]
     public void LinkingWhileTheBackendIsOutOfReachSaysSo()
     {
-        OnlineServices.Current!.Auth.SignOut();
-        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
-        OnlineServices.Current.Dispose();
-        OnlineServices.Start(new Uri("http://127.0.0.1:9/"), Path.Combine(_root, "a"), _host.Dispatcher);
+        SignOut(backendOutOfReach: true);
         Open(SyncDialog.SYNC_PAGE);
         _sync._googleSync.Click();
-        OnlineWorld.StepUntil(_host, "the sign-in gives up", () => _f.Manager.TopDialogType == DialogType.MESSAGE);
-        Assert.Empty(SplashScreen.ActiveSenders);
-        Assert.Equal("Check your internet connection and try again.", _message.Message?.Text);
+        AssertTheConnectionMessage();
     }
 
     [Fact]
     public void TheChoiceOffersUsedIdentitiesAndStaysOpenOnAWrongPasswordUntilTheRightOne()
     {
-        Open(SyncDialog.SYNC_PAGE);
-        _sync._googleSync.Click();
-        _f.Settle();
-        _choice.EmailField.Text = Email;
-        SignInOnChoice(Password);
-        WaitForLinkAndSync();
+        LinkThroughTheChoice();
         _sync._googleSync.Click();
         OnlineWorld.StepUntil(_host, "the unlink ends", () => !Linked && SplashScreen.ActiveSenders.Count == 0);
 
@@ -232,6 +261,32 @@ public sealed class SyncScreenTests : BackendInProcessTest
         _f.Settle();
         Assert.Equal(DialogType.MAIN, _f.Manager.TopDialogType);
         Assert.NotEqual(old.Item2, CX.DataManager.UserID);
+    }
+
+    [Fact]
+    public void DeletingWhileSignedOutSignsInFirstAndThenDeletes()
+    {
+        var old = (AuthenticateManager.UserId, DataManager.DeviceUserID);
+        SignOut(backendOutOfReach: false);
+        Open(SyncDialog.REMOVE_USER_PAGE);
+        _sync._removeAccountButton.Click();
+        OnlineWorld.StepUntil(_host, "a new account is signed in", () => AuthenticateManager.Authenticated
+            && AuthenticateManager.UserId != old.Item1 && SplashScreen.ActiveSenders.Count == 0);
+        _f.Settle();
+        Assert.Equal(DialogType.MAIN, _f.Manager.TopDialogType);
+        Assert.NotEqual(old.Item2, DataManager.DeviceUserID);
+    }
+
+    [Fact]
+    public void DeletingWhileTheBackendIsOutOfReachSaysSoAndKeepsTheAccountValues()
+    {
+        var device = DataManager.DeviceUserID;
+        SignOut(backendOutOfReach: true);
+        Open(SyncDialog.REMOVE_USER_PAGE);
+        _sync._removeAccountButton.Click();
+        AssertTheConnectionMessage();
+        Assert.Equal(device, DataManager.DeviceUserID);
+        Assert.True(_store.AnonymousUserRegistered);
     }
 
     /// <summary>Counts the answers the game gets from the chooser it wraps.</summary>

@@ -105,13 +105,16 @@ public class DataSyncManager : Behaviour
 
     // ---- sync decision ----
 
-    public void SyncData(Action? onStart = null, Action? onFinished = null)
+    /// <param name="onFailed">Runs after <paramref name="onFinished"/> when the sync could not reach the cloud copy
+    /// (signed out, read or write failed or timed out), so that a screen the player started it from can say so.</param>
+    public void SyncData(Action? onStart = null, Action? onFinished = null, Action? onFailed = null)
     {
         if (!AuthenticateManager.Authenticated)
         {
             Trace.Log("User is not authenticated, can not sync data");
             onFinished?.Invoke();
             SyncFinished = true;
+            onFailed?.Invoke();
             return;
         }
         onStart?.Invoke();
@@ -120,6 +123,7 @@ public class DataSyncManager : Behaviour
         {
             onFinished?.Invoke();
             Log.Error("Timeout while SyncData");
+            onFailed?.Invoke();
         });
         Trace.Log("Sync - start sync data");
         FirebaseDBManager.DB.GetReference(ProgressPath + "/duid").GetValue(r =>
@@ -130,6 +134,7 @@ public class DataSyncManager : Behaviour
                 onFinished?.Invoke();
                 SyncFinished = true;
                 Log.Error("Sync - pull duid task canceled loc " + lang);
+                onFailed?.Invoke();
                 return;
             }
             if (!r.Ok)
@@ -137,12 +142,13 @@ public class DataSyncManager : Behaviour
                 onFinished?.Invoke();
                 SyncFinished = true;
                 Log.Error("Sync - pull duid task faulted loc " + lang + " " + (r.Error?.GetType() ?? typeof(Services.ServiceError)).FullName);
+                onFailed?.Invoke();
                 return;
             }
             var owner = r.Value is { Exists: true } v ? FirebaseDBManager.ValueText(v) : null;
             if (owner == null || owner == DataManager.DeviceUserID)
             {
-                PushProgress(null, onFinished);
+                PushProgress(null, onFinished, onFailed);
                 return;
             }
             onFinished?.Invoke();
@@ -177,7 +183,7 @@ public class DataSyncManager : Behaviour
     /// Uploads resources, counters and this language's progress. The language's sync time is stored only when
     /// both writes are confirmed, so a failed push stays due at the next start.
     /// </summary>
-    public void PushProgress(Action? onStart = null, Action? onFinished = null)
+    public void PushProgress(Action? onStart = null, Action? onFinished = null, Action? onFailed = null)
     {
         onStart?.Invoke();
         var store = Store;
@@ -185,6 +191,7 @@ public class DataSyncManager : Behaviour
         {
             onFinished?.Invoke();
             SyncFinished = true;
+            onFailed?.Invoke();
             return;
         }
         long now = DateHelper.MillisFrom1970;
@@ -194,9 +201,11 @@ public class DataSyncManager : Behaviour
         bool failed = false;
         void Fail()
         {
+            bool first = !failed;
             failed = true;
             onFinished?.Invoke();
             SyncFinished = true;
+            if (first) onFailed?.Invoke();
         }
         void Done()
         {

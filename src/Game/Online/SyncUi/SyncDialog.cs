@@ -129,7 +129,7 @@ public sealed partial class SyncDialog : Dialog
             Log.Warning("sync screen: no sync manager in this run");
             return;
         }
-        sync.SyncData(AuthManagerHelper.EnableSplashScreen, () => SplashScreen.Deactivate(SplashScreen.SYNC));
+        sync.SyncData(AuthManagerHelper.EnableSplashScreen, () => SplashScreen.Deactivate(SplashScreen.SYNC), ShowConnectionMessage);
     }
 
     /// <summary>
@@ -139,29 +139,41 @@ public sealed partial class SyncDialog : Dialog
     public void LinkGoogle()
     {
         PlayButtonClickSound();
+        WhenSignedIn(() =>
+        {
+            ResetUICredentials(false);
+            if (!FirebaseSignInManager.GetFirebaseProviders.Contains(GoogleSignInManager.PROVIDERID))
+                GoogleSignInManager.Instance.ProcessGoogleLink(() => SplashScreen.Deactivate(SplashScreen.SYNC), AuthManagerHelper.EnableSplashScreen);
+        });
+    }
+
+    /// <summary>
+    /// Linking and removal need a signed-in account, which a start with the backend out of reach leaves without: sign
+    /// in first, as the duels do, and say so when the backend is still out of reach.
+    /// </summary>
+    private static void WhenSignedIn(Action then)
+    {
         if (AuthenticateManager.Authenticated)
         {
-            StartGoogleLink();
+            then();
             return;
         }
-        // A start with the backend out of reach leaves no account to link to: sign in first, as the duels do.
         AuthManagerHelper.EnableSplashScreen();
         AuthenticateManager.Authenticate(() =>
         {
             SplashScreen.Deactivate(SplashScreen.SYNC);
-            ResetUICredentials(false);
-            if (!FirebaseSignInManager.GetFirebaseProviders.Contains(GoogleSignInManager.PROVIDERID)) StartGoogleLink();
+            then();
         }, _ =>
         {
             SplashScreen.Deactivate(SplashScreen.SYNC);
-            DialogManager.Instance?.Show(DialogType.MESSAGE, 0, true, new DialogDataBundle()
-                .Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
-                .Add("title", T("Error")).Add("message", T("Internet connection error message")));
+            ShowConnectionMessage();
         });
     }
 
-    private static void StartGoogleLink() =>
-        GoogleSignInManager.Instance.ProcessGoogleLink(() => SplashScreen.Deactivate(SplashScreen.SYNC), AuthManagerHelper.EnableSplashScreen);
+    private static void ShowConnectionMessage() =>
+        DialogManager.Instance?.Show(DialogType.MESSAGE, 0, true, new DialogDataBundle()
+            .Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
+            .Add("title", T("Error")).Add("message", T("Internet connection error message")));
 
     public void UnlinkGoogle()
     {
@@ -177,11 +189,11 @@ public sealed partial class SyncDialog : Dialog
     /// <summary>Copies the internal user id to the system clipboard (the id button does it on a tap).</summary>
     public void OnIDButtonClicked() => _idCopy.CopyIDToClipboard();
 
-    public void OnDeleteProfilePressed()
+    public void OnDeleteProfilePressed() => WhenSignedIn(() =>
     {
         _ = AuthManagerHelper.RemoveAccount();
         OnBackPressed();
-    }
+    });
 
     private static string Format(string term, string value)
     {
