@@ -169,6 +169,22 @@ public sealed class TournamentScreensTests : GameTest, IDisposable
         Assert.Equal(DialogType.TOURNAMENT_DETAILS, _t.Manager.TopDialogType);
     }
 
+    [Theory]
+    [InlineData(false, 10, false)]
+    [InlineData(true, 10, true)]
+    [InlineData(false, 20, true)]
+    public void AFinishedTilesPlaceShowsOnceItsResultHasArrivedOrIsDue(bool received, int minutesSinceEnd, bool placeShown)
+    {
+        long ended = new DateTimeOffset(TournamentHarness.Now.AddMinutes(-minutesSinceEnd)).ToUnixTimeMilliseconds();
+        var info = _t.Tournament(r => r["end_date"] = ended);
+        if (received) TournamentManager.ResultReceived(info.ID);
+        var button = new TournamentButton();
+        button.SetTournamentInfo(info);
+        Assert.Equal(TournamentButton.ButtonState.AfterFinish, button.CurrentState);
+        Assert.Equal(placeShown, button.TournamentPlaceText.Active);
+        Assert.Equal(!placeShown, button.UnderText.Active);
+    }
+
     [Fact]
     public void TheDailyCoinsFollowTheServerClockInAStreak()
     {
