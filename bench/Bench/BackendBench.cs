@@ -21,6 +21,7 @@ public sealed class BackendBench : IBenchmark
 {
     public string Name => "backend";
     public string Description => "listeners and writes/s on loopback: write-to-listener latency, cores used (--rate --listeners --writers --seconds --listener-processes)";
+    public bool StartsChildPrograms => true;
 
     /// <summary>Listeners opened per player, inside the backend's per-player limit.</summary>
     private const int ListenersPerPlayer = 50;

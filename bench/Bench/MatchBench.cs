@@ -23,6 +23,7 @@ public sealed class MatchBench : IBenchmark
 {
     public string Name => "match";
     public string Description => "friend duels relaying words: send-to-partner latency (--matches --rate --seconds --nodes 1|2)";
+    public bool StartsChildPrograms => true;
 
     public int Run(string[] args)
     {

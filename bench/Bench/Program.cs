@@ -22,8 +22,16 @@ public static class Program
             return 2;
         }
         int rc = 0;
+        bool oneImage = File.Exists(Path.Combine(AppContext.BaseDirectory, "Bench.r2r.dll"));
         foreach (var b in chosen)
         {
+            if (oneImage && b.StartsChildPrograms)
+            {
+                System.Console.Error.WriteLine($"'{b.Name}' starts a server program of its own, which a published benchmark build cannot: " +
+                    $"run it with `dotnet run -c Release --project bench/Bench -- {b.Name}`");
+                rc |= 2;
+                continue;
+            }
             System.Console.WriteLine($"== {b.Name}: {b.Description}");
             rc |= b.Run(args.Skip(1).ToArray());
         }
