@@ -4,6 +4,7 @@ using Game.Competitive.Tournaments;
 using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.Online.Events;
+using Game.Online.Profile;
 using Game.Online.Time;
 
 namespace Game.Tests.Competitive;
@@ -167,6 +168,32 @@ public sealed class TournamentScreensTests : GameTest, IDisposable
         list.Tiles.Single(t => t.Info!.ID == "running").Open();
         _t.Screens.Settle();
         Assert.Equal(DialogType.TOURNAMENT_DETAILS, _t.Manager.TopDialogType);
+    }
+
+    [Fact]
+    public void ARulesTipWaitingBehindTheProfileIsKeptForADetailsScreenThePlayerSees()
+    {
+        var info = _t.Tournament();
+        string tipKey = TournamentRulesWidget.TipKey(info.Type);
+        UserInfo.Me!.NickName = "";
+        Details();
+        Assert.Equal(DialogType.PROFILE, _t.Manager.TopDialogType);
+
+        // Leaving the profile by back returns to the list: the tip has not been seen and still waits.
+        _t.Manager.Hide(1, false, new DialogDataBundle().Add("closable", false), null);
+        _t.Screens.Settle();
+        Assert.Equal(DialogType.SELECT_TOURNAMENT, _t.Manager.TopDialogType);
+        Assert.False(Prefs.GetBool(tipKey, false));
+
+        // Saving the profile closes it with no bundle: the details stay, and the tip opens there once.
+        Details();
+        UserInfo.Me.NickName = "Alice";
+        _t.Manager.Hide(1, false, null, null);
+        _t.Screens.Settle();
+        var details = _t.Screen<TournamentDetailsDialog>(DialogType.TOURNAMENT_DETAILS);
+        Assert.Equal(DialogType.TOURNAMENT_DETAILS, _t.Manager.TopDialogType);
+        Assert.True(details.RulesWidget.RulesTip.Active);
+        Assert.True(Prefs.GetBool(tipKey, false));
     }
 
     [Theory]

@@ -258,10 +258,14 @@ public sealed class TournamentDetailsDialog : Dialog
         base.OnResume(bundle);
         FollowProfile(true);
         RefreshProfile();
+        if (bundle != null && !bundle.GetBool("closable", false))
+        {
+            Manager?.Show(DialogType.SELECT_TOURNAMENT, 2, false, ListBundle());
+            return;
+        }
+        // Only a screen that stays shows the tip: marking it seen on the way back to the list would lose it unseen.
         if (_currrentTournamentInfo is { } info && !Prefs.GetBool(TournamentRulesWidget.TipKey(info.Type), false))
             RulesWidget.SetTournamentRulesTipVisible(true);
-        if (bundle != null && !bundle.GetBool("closable", false))
-            Manager?.Show(DialogType.SELECT_TOURNAMENT, 2, false, ListBundle());
     }
 
     private DialogDataBundle ListBundle() => new DialogDataBundle().Add(SelectTournamentDialog.ShowActiveKey, _currrentTournamentInfo?.Active ?? true);
