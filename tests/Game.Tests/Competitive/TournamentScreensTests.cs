@@ -171,6 +171,31 @@ public sealed class TournamentScreensTests : GameTest, IDisposable
     }
 
     [Fact]
+    public void LongTournamentTextsStayInsideTheirBoxes()
+    {
+        _t.Tournament(r =>
+        {
+            r["title"] = "Большой новогодний турнир знатоков русского языка и литературы";
+            r["short_description"] = "Составляйте слова из букв слова ПЕРЕВОДЧИК: каждое найденное слово добавляет четыре секунды, "
+                + "а слова с ключевой буквой приносят вдвое больше очков.";
+            r["long_description"] = "Длинное описание турнира, которое занимает несколько строк и проверяет, как текст переносится "
+                + "на экране подробностей турнира, не наезжая на соседние элементы и кнопки, даже когда он очень длинный.";
+        });
+        SelectTournamentDialog.Language = () => "en";
+        _t.Manager.Show(DialogType.SELECT_TOURNAMENT, 0, false, new DialogDataBundle().Add(SelectTournamentDialog.ShowActiveKey, true));
+        _t.Screens.Settle();
+        var tile = Assert.Single(_t.Screen<SelectTournamentDialog>(DialogType.SELECT_TOURNAMENT).Tiles);
+        var details = Details();
+        foreach (var label in new[] { tile.TitleText, tile.DescriptionText, details.RulesWidget.TitleText, details.RulesWidget.RulesText })
+        {
+            var shown = label.CurrentLayout;
+            Assert.True(shown.Height <= label.Rect.Height + 0.5f, $"{label.Name}: {shown.Height} of text in {label.Rect.Height}");
+        }
+        Assert.Single(tile.TitleText.CurrentLayout.Lines);
+        Assert.Single(details.RulesWidget.TitleText.CurrentLayout.Lines);
+    }
+
+    [Fact]
     public void ARulesTipWaitingBehindTheProfileIsKeptForADetailsScreenThePlayerSees()
     {
         var info = _t.Tournament();
