@@ -83,9 +83,11 @@ public sealed class TournamentScreensTests : GameTest, IDisposable
         Assert.Equal(0, _t.Data.Coins);
         Assert.Single(_t.Calls, c => c.Name == "playTournamentRequest");
 
-        // A link to a tournament the list does not hold: an empty details screen, nothing to buy, no crash.
+        // A link to a tournament the list does not hold: the list of the ones there are, nothing to buy, no crash.
         _t.Calls.Clear();
         var stray = Details("../users/x");
+        Assert.Equal(DialogType.SELECT_TOURNAMENT, _t.Manager.TopDialogType);
+        Assert.Equal(SelectTournamentDialog.DialogState.ActiveTournaments, _t.Screen<SelectTournamentDialog>(DialogType.SELECT_TOURNAMENT).State);
         Assert.False(stray.RulesWidget.Active);
         stray.StartTournament();
         Assert.Empty(_t.Calls);
