@@ -78,7 +78,7 @@ public sealed partial class AdsManager
         // Consent is never assumed: a player who was not asked has not given it.
         bool consent = hasGDPRConsent ?? false;
         _mediation.HasUserConsent = consent;
-        Log.Info("Initialize ads with consent " + consent);
+        Log.Info("Initialize ads with " + hasGDPRConsent);
         _mediation.InitializationCompleted += OnInitializationCompleted;
         SdkKey = RCManager.GetString(RCManager.APPLOVIN_MAX_SDK_KEY);
         _mediation.UserId = userID;

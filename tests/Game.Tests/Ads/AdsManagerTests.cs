@@ -87,14 +87,20 @@ public class AdsManagerTests : GameTest
     }
 
     [Theory]
-    [InlineData(null, false)]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void ConsentIsNeverAssumed(bool? stored, bool passed)
+    [InlineData(null, false, "Initialize ads with ")]
+    [InlineData(false, false, "Initialize ads with False")]
+    [InlineData(true, true, "Initialize ads with True")]
+    public void ConsentIsNeverAssumed(bool? stored, bool passed, string logged)
     {
         using var w = new AdsWorld(start: false);
         AdsWorld.Remote(RCManager.REQUEST_GDPR_COMPLIANCE, false);
-        w.Ads.Init(stored, "player-1");
+        var lines = new List<string>();
+        void Keep(Engine.Core.LogLevel _, string line) => lines.Add(line);
+        Engine.Core.Log.Written += Keep;
+        try { w.Ads.Init(stored, "player-1"); }
+        finally { Engine.Core.Log.Written -= Keep; }
+        // The log names the stored answer, not the consent passed on.
+        Assert.Contains(logged, lines);
         Assert.Equal(passed, w.Mediation.HasUserConsent);
         w.Ads.Init(!passed, "again");
         Assert.Equal(passed, w.Mediation.HasUserConsent);

@@ -39,6 +39,7 @@ internal sealed class TournamentHarness : IDisposable
             m.Register(DialogType.SHOP, () => new TraceDialog("Shop"));
             m.Register(DialogType.INGAME_SHOP, () => new TraceDialog("InGameShop"));
             m.Register(DialogType.MESSAGE, () => new TraceDialog("Message"));
+            m.Register(DialogType.PROFILE, () => new TraceDialog("Profile"));
         });
         FirebaseSyncer.ResetForTests();
         // The server clock, unsynced, is the device's: it moves with the hand-driven frames.

@@ -4,6 +4,7 @@ using Game.Competitive.Tournaments;
 using Game.Foundation;
 using Game.Foundation.Screens;
 using Game.Online.Events;
+using Game.Online.Profile;
 using Game.Online.Time;
 
 namespace Game.Tests.Competitive;
@@ -82,9 +83,11 @@ public sealed class TournamentScreensTests : GameTest, IDisposable
         Assert.Equal(0, _t.Data.Coins);
         Assert.Single(_t.Calls, c => c.Name == "playTournamentRequest");
 
-        // A link to a tournament the list does not hold: an empty details screen, nothing to buy, no crash.
+        // A link to a tournament the list does not hold: the list of the ones there are, nothing to buy, no crash.
         _t.Calls.Clear();
         var stray = Details("../users/x");
+        Assert.Equal(DialogType.SELECT_TOURNAMENT, _t.Manager.TopDialogType);
+        Assert.Equal(SelectTournamentDialog.DialogState.ActiveTournaments, _t.Screen<SelectTournamentDialog>(DialogType.SELECT_TOURNAMENT).State);
         Assert.False(stray.RulesWidget.Active);
         stray.StartTournament();
         Assert.Empty(_t.Calls);
@@ -167,6 +170,73 @@ public sealed class TournamentScreensTests : GameTest, IDisposable
         list.Tiles.Single(t => t.Info!.ID == "running").Open();
         _t.Screens.Settle();
         Assert.Equal(DialogType.TOURNAMENT_DETAILS, _t.Manager.TopDialogType);
+    }
+
+    [Fact]
+    public void LongTournamentTextsStayInsideTheirBoxes()
+    {
+        _t.Tournament(r =>
+        {
+            r["title"] = "Большой новогодний турнир знатоков русского языка и литературы";
+            r["short_description"] = "Составляйте слова из букв слова ПЕРЕВОДЧИК: каждое найденное слово добавляет четыре секунды, "
+                + "а слова с ключевой буквой приносят вдвое больше очков.";
+            r["long_description"] = "Длинное описание турнира, которое занимает несколько строк и проверяет, как текст переносится "
+                + "на экране подробностей турнира, не наезжая на соседние элементы и кнопки, даже когда он очень длинный.";
+        });
+        SelectTournamentDialog.Language = () => "en";
+        _t.Manager.Show(DialogType.SELECT_TOURNAMENT, 0, false, new DialogDataBundle().Add(SelectTournamentDialog.ShowActiveKey, true));
+        _t.Screens.Settle();
+        var tile = Assert.Single(_t.Screen<SelectTournamentDialog>(DialogType.SELECT_TOURNAMENT).Tiles);
+        var details = Details();
+        foreach (var label in new[] { tile.TitleText, tile.DescriptionText, details.RulesWidget.TitleText, details.RulesWidget.RulesText })
+        {
+            var shown = label.CurrentLayout;
+            Assert.True(shown.Height <= label.Rect.Height + 0.5f, $"{label.Name}: {shown.Height} of text in {label.Rect.Height}");
+        }
+        Assert.Single(tile.TitleText.CurrentLayout.Lines);
+        Assert.Single(details.RulesWidget.TitleText.CurrentLayout.Lines);
+    }
+
+    [Fact]
+    public void ARulesTipWaitingBehindTheProfileIsKeptForADetailsScreenThePlayerSees()
+    {
+        var info = _t.Tournament();
+        string tipKey = TournamentRulesWidget.TipKey(info.Type);
+        UserInfo.Me!.NickName = "";
+        Details();
+        Assert.Equal(DialogType.PROFILE, _t.Manager.TopDialogType);
+
+        // Leaving the profile by back returns to the list: the tip has not been seen and still waits.
+        _t.Manager.Hide(1, false, new DialogDataBundle().Add("closable", false), null);
+        _t.Screens.Settle();
+        Assert.Equal(DialogType.SELECT_TOURNAMENT, _t.Manager.TopDialogType);
+        Assert.False(Prefs.GetBool(tipKey, false));
+
+        // Saving the profile closes it with no bundle: the details stay, and the tip opens there once.
+        Details();
+        UserInfo.Me.NickName = "Alice";
+        _t.Manager.Hide(1, false, null, null);
+        _t.Screens.Settle();
+        var details = _t.Screen<TournamentDetailsDialog>(DialogType.TOURNAMENT_DETAILS);
+        Assert.Equal(DialogType.TOURNAMENT_DETAILS, _t.Manager.TopDialogType);
+        Assert.True(details.RulesWidget.RulesTip.Active);
+        Assert.True(Prefs.GetBool(tipKey, false));
+    }
+
+    [Theory]
+    [InlineData(false, 10, false)]
+    [InlineData(true, 10, true)]
+    [InlineData(false, 20, true)]
+    public void AFinishedTilesPlaceShowsOnceItsResultHasArrivedOrIsDue(bool received, int minutesSinceEnd, bool placeShown)
+    {
+        long ended = new DateTimeOffset(TournamentHarness.Now.AddMinutes(-minutesSinceEnd)).ToUnixTimeMilliseconds();
+        var info = _t.Tournament(r => r["end_date"] = ended);
+        if (received) TournamentManager.ResultReceived(info.ID);
+        var button = new TournamentButton();
+        button.SetTournamentInfo(info);
+        Assert.Equal(TournamentButton.ButtonState.AfterFinish, button.CurrentState);
+        Assert.Equal(placeShown, button.TournamentPlaceText.Active);
+        Assert.Equal(!placeShown, button.UnderText.Active);
     }
 
     [Fact]

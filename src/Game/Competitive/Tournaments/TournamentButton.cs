@@ -11,7 +11,7 @@ namespace Game.Competitive.Tournaments;
 /// <summary>
 /// The state button of a tournament tile, checked about once a second on the server clock: before the start a
 /// countdown to it, while it runs "Play" and a countdown to the end, after the end "Results" with the results
-/// note, and, once results are due, the player's place. A change after the first check is announced.
+/// note, and, once results are due or have arrived, the player's place. A change after the first check is announced.
 /// </summary>
 public sealed class TournamentButton : Widget
 {
@@ -71,7 +71,8 @@ public sealed class TournamentButton : Widget
         if (state != _currentState)
         {
             bool started = now > info.StartDate;
-            bool due = TournamentManager.ResultShouldBeReceived(info.ID);
+            // A result that has already arrived is shown at once, as the details screen does, not only once it is due.
+            bool due = TournamentManager.ResultShouldBeReceived(info.ID) || TournamentManager.IsResultReceived(info.ID);
             EnabledBackground.Active = started;
             DisabledBackground.Active = !started;
             UnderText.Active = started && !due;

@@ -17,8 +17,7 @@ namespace Game.Competitive.Tournaments;
 /// <summary>
 /// One tournament (TOURNAMENT_DETAILS): its rules, rewards, the player's room leaderboard and place, the profile
 /// card, and the play button that buys the next attempt. The server registers the attempt first; its price is
-/// charged only once the server has accepted it. A tournament id that is not in the list opens an empty screen
-/// whose back key returns to the list.
+/// charged only once the server has accepted it. A tournament id that is not in the list opens the list instead.
 /// </summary>
 public sealed class TournamentDetailsDialog : Dialog
 {
@@ -99,12 +98,14 @@ public sealed class TournamentDetailsDialog : Dialog
         var info = _currrentTournamentInfo;
         if (info == null)
         {
-            // An id from a link or an event that the list does not hold: nothing to show or to buy.
+            // An id from a link or an event that the list does not hold: nothing to show or to buy, so the
+            // player gets the tournaments there are instead of an empty page.
             Log.Warning($"tournament details: no tournament '{_tid}' in the list");
             RulesWidget.Active = false;
-            LeaderboardController.ShowingState = LeaderboardItemsController.State.NOT_PLAYED;
+            LeaderboardController.ShowingState = null;
             LeaderboardPlaceText.Text = "";
             LeaderboardPlayedText.Text = "";
+            Manager?.Show(DialogType.SELECT_TOURNAMENT, 1, false, ListBundle());
             return;
         }
         RulesWidget.Active = true;
@@ -258,10 +259,14 @@ public sealed class TournamentDetailsDialog : Dialog
         base.OnResume(bundle);
         FollowProfile(true);
         RefreshProfile();
+        if (bundle != null && !bundle.GetBool("closable", false))
+        {
+            Manager?.Show(DialogType.SELECT_TOURNAMENT, 2, false, ListBundle());
+            return;
+        }
+        // Only a screen that stays shows the tip: marking it seen on the way back to the list would lose it unseen.
         if (_currrentTournamentInfo is { } info && !Prefs.GetBool(TournamentRulesWidget.TipKey(info.Type), false))
             RulesWidget.SetTournamentRulesTipVisible(true);
-        if (bundle != null && !bundle.GetBool("closable", false))
-            Manager?.Show(DialogType.SELECT_TOURNAMENT, 2, false, ListBundle());
     }
 
     private DialogDataBundle ListBundle() => new DialogDataBundle().Add(SelectTournamentDialog.ShowActiveKey, _currrentTournamentInfo?.Active ?? true);

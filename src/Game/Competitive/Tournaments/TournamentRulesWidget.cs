@@ -22,12 +22,15 @@ public sealed class TournamentRulesWidget : Panel
     public TournamentRulesWidget() : base("RulesWidget", Theme.PanelOnDark)
     {
         CornerRadius = Theme.PanelRadius;
-        _titleText = Add(new Label("RulesTitle", "", Theme.Title, Theme.TextOnDark) { Bold = true, BestFit = true, MinFontSize = 14, MaxFontSize = Theme.Title });
+        // The server's texts can be of any length: they shrink a little, then end in an ellipsis inside their boxes.
+        _titleText = Add(new Label("RulesTitle", "", Theme.Title, Theme.TextOnDark)
+            { Bold = true, Wrap = false, BestFit = true, MinFontSize = 14, MaxFontSize = Theme.Title, Ellipsis = true });
         _titleText.StretchTop(36, 10, 56, 56);
         _rulesTipButton = Add(new Button("RulesTipButton", "?", Theme.Secondary, Theme.SecondaryPressed) { CornerRadius = Theme.PillRadius });
         _rulesTipButton.Place(new Vector2(1, 0), new Vector2(-10, 10), new Vector2(36, 36), new Vector2(1, 0));
         _rulesTipButton.Clicked += () => SetTournamentRulesTipVisible(!_rulesTip!.Active);
-        _rulesText = Add(new Label("RulesText", "", Theme.Caption, Theme.TextOnDark) { Wrap = true });
+        _rulesText = Add(new Label("RulesText", "", Theme.Caption, Theme.TextOnDark)
+            { Wrap = true, BestFit = true, MinFontSize = 11, MaxFontSize = Theme.Caption, Ellipsis = true });
         _rulesText.StretchTop(40, 48, 16, 16);
         _generatedRulesText = Add(new Label("GeneratedRules", "", Theme.Caption, Theme.TextOnDark) { Wrap = true, RichText = true });
         _generatedRulesText.StretchTop(44, 90, 16, 16);
@@ -79,6 +82,8 @@ public sealed class TournamentRulesWidget : Panel
     private readonly IconView _playButtonCoin;
     private readonly Image _playButtonSplash;
 
+    public Label TitleText => _titleText;
+    public Label RulesText => _rulesText;
     public Button PlayButton => _playButton;
     public Label PlayButtonText => _playButtonText;
     public IconView PlayButtonCoin => _playButtonCoin;

@@ -34,9 +34,12 @@ public sealed class TournamentTile : Button
         Image.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(96, 96), new Vector2(0, 0.5f));
         KindIcon = Image.Add(new IconView("KindIcon", IconKind.Crown));
         KindIcon.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(56, 56));
-        TitleText = Add(new Label("TitleText", "", Theme.Body, Theme.TextOnDark) { Bold = true, BestFit = true, MinFontSize = 12, MaxFontSize = Theme.Body });
+        // The server's texts can be of any length: they shrink a little, then end in an ellipsis inside the tile.
+        TitleText = Add(new Label("TitleText", "", Theme.Body, Theme.TextOnDark)
+            { Bold = true, Wrap = false, BestFit = true, MinFontSize = 13, MaxFontSize = Theme.Body, Ellipsis = true });
         TitleText.Place(Vector2.Zero, new Vector2(120, 10), new Vector2(230, 30), Vector2.Zero);
-        DescriptionText = Add(new Label("DescriptionText", "", Theme.Caption, Theme.TextOnDark) { Wrap = true });
+        DescriptionText = Add(new Label("DescriptionText", "", Theme.Caption, Theme.TextOnDark)
+            { Wrap = true, BestFit = true, MinFontSize = 11, MaxFontSize = Theme.Caption, Ellipsis = true });
         DescriptionText.Place(Vector2.Zero, new Vector2(120, 42), new Vector2(230, 80), Vector2.Zero);
         TournamentButton = Add(new TournamentButton());
         TournamentButton.Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(140, 72), new Vector2(1, 0.5f));
