@@ -157,19 +157,28 @@ public sealed class MultiplayerManager : Behaviour
         _isFriendMatch = false;
         Log.Info($"duel: new room against the simulated opponent of rank {rank}");
         onSuccess?.Invoke(room);
-        recent.Add(pick.Word);
+        RememberPlayed(recent, pick.Word);
+        return true;
+    }
+
+    /// <summary>Keeps the last third of the duel words' count of played words, this one the newest.</summary>
+    private static void RememberPlayed(List<string> recent, string word)
+    {
+        recent.Add(word);
         int keep = WordsLogic.MltWords.Count / 3;
         LastPlayedMultiplayerWords = keep > 0 ? recent.Skip(Math.Max(0, recent.Count - keep)).ToList() : new List<string>();
-        return true;
     }
 
     /// <summary>Makes the duel against a friend, started by the match server with this word, current.</summary>
     public static DuelRoom PlayFriendDuel(string matchWord, UserInfo friend, ClientController? client)
     {
+        var recent = LastPlayedMultiplayerWords;
         var room = new MultiplayerDuelRoom(matchWord, "", friend, client);
         _room = room;
         _isFriendMatch = true;
         Log.Info("duel: new room against a friend");
+        // the next random duel should not deal the word just played with the friend
+        RememberPlayed(recent, matchWord);
         return room;
     }
 

@@ -36,5 +36,6 @@ public static class MetaGameModule
         MainSceneScreens.Register(DialogType.PROFILE, () => new ProfileDialog());
         MainSceneScreens.Register(DialogType.RANK_TAKE, () => new Ranks.RankTakeDialog());
         MainSceneScreens.RegisterBanner(NotificationsManager.NotificationType.DailyTaskNotificaton, () => new DailyTaskNotificationView());
+        MainSceneScreens.RegisterBanner(NotificationsManager.NotificationType.RankRewardNotification, () => new SeasonRewardNotificationView());
     }
 }

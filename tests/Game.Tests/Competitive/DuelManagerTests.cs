@@ -45,6 +45,12 @@ public sealed class DuelManagerTests : GameTest
             Assert.True(MultiplayerManager.PlayRandomDuel(null));
             Assert.NotEqual("xyzzy", w.Room.LevelWord);
         }
+
+        // A friend duel's word, dealt by the match server, is remembered as well.
+        var before = MultiplayerManager.LastPlayedMultiplayerWords;
+        string friendWord = ThirtyWords()["mlt_words"].Split('\n').Select(l => l.Split('\t')[0]).First(x => !before.Contains(x));
+        MultiplayerManager.PlayFriendDuel(friendWord, new UserInfo("friend-uid", "5678", "Friend", null, 0, 12, 0, null), null);
+        Assert.Equal(before.Skip(1).Append(friendWord), MultiplayerManager.LastPlayedMultiplayerWords);
     }
 
     [Theory]

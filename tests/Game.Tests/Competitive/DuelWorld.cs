@@ -166,6 +166,8 @@ internal sealed class DuelWorld : IDisposable
 
     public void Dispose()
     {
+        // The duel screen follows process-wide match events; a world that is gone must not keep it listening.
+        (Manager.GetDialog(DialogType.DUEL_GAME) as DuelDialog)?.Destroy();
         MultiplayerManager.ResetForTests();
         UserInfo.Me = null;
         Game.Online.Auth.AuthenticateManager.Authenticated = false;

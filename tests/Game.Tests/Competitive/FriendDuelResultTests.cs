@@ -117,6 +117,56 @@ public sealed class FriendDuelResultTests : GameTest, IDisposable
         Assert.Equal((7, 7), (room.MyScore, room.OpponentScore));
     }
 
+    // The match server ending the match mid-duel: a friend duel can no longer end, so the overlay counts down to a
+    // restart with the clock and the room stopped; a duel against the simulated opponent plays on.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ATerminatedMatchStopsAFriendDuelAndRestartsButLeavesASimulatedDuelPlaying(bool friend)
+    {
+        using var w = World();
+        EnergyManager.EnergyNumber = 10;
+        int restarts = 0;
+        Game.Competitive.Widgets.ConnectionHandlerView.RestartApp = () => restarts++;
+        var client = Offline();
+        MatchMessagesController.SetInstance(client.Messages);
+        try
+        {
+            DuelRoom room;
+            if (friend)
+            {
+                room = MultiplayerManager.PlayFriendDuel("weaving", Friend, client);
+                w.Manager.Show(DialogType.DUEL_GAME, 0, false);
+                w.StepUntil("play starts", () => w.Screen.GameStarted, 6);
+            }
+            else
+            {
+                w.StartPlaying();
+                room = w.Room;
+            }
+            var screen = w.Screen;
+            w.Step(0.5);
+            Assert.False(screen.Timer.IsStopped);
+
+            // The server's terminate message reaches the client as this event (only the match connection raises it).
+            var terminated = (Action)typeof(MatchMessagesController)
+                .GetField(nameof(MatchMessagesController.OnMatchTerminated), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+                .GetValue(client.Messages)!;
+            terminated();
+            w.Frame();
+            Assert.Equal(friend, screen.ConnectionHandlerView.Active && screen.ConnectionHandlerView.IsForced);
+            Assert.Equal(friend, screen.Timer.IsStopped);
+            Assert.Equal(friend, room.IsTimerStopped);
+
+            w.Step(15.5);
+            Assert.Equal(friend ? 1 : 0, restarts);
+        }
+        finally
+        {
+            MatchMessagesController.SetInstance(null);
+        }
+    }
+
     [Fact]
     public void ARecordThatComesBeforeThisDevicesEndTakesNoMoreOfItsWords()
     {

@@ -37,7 +37,8 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
     private Booster _chosenBooster;
     private DuelRoom? _room;
     private bool _gameStarted, _gameEnded, _roundFinishProcessed, _begun;
-    private bool _followsConnection, _followsCoins;
+    private bool _followsConnection, _followsCoins, _followsLossOfMatch;
+    private MatchMessagesController? _lossOfMatchSource;
     private DateTime? _startAt;
 
     public DuelRoom? Room => _room;
@@ -87,6 +88,7 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
         UpdatePrices();
         FollowConnection(true);
         FollowCoins(true);
+        FollowLossOfMatch(true);
         _gameEnded = false;
         _roundFinishProcessed = false;
         _gameStarted = room.Phase >= DuelPhase.Playing;
@@ -179,6 +181,7 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
     {
         FollowConnection(false);
         FollowCoins(false);
+        FollowLossOfMatch(false);
         base.OnHided();
     }
 
@@ -203,10 +206,39 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
         else DataManager.OnCoinsChanged -= CoinsChip.Show;
     }
 
+    /// <summary>The match server ending the match, or the connection to it, while the duel runs.</summary>
+    private void FollowLossOfMatch(bool follow)
+    {
+        if (_followsLossOfMatch)
+        {
+            if (_lossOfMatchSource != null) _lossOfMatchSource.OnMatchTerminated -= OnMatchLost;
+            ClientController.OnDisconnected -= OnMatchLost;
+            _lossOfMatchSource = null;
+        }
+        _followsLossOfMatch = follow;
+        if (!follow) return;
+        _lossOfMatchSource = MatchMessagesController.Instance;
+        if (_lossOfMatchSource != null) _lossOfMatchSource.OnMatchTerminated += OnMatchLost;
+        ClientController.OnDisconnected += OnMatchLost;
+    }
+
+    /// <summary>
+    /// A friend duel whose match is gone can no longer end: the overlay counts down to a restart, and the clock and
+    /// the room stop. A duel against the simulated opponent does not use the match server, so its loss changes nothing.
+    /// </summary>
+    public void OnMatchLost()
+    {
+        if (!MultiplayerManager.IsFriendMatch || _gameEnded || IsHided) return;
+        ConnectionHandlerView.SetToForceDisconnected();
+        Timer.StopTimer();
+        MultiplayerManager.Instance?.StopTimer();
+    }
+
     protected override void OnDestroyed()
     {
         FollowConnection(false);
         FollowCoins(false);
+        FollowLossOfMatch(false);
         _room?.Unsubscribe(this);
         base.OnDestroyed();
     }
@@ -278,6 +310,7 @@ public sealed partial class DuelDialog : Dialog, IRoomListener
     public void OnGameEnded()
     {
         _gameEnded = true;
+        FollowLossOfMatch(false);
         Timer.StopTimer();
         KeyCooldownButton.button.Interactable = false;
         if (FirebaseSyncer.Connected) ProcessRoundFinish();
