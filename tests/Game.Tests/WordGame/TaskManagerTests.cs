@@ -33,6 +33,18 @@ public class TaskManagerTests : GameTest
         Assert.StartsWith("Wrong level index. Must be less 3", e.Message);
     }
 
+    [Theory]
+    [InlineData(1, "Encuentra 1 palabra que empiece por «к»", "Encuentra 1 palabra que empiece por «к»: 0/1")]
+    [InlineData(0, "Encuentra 3 palabras que empiecen por «п»", "Encuentra 3 palabras que empiecen por «п»: 0/3")]
+    public void TheShippedSpanishLetterTaskAgreesWithItsNumber(int level, string text, string withProgress)
+    {
+        Loaded();
+        WordGameServices.Term = term => ShippedTerms.Table.TryGetText(term, "es-ES", out var t) ? t : term;
+        var t3 = TaskManager.getInstance().GetTask(level, 2)!;
+        Assert.Equal(text, t3.GetTaskString());
+        Assert.Equal(withProgress, t3.GetTaskString(level, true));
+    }
+
     [Fact]
     public void TheFirstTaskIsMetBelowTheLastOpenLevel()
     {
