@@ -7,8 +7,8 @@ using Game.MetaGame.Profile;
 namespace Game.MetaGame;
 
 /// <summary>
-/// Registers the meta-game's screens (main menu, settings, daily tasks, the profile) and its banner with the
-/// screen stack, and its links.
+/// Registers the meta-game's screens (main menu, settings, daily tasks, the profile) and its banners (daily task,
+/// season reward) with the screen stack, and its links.
 /// </summary>
 public static class MetaGameModule
 {
