@@ -20,6 +20,25 @@ public class WordsDeclinatorUtilTests : GameTest
     public void ExactModAndDefaultRules(int n, string expected) =>
         Assert.Equal(expected, WordsDeclinatorUtil.FormatDeclinate(Words, n));
 
+    // Russian takes the form of 5 after 11 to 14, whatever their last digit says, and the form of 1 and 2 again
+    // after 21 and 22: every shipped Russian text with word forms has to agree.
+    [Theory]
+    [InlineData(11, 5)]
+    [InlineData(12, 5)]
+    [InlineData(14, 5)]
+    [InlineData(111, 5)]
+    [InlineData(21, 1)]
+    [InlineData(22, 2)]
+    public void ShippedRussianTextsTakeTheFormOfTheirNumbersGroup(int n, int sameAs)
+    {
+        var table = ShippedTerms.Table;
+        var wrong = table.Keys
+            .Where(k => table.TryGetText(k, "ru", out var t) && WordsDeclinatorUtil.HasSomethingToDeclinate(t))
+            .Where(k => table.TryGetText(k, "ru", out var t) && WordsDeclinatorUtil.Declinate(t, n) != WordsDeclinatorUtil.Declinate(t, sameAs))
+            .ToList();
+        Assert.True(wrong.Count == 0, $"{n} reads unlike {sameAs} in: {string.Join(", ", wrong)}");
+    }
+
     [Theory]
     [InlineData("(((mod10=1:mod;1:exact)))", 1, "exact")]
     [InlineData("(((1:exact;mod10=1:mod)))", 1, "exact")]
