@@ -79,6 +79,19 @@ public sealed class DuelRoadTests : GameTest
     }
 
     [Fact]
+    public void TheProfileCardOpensTheProfileAndBackingOutOfItKeepsTheDetails()
+    {
+        using var w = World(m => m.Register(DialogType.PROFILE, new ProfileDialog()));
+        var details = OpenDetails(w);
+        details.UserProfileView.Click();
+        w.Screens.Settle();
+        Assert.Equal(DialogType.PROFILE, w.Manager.TopDialogType);
+        w.Manager.GetDialog(DialogType.PROFILE)!.OnBackPressed();
+        w.Screens.Settle();
+        Assert.Equal(DialogType.MULTIPLAYER_DETAILS, w.Manager.TopDialogType);
+    }
+
+    [Fact]
     public void ACompleteProfileGoesStraightToTheDetailsAndAClosedMessageLeavesThemOpen()
     {
         using var w = World(m => m.Register(DialogType.PROFILE, new TraceDialog("Profile")));
