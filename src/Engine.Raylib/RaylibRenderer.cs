@@ -373,7 +373,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Latin, Latin-1, Latin Extended-A, Cyrillic, and the punctuation and symbols texts use.</summary>
     public static bool InTextRange(int cp) =>
         cp is >= 0x20 and <= 0x17F or >= 0x400 and <= 0x45F or >= 0x2010 and <= 0x205F or >= 0x20A0 and <= 0x20CF
-            or 0x2116 or 0x2122 or 0x2190 or 0x2191 or 0x2192 or 0x2193 or 0x2212 or 0x25CF or 0x2605 or 0x2713 or 0x2714;
+            or 0x2116 or 0x2122 or 0x2190 or 0x2191 or 0x2192 or 0x2193 or 0x2212 or 0x221A or 0x25CF or 0x2605 or 0x2713 or 0x2714;
 
     private int[] Codepoints(FontMetrics metrics, FontWeight weight)
     {

@@ -289,8 +289,35 @@ public sealed class ScriptRunner
         Failure = $"line {line}: {reason}";
         Finished = true;
         Detach();
-        Log.Error($"script {Name} failed at line {line}: {reason}");
+        Log.Error($"script {Name} failed at line {line}: {reason}{WhatIsOnScreen()}");
         _host.Quit(1);
+    }
+
+    /// <summary>
+    /// The screens up front when a script fails, and a dump of the whole tree beside its other output, so a failure
+    /// seen only on another machine can still be read.
+    /// </summary>
+    private string WhatIsOnScreen()
+    {
+        try
+        {
+            var fronts = Root.Children.Where(c => c.Active && c.Visible)
+                .SelectMany(c => c.Children.Where(g => g.Active && g.Visible).DefaultIfEmpty(c))
+                .Select(w => w.Name).Distinct().ToList();
+            string dump = "";
+            if (_outputDir != null)
+            {
+                Directory.CreateDirectory(_outputDir);
+                var file = Path.Combine(_outputDir, "script_failure.json");
+                File.WriteAllText(file, UiDump.ToJson(Root));
+                dump = $"; the screen is dumped to {file}";
+            }
+            return $"; on screen: {string.Join(", ", fronts)}{dump}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return $"; the screen could not be dumped ({e.Message})";
+        }
     }
 
     private static string Arg(ScriptCommand cmd, int i, string what) =>

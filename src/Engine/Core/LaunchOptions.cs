@@ -43,6 +43,15 @@ public sealed class LaunchOptions
         "  --avatars          show 24 random avatars and the avatar constructor\n" +
         "  --help             print these options and exit";
 
+    /// <summary>
+    /// The options of the layers above (listed in <see cref="Usage"/>); any other unknown option is refused, so a
+    /// mistyped one (say --profle) does not quietly run on the default profile.
+    /// </summary>
+    public static readonly IReadOnlySet<string> ExtraOptions = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "--debug-tools", "--seed", "--today", "--gallery", "--demo", "--avatars",
+    };
+
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
@@ -76,6 +85,7 @@ public sealed class LaunchOptions
                 case "--help" or "-h": o.Help = true; break;
                 default:
                     if (!a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unexpected argument '{a}'");
+                    if (!ExtraOptions.Contains(a)) throw new ArgumentException($"unknown option '{a}'");
                     o.Extra[a] = i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
                     break;
             }

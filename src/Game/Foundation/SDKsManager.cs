@@ -50,6 +50,15 @@ public class SDKsManager : Behaviour
         Log.Debug($"social SDK advertiser-id collection {(AdvertiserIdCollectionEnabled ? "on" : "off")}");
     }
 
+    /// <summary>
+    /// Tells the ad mediation the player's answer. It is started right after remote configuration arrives,
+    /// usually before the question is answered, so an answer given later must reach it too.
+    /// </summary>
+    public static void TellAdMediation(bool consent)
+    {
+        if (Game.Ads.AdsManager.Instance is { } ads) ads.Mediation.HasUserConsent = consent;
+    }
+
     public static void ResetForTests()
     {
         SdkInitialized = false;

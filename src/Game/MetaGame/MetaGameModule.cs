@@ -7,8 +7,8 @@ using Game.MetaGame.Profile;
 namespace Game.MetaGame;
 
 /// <summary>
-/// Registers the meta-game's screens (main menu, settings, daily tasks, the profile) and its banner with the
-/// screen stack, and its links.
+/// Registers the meta-game's screens (main menu, settings, daily tasks, the profile) and its banners (daily task,
+/// season reward) with the screen stack, and its links.
 /// </summary>
 public static class MetaGameModule
 {
@@ -36,5 +36,6 @@ public static class MetaGameModule
         MainSceneScreens.Register(DialogType.PROFILE, () => new ProfileDialog());
         MainSceneScreens.Register(DialogType.RANK_TAKE, () => new Ranks.RankTakeDialog());
         MainSceneScreens.RegisterBanner(NotificationsManager.NotificationType.DailyTaskNotificaton, () => new DailyTaskNotificationView());
+        MainSceneScreens.RegisterBanner(NotificationsManager.NotificationType.RankRewardNotification, () => new SeasonRewardNotificationView());
     }
 }

@@ -130,6 +130,27 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void AFailedScriptLeavesADumpOfTheScreenBesideItsOutput()
+    {
+        var (h, _) = Scene();
+        using var _h = h;
+        var dir = Directory.CreateTempSubdirectory("script-failure-");
+        try
+        {
+            var runner = ScriptRunner.FromText(h.Host, h.Ui, "timeout 0.2\nsee Missing", outputDir: dir.FullName);
+            h.Host.StepFrames(600);
+            Assert.True(runner.Failed);
+            var dump = File.ReadAllText(Path.Combine(dir.FullName, "script_failure.json"));
+            Assert.Contains("\"PlayButton\"", dump);
+            Assert.Contains("\"Status\"", dump);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void ScriptedTapsAreStoppedByBlockers()
     {
         var (h, status) = Scene();

@@ -102,9 +102,13 @@ public class LoadingScreenTests : GameTest
             var view = View(ui)!;
             Assert.True(view.ConsentShown);
 
+            // The ad mediation started with the fetch, before the answer, which must still reach it.
+            Assert.True(Game.Ads.AdsManager.Initialized);
+            Assert.False(Game.Ads.AdsManager.Instance!.Mediation.HasUserConsent);
             view.Find<Button>("AcceptButton")!.Click();
             host.StepFrames(2);
             Assert.False(view.ConsentShown);
+            Assert.True(Game.Ads.AdsManager.Instance.Mediation.HasUserConsent);
             host.StepUntil("loading reaches 100", () => LoadingScene.ProgressHistory.Contains(100), 12);
             Assert.True(CX.DataManager.HasGDPRConsent);
         }

@@ -131,4 +131,62 @@ public class UtilitiesTests : GameTest
         Utils.SetActive(carried, true);
         Assert.True(carried[0]!.GameObject.ActiveSelf);
     }
+
+    private static Engine.Rendering.MemoryTexture Filled(int w, int h, Engine.Rendering.Color c)
+    {
+        var t = new Engine.Rendering.MemoryTexture(w, h);
+        for (int x = 0; x < w; x++)
+        for (int y = 0; y < h; y++) t.SetPixel(x, y, c);
+        return t;
+    }
+
+    [Fact]
+    public void PixelOperationsOfTheAvatarPictures()
+    {
+        var clear = new Engine.Rendering.Color(0, 0, 0, 0);
+        var red = new Engine.Rendering.Color(255, 0, 0);
+        var blue = new Engine.Rendering.Color(0, 0, 255);
+
+        // Clear over clear is a clear white pixel; clear over opaque keeps the bottom.
+        var bottom = Filled(2, 1, clear);
+        bottom.SetPixel(1, 0, blue);
+        ImageHelpers.AlphaBlend(bottom, Filled(2, 1, clear), 0, 0);
+        Assert.Equal(new Engine.Rendering.Color(255, 255, 255, 0), bottom.GetPixel(0, 0));
+        Assert.Equal(blue, bottom.GetPixel(1, 0));
+
+        // The mask goes behind every pixel, row 0 and column 0 included; the bottom rows below the limit keep the
+        // mask's alpha, the others take the combined one (texture rows are stored top first).
+        var masked = ImageHelpers.Mask(Filled(2, 2, red with { A = 128 }), Filled(2, 2, blue with { A = 128 }), false, 0.5f);
+        for (int x = 0; x < 2; x++)
+        {
+            Assert.Equal(new Engine.Rendering.Color(170, 0, 85, 192), masked.GetPixel(x, 0));
+            Assert.Equal(new Engine.Rendering.Color(170, 0, 85, 128), masked.GetPixel(x, 1));
+        }
+        Assert.Throws<InvalidOperationException>(() => ImageHelpers.Mask(Filled(2, 2, red), Filled(1, 2, red), false, 0));
+
+        // A half-transparent logo pixel: half the logo plus three quarters of the picture beneath.
+        var shot = Filled(3, 1, blue);
+        TextureLogoPrinter.PrintLogo(shot, Filled(1, 1, red with { A = 128 }));
+        var p = shot.GetPixel(2, 0);
+        Assert.InRange(p.R, 127, 129);
+        Assert.InRange(p.B, 190, 192);
+        Assert.Equal(blue, shot.GetPixel(0, 0));
+
+        var tinted = ImageHelpers.GetColored(Filled(1, 1, blue with { A = 40 }), red with { A = 7 });
+        Assert.Equal(red with { A = 40 }, tinted.GetPixel(0, 0));
+    }
+
+    [Theory]
+    [InlineData("FF8000", 255, 128, 0)]
+    [InlineData("ff8000", 255, 128, 0)]
+    [InlineData("4BB4AD99", 75, 180, 173)]
+    public void HexColoursReadRedGreenBlue(string hex, byte r, byte g, byte b) =>
+        Assert.Equal(new Engine.Rendering.Color(r, g, b, 255), Game.Foundation.UI.ColorsManager.HexToColor(hex));
+
+    [Theory]
+    [InlineData("FF800")]
+    [InlineData("GG8000")]
+    [InlineData("")]
+    public void ShortOrNonHexColoursAreFormatErrors(string hex) =>
+        Assert.Throws<FormatException>(() => Game.Foundation.UI.ColorsManager.HexToColor(hex));
 }

@@ -4,6 +4,9 @@ using Game.Foundation.Screens;
 using Game.Tests.WordGame;
 using Game.WordGame;
 using Game.WordGame.LevelSelect;
+using Game.WordGame.Stats;
+using Game.Foundation.UI;
+using Engine.UI;
 
 namespace Game.Tests.LevelSelect;
 
@@ -89,6 +92,32 @@ public class SelectLevelDialogTests : GameTest
         Assert.Equal(DialogType.GAME, h.Manager.TopDialogType);
         Assert.False(h.Manager.IsInStack(DialogType.SELECT_LEVEL));
         Assert.False(h.Screen.Active);
+    }
+
+    [Fact]
+    public void TheFooterTellsTheSelectedLevelsTasksAndStatistics()
+    {
+        using var h = new LevelSelectHarness(levels: 40, lastAvailable: 5);
+        h.Progress.SetLevelStars(3, "101");
+        foreach (var w in new[] { "сок", "сон" }) h.Progress.AddLevelWord(LevelSelectHarness.Word(3), new SavedBoardWord(SavedBoardWord.DefaultType, w));
+        h.Open();
+        var tasks = Assert.IsAssignableFrom<Widget>(h.Screen.TasksWidget);
+        var stats = Assert.IsType<LevelStatsLine>(h.Screen.StatsWidget);
+        bool[] Stars() => Enumerable.Range(1, 3).Select(i => tasks.Find<StarRow>("Star" + i)!.IsEarned(0)).ToArray();
+        string TaskText(int i) => tasks.Find<Label>($"mTask{i}Text")!.Text;
+
+        Assert.Equal(new[] { false, false, false }, Stars());
+        Assert.StartsWith("Found: 0 ", stats.Text);
+
+        h.Tap(h.Row(3)!.Button);
+        Assert.Equal(new[] { true, false, true }, Stars());
+        Assert.Equal("Task 3 text 2", TaskText(1));
+        Assert.Equal("Task 2 text 2", TaskText(2));
+        Assert.StartsWith("Found: 2 ", stats.Text);
+
+        h.Tap(h.Row(4)!.Button);
+        Assert.Equal(new[] { false, false, false }, Stars());
+        Assert.StartsWith("Found: 0 ", stats.Text);
     }
 
     [Fact]

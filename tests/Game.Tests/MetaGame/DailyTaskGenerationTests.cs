@@ -62,6 +62,28 @@ public class DailyTaskGenerationTests : GameTest
         Assert.Equal(8, Prefs.GetInt(DailyTaskManager.NotChosenKey(ResourceItem.ImmuneBooster), -1));
     }
 
+    [Theory]
+    [InlineData("en", DailyTaskType.Tournament)]
+    [InlineData("ru", DailyTaskType.TrnmScoreSum)]
+    [InlineData("de", DailyTaskType.Word)]
+    [InlineData("pt", DailyTaskType.Word)]
+    [InlineData("es-ES", DailyTaskType.Word)]
+    public void ALanguageWithoutTournamentsGetsNoTournamentTask(string lang, DailyTaskType expected)
+    {
+        Reset(lang);
+        // Every draw is a coin and takes the first template the language can use.
+        DailyTaskManager.Random = new StubRandom { Otherwise = 0 };
+        Counters(0);
+        DailyTaskManager.UseTemplates(new[]
+        {
+            new DailyTaskTemplate(expected == DailyTaskType.TrnmScoreSum ? DailyTaskType.TrnmScoreSum : DailyTaskType.Tournament, 2, 20, ResourceItem.Coin, null),
+            new DailyTaskTemplate(DailyTaskType.TournamentPlace, 3, 20, ResourceItem.Coin, null),
+            new DailyTaskTemplate(DailyTaskType.Word, 5, 10, ResourceItem.Coin, null),
+        });
+        DailyTaskManager.GenerateTasks(3);
+        Assert.All(DailyTaskManager.DailyTasks, t => Assert.Equal(expected, t.Type));
+    }
+
     [Fact]
     public void TasksAreAddedPerTaskDayUpToNineOpen()
     {

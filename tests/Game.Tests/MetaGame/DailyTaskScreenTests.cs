@@ -89,6 +89,22 @@ public class DailyTaskScreenTests : GameTest
         Assert.True(f.TaskScreen.CompletePanel.Active);
     }
 
+    [Fact]
+    public void TheMenuBadgeFollowsATaskCompletedAndClaimedWhileTheMenuIsUp()
+    {
+        var star = Task(DailyTaskType.Star, 2, progress: 1);
+        using var f = new MetaFixture(new[] { star, Task(DailyTaskType.Word, 10) });
+        var badge = f.Menu.DailyTaskButton;
+        Assert.False(badge.BadgeImage.Active);
+
+        DailyTaskManager.OnStarCollected();
+        Assert.Equal(("1", true), (badge.BadgeText.Text, badge.BadgeImage.Active));
+
+        f.ShowQueuedBanner();
+        f.Banner.OnButtonClick();
+        Assert.Equal(("", false), (badge.BadgeText.Text, badge.BadgeImage.Active));
+    }
+
     [Theory]
     [InlineData(ResourceItem.Coin, 20, "20")]
     [InlineData(ResourceItem.MultiplayerKey, 1, "x1")]

@@ -70,6 +70,26 @@ public class MainMenuTests : GameTest
     }
 
     [Fact]
+    public void TheLockHintNamesTheFirstLevelAtWhichTheTileOpens()
+    {
+        using var f = new MetaFixture(new[] { Task(DailyTaskType.Word, 5) });
+        foreach (var tile in new[] { f.Menu.DuelsTile, f.Menu.TournamentsTile })
+        {
+            f.Data.SetLastAvailableLevel(0);
+            f.Open(DialogType.MAIN);
+            int named = int.Parse(System.Text.RegularExpressions.Regex.Match(tile.LockedHint.Text, @"\d+").Value);
+            // The play card reads "Level N" for the last available level N - 1.
+            f.Data.SetLastAvailableLevel(named - 2);
+            f.Open(DialogType.MAIN);
+            Assert.True(tile.LockedHint.Active, tile.Name + " still locked one level before the one it names");
+            f.Data.SetLastAvailableLevel(named - 1);
+            f.Open(DialogType.MAIN);
+            Assert.Equal("Level " + named, f.Menu.PlayLevelLabel.Text);
+            Assert.False(tile.LockedHint.Active, tile.Name + " open at the level it names");
+        }
+    }
+
+    [Fact]
     public void AResumeFromAClosingMessageSkipsTheDailyCheckAndOtherResumesRunIt()
     {
         using var f = new MetaFixture(new[] { Task(DailyTaskType.Word, 5) });

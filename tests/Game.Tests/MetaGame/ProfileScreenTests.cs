@@ -163,4 +163,27 @@ public class ProfileScreenTests : GameTest
         label.CopyIDToClipboard();
         Assert.Equal("ABC123", clipboard.GetText());
     }
+
+    [Fact]
+    public void TheIdOnTheProfileFollowsAnIdPulledWhileItIsUp()
+    {
+        using var w = new World(Saved);
+        var p = w.Open();
+        CX.DataManager.UserID = "FIRST1";
+        p.IdLabel.UpdateIDText();
+        CX.DataManager.UserID = "PULLED2";
+        RaiseIuidChanged();
+        Assert.Equal("Your ID: PULLED2", p.IdLabel.Text);
+
+        p.OnBackPressed();
+        w.F.Settle();
+        CX.DataManager.UserID = "LATER3";
+        RaiseIuidChanged();
+        Assert.Equal("Your ID: PULLED2", p.IdLabel.Text);
+    }
+
+    // The sync raises it when a pulled profile brings its internal id.
+    private static void RaiseIuidChanged() =>
+        ((Action?)typeof(DataSyncManager).GetField(nameof(DataSyncManager.OnIuidIsChanged),
+            System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null))?.Invoke();
 }

@@ -176,4 +176,27 @@ public sealed class RankAndSeasonTests : GameTest
             FirebaseSyncer.ResetForTests();
         }
     }
+
+    [Fact]
+    public void TheSeasonBannerFitsAllSixRewardsBelowItsTitleInEveryLanguage()
+    {
+        var rewards = new Dictionary<ResourceItem, int>
+        {
+            [ResourceItem.Coin] = 400, [ResourceItem.BrainCharge] = 4, [ResourceItem.MultiplayerKey] = 5,
+            [ResourceItem.LetterBooster] = 4, [ResourceItem.HalfWordBooster] = 3, [ResourceItem.ImmuneBooster] = 3,
+        };
+        foreach (var language in ShippedTerms.Table.Languages)
+        {
+            string Term(string key) => ShippedTerms.Table.TryGetText(key, language, out var t) ? t : key;
+            var root = new Engine.UI.UiRoot(canvasSize: new System.Numerics.Vector2(540, 960));
+            var banner = root.Add(new SeasonRewardNotificationView());
+            banner.Show("season", null, Term("Multiplayer rank reward notification title"), string.Format(
+                System.Globalization.CultureInfo.InvariantCulture, Term("Multiplayer rank reward notification"), RewardsManager.RewardsText(rewards, Term)), "");
+            var title = ShippedTerms.TextRect(banner.TitleText!);
+            var text = ShippedTerms.TextRect(banner.SubtitleText!);
+            Assert.False(text.Overlaps(title), $"{language}: {text} over the title {title}");
+            Assert.True(ShippedTerms.Inside(text, banner.Card.Rect), $"{language}: {text} out of {banner.Card.Rect}");
+            Assert.False(banner.ActionButton.ActiveInHierarchy, language);
+        }
+    }
 }

@@ -99,6 +99,50 @@ public sealed class CloudSaveTests : BackendInProcessTest
         Assert.Equal(accountA, _uid);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnInstallationWhosePermanentTokenIsRefusedSignsInWithoutIt(bool removedOnAnotherDevice)
+    {
+        Play(coins: 140, days: 6);
+        LinkGoogle();
+        var linked = _uid;
+        if (removedOnAnotherDevice)
+        {
+            // What another installation of the account does when the player deletes it there.
+            var removal = FirebaseSignInManager.RemoveAccount();
+            OnlineWorld.StepUntil(_host, "the account is deleted", () => removal.IsCompleted);
+            Assert.True(removal.IsCompletedSuccessfully);
+        }
+        else DataManager.PermanentToken = "a-token-the-server-never-issued";
+
+        OnlineServices.Current?.Dispose();
+        AuthenticateManager.ResetForTests();
+        _services = OnlineServices.Start(_url, Path.Combine(_root, "a"), _host.Dispatcher);
+        bool? ok = null;
+        string? error = null;
+        AuthenticateManager.Authenticate(() => ok = true, e => { error = e; ok = false; });
+        OnlineWorld.StepUntil(_host, "the next launch's sign-in answers", () => ok != null);
+
+        Assert.True(ok, error);
+        Assert.False(DataManager.TokenRegistered);
+        Assert.Equal("", DataManager.PermanentToken);
+        // A deleted account leaves a new one; a refused token alone finds the same account by its anonymous sign-in.
+        Assert.Equal(removedOnAnotherDevice, AuthenticateManager.UserId != linked);
+        Assert.Equal((140, 2), (_store.Coins, _store.GetLastAvailableLevel()));
+
+        // The next launch signs in the same way again.
+        var now = AuthenticateManager.UserId;
+        OnlineServices.Current?.Dispose();
+        AuthenticateManager.ResetForTests();
+        _services = OnlineServices.Start(_url, Path.Combine(_root, "a"), _host.Dispatcher);
+        ok = null;
+        AuthenticateManager.Authenticate(() => ok = true, e => { error = e; ok = false; });
+        OnlineWorld.StepUntil(_host, "the launch after that signs in", () => ok != null);
+        Assert.True(ok, error);
+        Assert.Equal(now, AuthenticateManager.UserId);
+    }
+
     private DataSnapshot Read(string path)
     {
         var task = FirebaseDBManager.PullDataFromRTDB(path);
@@ -191,6 +235,22 @@ public sealed class CloudSaveTests : BackendInProcessTest
         Sync();
         Assert.Empty(SyncQuestions());
         Assert.Equal(2, synced);
+    }
+
+    [Fact]
+    public void TheStartUpSyncPushesBeforeThePlayerDataStoreIsLive()
+    {
+        // The loading sequence syncs before the main scene makes the live store.
+        Play(coins: 140, days: 6);
+        DataManager.ResetForTests();
+        Assert.Null(DataManager.Instance);
+        Sync();
+
+        Assert.Equal(DataManager.DeviceUserID, (string?)Read("saves/" + _uid + "/progress/en/duid").Value);
+        Assert.Equal(2L, (long)Read("saves/" + _uid + "/progress/en/lastavailablelevel").Value!);
+        Assert.Equal("111", (string?)Read("saves/" + _uid + "/progress/en/levels/1/stars_bits").Value);
+        Assert.Equal(140L, (long)Read("saves/" + _uid + "/resources/coins").Value!);
+        Assert.NotEqual(0, DataManager.SyncTimeStamp);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine.Localization;
 using Engine.UI;
 using Game.Foundation;
 using Game.Foundation.Screens;
@@ -18,6 +19,7 @@ public sealed class SyncScreenTests : BackendInProcessTest
     private readonly ScreenFixture _f;
     private readonly SyncDialog _sync;
     private readonly AccountChoiceDialog _choice;
+    private readonly MessageDialog _message = new();
     private DataManager _store = null!;
 
     public SyncScreenTests() : base("ww-syncui-")
@@ -29,6 +31,7 @@ public sealed class SyncScreenTests : BackendInProcessTest
             m.Register(DialogType.MAIN, new TraceDialog("Main"));
             m.Register(DialogType.SYNC, _sync);
             m.Register(DialogType.ACCOUNT_CHOICE, _choice);
+            m.Register(DialogType.MESSAGE, _message);
         });
         SignIn();
         _f.Manager.Show(DialogType.MAIN);
@@ -125,6 +128,54 @@ public sealed class SyncScreenTests : BackendInProcessTest
         OnlineWorld.StepUntil(_host, "the unlink ends", () => !Linked && SplashScreen.ActiveSenders.Count == 0);
         Assert.Equal("Link Google", _sync._googleSyncText.Text);
         Assert.False(_sync._syncButtonGo.Active);
+    }
+
+    [Theory]
+    [InlineData("ru")]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("pt")]
+    [InlineData("es-ES")]
+    public void TheLastSyncTimeUsesOnlyPlainSpaces(string lang)
+    {
+        // Some cultures put a narrow no-break space before "AM"; the game's font has no glyph for it.
+        LocalizationService.Current.SetLanguage(lang);
+        Open(SyncDialog.SYNC_PAGE);
+        DataManager.SyncTimeStamp = new DateTimeOffset(2026, 12, 28, 5, 4, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        _sync.ResetSyncTimeText();
+        var text = _sync._syncText.Text;
+        Assert.Contains("2026", text);
+        Assert.All(text.Where(char.IsWhiteSpace), c => Assert.Equal(' ', c));
+    }
+
+    [Fact]
+    public void LinkingWhileSignedOutSignsInFirstAndThenLinks()
+    {
+        // As after a start with the backend out of reach: no account is signed in when the page opens.
+        OnlineServices.Current!.Auth.SignOut();
+        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
+        Open(SyncDialog.SYNC_PAGE);
+        _sync._googleSync.Click();
+        OnlineWorld.StepUntil(_host, "the choice opens", () => _f.Manager.TopDialogType == DialogType.ACCOUNT_CHOICE);
+        Assert.True(AuthenticateManager.Authenticated);
+        _choice.EmailField.Text = Email;
+        SignInOnChoice(Password);
+        WaitForLinkAndSync();
+        Assert.Equal("Unlink Google", _sync._googleSyncText.Text);
+    }
+
+    [Fact]
+    public void LinkingWhileTheBackendIsOutOfReachSaysSo()
+    {
+        OnlineServices.Current!.Auth.SignOut();
+        OnlineWorld.StepUntil(_host, "the sign-out is seen", () => !AuthenticateManager.Authenticated);
+        OnlineServices.Current.Dispose();
+        OnlineServices.Start(new Uri("http://127.0.0.1:9/"), Path.Combine(_root, "a"), _host.Dispatcher);
+        Open(SyncDialog.SYNC_PAGE);
+        _sync._googleSync.Click();
+        OnlineWorld.StepUntil(_host, "the sign-in gives up", () => _f.Manager.TopDialogType == DialogType.MESSAGE);
+        Assert.Empty(SplashScreen.ActiveSenders);
+        Assert.Equal("Check your internet connection and try again.", _message.Message?.Text);
     }
 
     [Fact]

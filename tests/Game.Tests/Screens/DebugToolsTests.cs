@@ -71,6 +71,7 @@ public class DebugToolsTests : GameTest
             ((Button)menu.openMenuObject).Click();
             Assert.True(menu.mainMenu.Active);
             Assert.False(menu.openMenuObject.Active);
+            Assert.Equal(255, ((Image)menu.mainMenu).Color.A);
 
             var pages = menu.Pages;
             Assert.Equal(new[] { "Log", "Tools" }, pages.Buttons.Select(b => b.Text));

@@ -184,4 +184,40 @@ public class MessageDialogTests : GameTest
         Assert.Equal(new[] { "PullButton", "PushButton" }, ButtonNames(m));
         Assert.Equal("Welchen Fortschritt behalten?", m.Title!.Text);
     }
+
+    [Fact]
+    public void ChoosingTheCloudProgressInTheGameReloadsTheFriendsList()
+    {
+        var (f, m, _) = Open(Layout(21));
+        using var __ = f;
+        MainSceneScreens.WireServices();
+        ScreenServices.PullProgress = (start, finish) => { start(); finish(); };
+        var friends = Game.Competitive.Friends.FriendshipManager.StartFriendshipManager();
+        friends.FriendsList["friend-of-the-old-account"] = new Game.Competitive.Friends.MultiplayerFriend("accepted");
+        m.CurrentLayout!.Buttons.Single(b => b.Name == "PullButton").Click();
+        Assert.Empty(friends.FriendsList);
+    }
+
+    [Theory]
+    [InlineData("DeclineButton", true, false)]
+    [InlineData("AcceptButton", false, true)]
+    public void AConsentAnswerOnTheMessageReachesTheRunningAdMediation(string button, bool before, bool after)
+    {
+        var (f, m, _) = Open(Layout(19));
+        using var __ = f;
+        MainSceneScreens.WireServices();
+        Game.Ads.AdsManager.ResetForTests();
+        var ads = new Game.Ads.AdsManager(new Services.Ads.AdMediation(new Game.Ads.HouseVideoPresenter(() => null), dispatcher: f.Host.Dispatcher));
+        Game.Ads.AdsManager.Use(ads);
+        try
+        {
+            ads.Init(before, "player-1");
+            m.CurrentLayout!.Buttons.Single(b => b.Name == button).Click();
+            Assert.Equal(after, ads.Mediation.HasUserConsent);
+        }
+        finally
+        {
+            Game.Ads.AdsManager.ResetForTests();
+        }
+    }
 }

@@ -113,4 +113,21 @@ public class NotificationsManagerTests : GameTest
         Assert.Equal(new[] { "friend-1", "friend-2" }, friend.ShownFor);
         Assert.Equal("friend-2", friend.FriendAuid);
     }
+
+    [Fact]
+    public void ABannerWithoutACaptionShowsItsOwnInTheLanguageOfTheMoment()
+    {
+        var (f, n, _) = Open();
+        using var _ = f;
+        Engine.Localization.LocalizationService.Current.SetLanguage("de");
+        n.ShowShareNotification("s", null, "Platz 2", "", "share me");
+        n.ShowInfoNotification("i", null, "Info", "", "");
+        Seconds(f, 1.6f);
+        Assert.Equal("Teilen", n._shareNotificationView!.ButtonText!.Text);
+        n._shareNotificationView.Card.Click();
+        Engine.Localization.LocalizationService.Current.SetLanguage("ru");
+        Seconds(f, 1.05f);
+        Assert.True(n._customNotificationView!.IsShowing);
+        Assert.Equal("ОК", n._customNotificationView.ButtonText!.Text);
+    }
 }

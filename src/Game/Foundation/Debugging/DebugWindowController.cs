@@ -28,7 +28,8 @@ public sealed class DebugWindowController : Widget
         _errorMark = open.Add(new Image("DebugErrorMark", Theme.Negative) { CornerRadius = 5, Active = false });
         _errorMark.Place(new Vector2(1, 0), new Vector2(-2, 2), new Vector2(10, 10), new Vector2(1, 0));
 
-        var menu = Add(new Panel("DebugMenu", Theme.PanelOnDark) { RaycastTarget = true, Active = false });
+        // Opaque: the log's lines are read against the panel, not against the screen beneath.
+        var menu = Add(new Panel("DebugMenu", Theme.BackgroundBottom) { RaycastTarget = true, Active = false });
         menu.Stretch(Theme.MarginSmall, 40, Theme.MarginSmall, Theme.MarginSmall);
         mainMenu = menu;
         Pages = menu.Add(new SDKDebugMenuPagesManager());

@@ -82,6 +82,7 @@ public class CustomLoading : LoadingCustomizerBase
     {
         CX.DataManager.HasGDPRConsent = consent;
         AndroidIosFirebaseAnalyticsManager.SendEventHit("data", "user_consent", consent ? "True" : "False", -1);
+        SDKsManager.TellAdMediation(consent);
         Log.Info($"ad mediation consent {(consent ? "given" : "refused")}");
         _gdprQuestion?.SetActive(false);
         var action = _consentAction;

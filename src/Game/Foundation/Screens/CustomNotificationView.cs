@@ -17,9 +17,16 @@ public class CustomNotificationView : AnimatableUI
 
     private Routine? _animation;
     private Tween? _scheduledHide;
+    private readonly string _buttonTerm;
+    private string _templateCaption;
 
-    public CustomNotificationView(string? name = null) : base(name ?? "Notification")
+    public CustomNotificationView(string? name = null) : this(name, "OK") { }
+
+    /// <summary><paramref name="buttonTerm"/> is the term of the button's own caption, shown when a banner brings none.</summary>
+    protected CustomNotificationView(string? name, string buttonTerm) : base(name ?? "Notification")
     {
+        _buttonTerm = buttonTerm;
+        _templateCaption = TemplateCaption();
         StretchTop(Theme.BannerHeight + 16, 0);
         RaycastTarget = false;
         Card = Add(new Button(Name + "Body", null, Theme.Panel, Theme.Panel) { CornerRadius = Theme.PanelRadius, Shadow = true, PressedScale = 0.98f });
@@ -33,7 +40,7 @@ public class CustomNotificationView : AnimatableUI
         TitleText.Place(new Vector2(0, 0), new Vector2(90, 14), new Vector2(250, 28), new Vector2(0, 0));
         SubtitleText = Card.Add(new Label(Name + "Subtitle", "", Theme.Caption, Theme.TextMuted) { Align = TextAlign.Left, Wrap = true, BestFit = true, MinFontSize = 11, MaxFontSize = Theme.Caption });
         SubtitleText.Place(new Vector2(0, 0), new Vector2(90, 42), new Vector2(250, 36), new Vector2(0, 0));
-        ActionButton = Card.Add(Theme.SecondaryButton(Name + "Button", "OK"));
+        ActionButton = Card.Add(Theme.SecondaryButton(Name + "Button", _templateCaption));
         ActionButton.Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(108, Theme.SecondaryButtonHeight), new Vector2(1, 0.5f));
         ActionButton.Clicked += OnButtonClick;
         ButtonText = ActionButton.Label;
@@ -81,6 +88,8 @@ public class CustomNotificationView : AnimatableUI
         if (title != null && TitleText != null) TitleText.Text = title;
         if (subtitle != null && SubtitleText != null) SubtitleText.Text = subtitle;
         if (!string.IsNullOrEmpty(button) && ButtonText != null) ButtonText.Text = button;
+        // The own caption follows the language chosen since the banner was built; a caption set otherwise stays.
+        else if (ButtonText != null && ButtonText.Text == _templateCaption) ButtonText.Text = _templateCaption = TemplateCaption();
         ResetAnimatedWidgets();
         PerformInitializeDefaultAnimationMechanism(DEFAULT_SHOW_ANIMATION);
         StopAnimation();
@@ -91,6 +100,8 @@ public class CustomNotificationView : AnimatableUI
         if (float.IsFinite(showingTime) && showingTime < float.MaxValue)
             _scheduledHide = Tweens.DelayedCall(showingTime, AnimateHide, unscaled: false, target: this);
     }
+
+    private string TemplateCaption() => Localization.ScriptLocalization.Get(_buttonTerm) ?? _buttonTerm;
 
     /// <summary>Takes the payload of the queued banner about to be shown (a daily task, a friend's id); none in the base.</summary>
     public virtual void ApplyData(NotificationsManager.NotificationData data) { }

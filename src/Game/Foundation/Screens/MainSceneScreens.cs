@@ -74,9 +74,15 @@ public static class MainSceneScreens
         ScreenServices.ResetPlayData = () => DataManager.Instance?.ResetPlayData();
         ScreenServices.ResetLevelData = level => DataManager.Instance?.ResetLevelData(level);
         ScreenServices.OpenUrl = url => Loading.CustomLoading.OpenUrl(url);
-        ScreenServices.ApplyConsentToSdks = _ => SDKsManager.SetupFB();
+        ScreenServices.ApplyConsentToSdks = consent =>
+        {
+            SDKsManager.TellAdMediation(consent);
+            SDKsManager.SetupFB();
+        };
         ScreenServices.ShareRecord = () => Online.Share.ShareManager.ShareDefault(false);
         ScreenServices.ShareText = text => Online.Share.ShareManager.ShareTextDefault(text, true);
+        // The cloud's copy brings its own player ids and profile; the friends list is read again for them.
+        ScreenServices.ReloadFriends = () => Competitive.Friends.FriendshipManager.Instance?.ReloadList();
         AudioManager.StartedAmount = () => DataManager.StartedAmount;
     }
 

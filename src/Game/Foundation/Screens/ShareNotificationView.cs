@@ -5,7 +5,7 @@ public class ShareNotificationView : CustomNotificationView
 {
     private string? _shareText;
 
-    public ShareNotificationView() : base("ShareNotification") { }
+    public ShareNotificationView() : base("ShareNotification", "Share button") { }
 
     public string? ShareText => _shareText;
 

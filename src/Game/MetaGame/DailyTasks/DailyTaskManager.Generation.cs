@@ -96,7 +96,7 @@ public static partial class DailyTaskManager
         for (int i = 0; i < CandidatesPerTask; i++)
         {
             var item = DrawRewardResource();
-            var pool = Templates.Where(t => t.ResourceItem == item).ToList();
+            var pool = Templates.Where(t => t.ResourceItem == item && CanBeDone(t.DailyTaskType)).ToList();
             if (pool.Count == 0)
             {
                 Report($"no template pays {item}");
@@ -111,6 +111,11 @@ public static partial class DailyTaskManager
         }
         return candidate;
     }
+
+    // Tournaments are held in some languages only: another language's list gets no task it could never finish.
+    private static bool CanBeDone(DailyTaskType type) =>
+        Competitive.DialogBridge.TournamentLanguage
+        || type is not (DailyTaskType.Tournament or DailyTaskType.TournamentPlace or DailyTaskType.TrnmScoreSum);
 
     private static DailyTask? MakeTask(DailyTaskTemplate template)
     {

@@ -22,6 +22,7 @@ namespace Game.MetaGame.Menu;
 public sealed partial class MainDialog : Dialog
 {
     public const float QuitConfirmationSeconds = 2f;
+    /// <summary>Levels to pass before the mode opens (the stored last available level counts from 0).</summary>
     public const int DuelsOpenLevel = 2, TournamentsOpenLevel = 5;
     private const string HideConfirmationDelay = "hide quit confirmation";
     private const float TileTop = 372;
@@ -152,8 +153,9 @@ public sealed partial class MainDialog : Dialog
         TournamentsTile.SetLocked(TournamentsLocked, LockHint(TournamentsOpenLevel));
     }
 
-    private static string LockHint(int level) =>
-        string.Format(CultureInfo.InvariantCulture, ScriptLocalization.Get("Mode locked hint level") ?? "{0}", level);
+    /// <summary>Names the level the player stands on once the gate opens: the one after the levels to pass.</summary>
+    public static string LockHint(int levelsToPass) =>
+        string.Format(CultureInfo.InvariantCulture, ScriptLocalization.Get("Mode locked hint level") ?? "{0}", levelsToPass + 1);
 
     /// <summary>The calendar tile: offered from its level on (or once shown early), with today's day and a mark until played today.</summary>
     public void UpdateCalendarButtonView()
@@ -180,6 +182,8 @@ public sealed partial class MainDialog : Dialog
             DataManager.OnCoinsChanged += Coins.Show;
             // A pull from the cloud copy replaces the level to play while the menu is up.
             Online.Sync.DataSyncManager.OnDataSynced += OnDataSynced;
+            // A task completed or claimed over the menu (a banner, a tournament result) moves the badge at once.
+            DailyTaskManager.ListChanged += DailyTaskButton.Prepare;
             _coinsSubscribed = true;
         }
     }
@@ -198,6 +202,7 @@ public sealed partial class MainDialog : Dialog
         {
             DataManager.OnCoinsChanged -= Coins.Show;
             Online.Sync.DataSyncManager.OnDataSynced -= OnDataSynced;
+            DailyTaskManager.ListChanged -= DailyTaskButton.Prepare;
         }
         _coinsSubscribed = false;
     }

@@ -10,6 +10,7 @@ using Game.MetaGame.Counters;
 using Game.Online.Database;
 using Game.Online.Profile;
 using Game.Online.RemoteConfig;
+using Game.Online.Sync;
 using Trace = Game.Foundation.Debugging.Console;
 
 namespace Game.MetaGame.Profile;
@@ -58,6 +59,9 @@ public sealed partial class ProfileDialog : Dialog
         PriceText.Active = false;
         Coins.StartFollowing();
         IdLabel.UpdateIDText();
+        // A pull of another device's copy brings that account's id while the screen may be up.
+        DataSyncManager.OnIuidIsChanged -= IdLabel.UpdateIDText;
+        DataSyncManager.OnIuidIsChanged += IdLabel.UpdateIDText;
 
         var me = UserInfo.Me;
         NicknameField.Text = Nickname.Clean(me?.NickName);
@@ -83,6 +87,7 @@ public sealed partial class ProfileDialog : Dialog
     public override void Hide(DialogDataBundle? bundle)
     {
         Coins.StopFollowing();
+        DataSyncManager.OnIuidIsChanged -= IdLabel.UpdateIDText;
         base.Hide(bundle);
     }
 

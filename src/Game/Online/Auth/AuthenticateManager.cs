@@ -185,6 +185,15 @@ public static class AuthenticateManager
             {
                 var description = Describe(r.Error);
                 Log.Error("SignInWithEmailAndPasswordAsync encountered an error: " + description);
+                if (IsGone(r.Error))
+                {
+                    // Retrying the same e-mail and password would fail on every launch; progress stays and goes to the new account.
+                    Log.Warning("Sign-in: the backend no longer has this installation's anonymous account; making a new one");
+                    store.AnonymousUserRegistered = false;
+                    auth.SignOut();
+                    CreateAnonymous(auth, onSuccess, onError);
+                    return;
+                }
                 onError?.Invoke("AuthenticateAnonymous faulted: " + description);
                 return;
             }
@@ -227,9 +236,27 @@ public static class AuthenticateManager
         }, error =>
         {
             Trace.Log("Something gone wrong by getting custom token becose " + error);
-            onError?.Invoke(error);
+            if (!IsRefusal(error))
+            {
+                onError?.Invoke(error);
+                return;
+            }
+            // The server answered and will never take this token again (its account was deleted on another device, or
+            // the token retired): without it the installation would stay signed out on every launch.
+            Log.Warning("Sign-in: the server refused this installation's permanent token; signing in without it");
+            DataManager.PermanentToken = "";
+            DataManager.TokenRegistered = false;
+            auth.SignOut();
+            Authenticate(onSuccess, onError);
         });
     }
+
+    /// <summary>The function answered that it refuses the call (HTTP 403), as opposed to a network or server failure.</summary>
+    private static bool IsRefusal(string error) => System.Text.RegularExpressions.Regex.IsMatch(error, @"\b403\b");
+
+    /// <summary>The backend has no account for the stored anonymous e-mail and password any more.</summary>
+    private static bool IsGone(ServiceError? error) =>
+        error?.Code is (int)AuthErrorCode.WrongPassword or (int)AuthErrorCode.UserNotFound;
 
     /// <summary>A plain e-mail sign-in without the profile step.</summary>
     public static void Authenticate(string email, string password, Action? onSuccess, Action? onError)

@@ -93,6 +93,12 @@ public class DataSyncManager : Behaviour
 
     private void OnLanguageChanged(string _) => SyncDataOnLanguageChanged();
 
+    /// <summary>
+    /// The player-data store; the loading sequence's sync runs before the main scene makes the live one, and every
+    /// value a push reads is in the preferences store already.
+    /// </summary>
+    private static DataManager Store => DataManager.Instance ?? new DataManager();
+
     private static string Uid => AuthenticateManager.UserId;
     private static string Lang => GameLanguage.Code;
     private static string ProgressPath => string.Format(CultureInfo.InvariantCulture, "saves/{0}/progress/{1}", Uid, Lang);
@@ -174,8 +180,8 @@ public class DataSyncManager : Behaviour
     public void PushProgress(Action? onStart = null, Action? onFinished = null)
     {
         onStart?.Invoke();
-        var store = DataManager.Instance;
-        if (!AuthenticateManager.Authenticated || store == null)
+        var store = Store;
+        if (!AuthenticateManager.Authenticated)
         {
             onFinished?.Invoke();
             SyncFinished = true;
@@ -517,9 +523,8 @@ public class DataSyncManager : Behaviour
     public static Dictionary<string, int> GetLevelWordProgress(string word)
     {
         var progress = LevelProgress.EmptyProgress();
-        var store = DataManager.Instance;
-        if (store == null || string.IsNullOrEmpty(word)) return progress;
-        foreach (var w in store.GetLevelWords(word))
+        if (string.IsNullOrEmpty(word)) return progress;
+        foreach (var w in Store.GetLevelWords(word))
         {
             if (w.Type != BoardWord.BoardWordType.Default) continue;
             var key = w.UnmaskedText.Length.ToString(CultureInfo.InvariantCulture);

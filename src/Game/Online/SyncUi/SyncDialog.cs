@@ -101,9 +101,16 @@ public sealed partial class SyncDialog : Dialog
     public void ResetSyncTimeText()
     {
         long t = DataManager.SyncTimeStamp;
-        var time = t == 0 ? "-" : DateHelper.LocalFromTimestamp(t).ToString("g", TimeCulture());
+        var time = t == 0 ? "-" : PlainSpaces(DateHelper.LocalFromTimestamp(t).ToString("g", TimeCulture()));
         _syncText.Text = Format("last sync utc", time);
     }
+
+    /// <summary>Some cultures write narrow or thin no-break spaces in times, which the game's font has no glyph for.</summary>
+    private static string PlainSpaces(string text) =>
+        string.Create(text.Length, text, (span, s) =>
+        {
+            for (int i = 0; i < s.Length; i++) span[i] = char.IsWhiteSpace(s[i]) ? ' ' : s[i];
+        });
 
     /// <summary>The date and time are written as the game's language writes them, which the player reads the screen in.</summary>
     private static CultureInfo TimeCulture()
@@ -132,8 +139,29 @@ public sealed partial class SyncDialog : Dialog
     public void LinkGoogle()
     {
         PlayButtonClickSound();
-        GoogleSignInManager.Instance.ProcessGoogleLink(() => SplashScreen.Deactivate(SplashScreen.SYNC), AuthManagerHelper.EnableSplashScreen);
+        if (AuthenticateManager.Authenticated)
+        {
+            StartGoogleLink();
+            return;
+        }
+        // A start with the backend out of reach leaves no account to link to: sign in first, as the duels do.
+        AuthManagerHelper.EnableSplashScreen();
+        AuthenticateManager.Authenticate(() =>
+        {
+            SplashScreen.Deactivate(SplashScreen.SYNC);
+            ResetUICredentials(false);
+            if (!FirebaseSignInManager.GetFirebaseProviders.Contains(GoogleSignInManager.PROVIDERID)) StartGoogleLink();
+        }, _ =>
+        {
+            SplashScreen.Deactivate(SplashScreen.SYNC);
+            DialogManager.Instance?.Show(DialogType.MESSAGE, 0, true, new DialogDataBundle()
+                .Add(AnimatableUI.ANIMATION, AnimatableUI.DEFAULT_SHOW_ANIMATION)
+                .Add("title", T("Error")).Add("message", T("Internet connection error message")));
+        });
     }
+
+    private static void StartGoogleLink() =>
+        GoogleSignInManager.Instance.ProcessGoogleLink(() => SplashScreen.Deactivate(SplashScreen.SYNC), AuthManagerHelper.EnableSplashScreen);
 
     public void UnlinkGoogle()
     {

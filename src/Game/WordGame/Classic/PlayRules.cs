@@ -98,7 +98,7 @@ public static class PlayRules
     }
 
     // The bundled font has no ballot-box glyphs; a check mark it does have marks the switch as on.
-    private const string SubmitOnMark = "\u221A ";
+    public const string SubmitOnMark = "\u221A ";
 
     /// <summary>The menu's "Tap to submit" item as it reads now, marked while the submit button is in use.</summary>
     public static string SubmitSwitchLabel(Func<string, string> term) =>

@@ -21,7 +21,9 @@ public class SelectLevelDialog : Dialog
     public const string START_LEVEL = "startLevel";
     public const float JumpDelay = 0.5f;
 
-    public const float ListTop = 200, ListBottom = 128;
+    // The footer: the selected level's title row, then its three tasks and its statistics in one line.
+    private const float FooterRow = 96, TaskLine = 34, StatsLine = 28, FooterHeight = FooterRow + 3 * TaskLine + StatsLine + 12;
+    public const float ListTop = 200, ListBottom = FooterHeight + 32;
 
     public SelectLevelDialog() : base("SelectLevelDialog")
     {
@@ -54,7 +56,7 @@ public class SelectLevelDialog : Dialog
         LevelsController = new LevelItemsController(list, OnItemSelected);
 
         var footer = Content.Add(new Panel("SelectedLevelPanel") { RaycastTarget = true });
-        footer.StretchBottom(96, Theme.MarginSmall, Theme.MarginSmall, Theme.MarginSmall);
+        footer.StretchBottom(FooterHeight, Theme.MarginSmall, Theme.MarginSmall, Theme.MarginSmall);
         SelectedLevelTitle = footer.Add(new Label("SelectedLevelTitle", "", Theme.Caption + 2, Theme.TextMuted) { Align = TextAlign.Left, Bold = true });
         SelectedLevelTitle.StretchTop(24, 16, Theme.MarginLarge, 200);
         SelectedLevelWord = footer.Add(new Label("SelectedLevelWord", "", Theme.Title, Theme.TextOnPanel)
@@ -68,8 +70,15 @@ public class SelectLevelDialog : Dialog
         });
         SelectedLevelWord.StretchTop(36, 42, Theme.MarginLarge, 200);
         PlayButton = footer.Add(Theme.PrimaryButton("PlayButton", ""));
-        PlayButton.Place(new Vector2(1, 0.5f), new Vector2(-Theme.MarginSmall, 0), new Vector2(168, Theme.PrimaryButtonHeight), new Vector2(1, 0.5f));
+        PlayButton.Place(new Vector2(1, 0), new Vector2(-Theme.MarginSmall, FooterRow / 2), new Vector2(168, Theme.PrimaryButtonHeight), new Vector2(1, 0.5f));
         PlayButton.Clicked += StartSelectedLevel;
+        float infoWidth = Theme.PlayFieldWidth - 2 * Theme.MarginLarge;
+        var tasks = footer.Add(new Stats.TasksWidget("SelectedLevelTasks", TaskLine, infoWidth, 26));
+        tasks.Place(Vector2.Zero, new Vector2(Theme.MarginLarge, FooterRow), tasks.SizeDelta, Vector2.Zero);
+        TasksWidget = tasks;
+        var stats = footer.Add(new Stats.LevelStatsLine("SelectedLevelStats"));
+        stats.StretchTop(StatsLine, FooterRow + 3 * TaskLine + 4, Theme.MarginLarge, Theme.MarginLarge);
+        StatsWidget = stats;
 
         DialogAnimations.AddFullScreen(this, Content);
     }

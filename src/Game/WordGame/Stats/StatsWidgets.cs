@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.UI;
 using Game.Foundation.UI;
+using Game.WordGame.LevelSelect;
 
 namespace Game.WordGame.Stats;
 
@@ -70,7 +71,7 @@ public sealed class StatsWidget : Widget
 }
 
 /// <summary>The level's three stars, each beside its task's text and, for an unmet counted task, its progress.</summary>
-public sealed class TasksWidget : Widget
+public sealed class TasksWidget : Widget, ILevelInfoView
 {
     public const float LineHeight = 64, Width = 440;
     private readonly StarRow[] _stars = new StarRow[3];
@@ -78,20 +79,31 @@ public sealed class TasksWidget : Widget
     private readonly Label[] _progress = new Label[3];
     private bool _canBeFullText = true;
 
-    public TasksWidget(string name = "TasksWidget") : base(name)
+    /// <param name="lineHeight">Height of one task line; a short line keeps each text on one line, shrunk to fit.</param>
+    public TasksWidget(string name = "TasksWidget", float lineHeight = LineHeight, float width = Width, float starSize = 40) : base(name)
     {
-        SizeDelta = new Vector2(Width, 3 * LineHeight);
+        bool oneLine = lineHeight < LineHeight;
+        SizeDelta = new Vector2(width, 3 * lineHeight);
         for (int i = 0; i < 3; i++)
         {
-            float y = i * LineHeight;
-            _stars[i] = Add(new StarRow($"Star{i + 1}", count: 1, starSize: 40));
-            _stars[i].Place(Vector2.Zero, new Vector2(0, y + 12), _stars[i].SizeDelta, Vector2.Zero);
-            _texts[i] = Add(new Label($"mTask{i + 1}Text", "", Theme.Body, Theme.TextOnPanel) { Wrap = true, Align = TextAlign.Left });
-            _texts[i].Place(Vector2.Zero, new Vector2(52, y), new Vector2(Width - 52 - 70, LineHeight), Vector2.Zero);
+            float y = i * lineHeight;
+            float textLeft = starSize + 12;
+            _stars[i] = Add(new StarRow($"Star{i + 1}", count: 1, starSize: starSize));
+            _stars[i].Place(Vector2.Zero, new Vector2(0, y + (lineHeight - _stars[i].SizeDelta.Y) / 2), _stars[i].SizeDelta, Vector2.Zero);
+            _texts[i] = Add(new Label($"mTask{i + 1}Text", "", Theme.Body, Theme.TextOnPanel) { Wrap = !oneLine, Align = TextAlign.Left });
+            if (oneLine)
+            {
+                _texts[i].BestFit = true;
+                _texts[i].MinFontSize = 12;
+                _texts[i].MaxFontSize = Theme.Body;
+            }
+            _texts[i].Place(Vector2.Zero, new Vector2(textLeft, y), new Vector2(width - textLeft - 70, lineHeight), Vector2.Zero);
             _progress[i] = Add(new Label($"mTask{i + 1}ProgressText", "", Theme.Body, Theme.Primary) { Wrap = false, Bold = true, Align = TextAlign.Right });
-            _progress[i].Place(Vector2.Zero, new Vector2(Width - 70, y), new Vector2(70, LineHeight), Vector2.Zero);
+            _progress[i].Place(Vector2.Zero, new Vector2(width - 70, y), new Vector2(70, lineHeight), Vector2.Zero);
         }
     }
+
+    public void ShowLevel(int level) => UpdateTasks(level);
 
     public void UpdateTasks(int level)
     {
