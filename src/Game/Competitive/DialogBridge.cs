@@ -292,6 +292,7 @@ public static class DialogBridge
                 if (!FirebaseSyncer.TimeSynced)
                 {
                     Log.Warning("Failed to sync time with firebase");
+                    FirebaseCrashlytics.LogAsync("Time not syncronized with firebase");
                     // The duel's timeline runs on the server clock only: without it no duel starts, and the player is told why.
                     Message(manager, "Error", Term("Game servers are not available now"));
                     outcome.Fail(false, Term("Game servers are not available now"));
@@ -307,6 +308,7 @@ public static class DialogBridge
         {
             Log.Error("PrepareMultiplayer failed. Reason: " + outcome.Reason);
             onFailed(outcome.UseDefault);
+            FirebaseCrashlytics.LogException(new Exception("PrepareMultiplayer failed. Reason: " + outcome.Reason + ". \n" + Environment.StackTrace));
         }
         else onPrepared();
     }

@@ -50,6 +50,7 @@ public sealed class DialogBridgeTests : GameTest
             w.Online = false;
         }
         var main = w.Manager.TopDialogType;
+        Game.Online.Crash.FirebaseCrashlytics.ClearRecorded();
         DialogBridge.ShowMultiplayerDialog(w.Manager);
         // sign-in 10 s, version check 10 s and the clock 2.5 s at most
         w.StepUntil("the bridge decides", () => !DialogBridge.Preparing && w.Manager.TopDialogType != main, 24);
@@ -58,6 +59,9 @@ public sealed class DialogBridgeTests : GameTest
         Assert.Equal(top, w.Manager.TopDialogType);
         if (title != null) Assert.Equal(DialogBridge.Term(title), MessageTitle(w));
         Assert.Equal(level > 1 && signedIn ? 1 : 0, calls);
+        // every preparation that fails is reported to the crash reporter with its reason
+        var reports = Game.Online.Crash.FirebaseCrashlytics.RecordedExceptions.Where(e => e.Message.StartsWith("PrepareMultiplayer failed. Reason: ", StringComparison.Ordinal));
+        Assert.Equal(level > 1 && top == DialogType.MESSAGE ? 1 : 0, reports.Count());
     }
 
     [Fact]

@@ -61,6 +61,41 @@ public sealed class DuelRoadTests : GameTest
     }
 
     // an empty avatar or nickname, and how the player leaves the profile screen -> the screen on top after it
+    [Fact]
+    public void AListedWordWithADescriptionIsMarkedAndOpensItAndOneWithoutIsUnmarkedAndOnlyReported()
+    {
+        var files = new Dictionary<string, string>
+        {
+            ["levels_v2"] = "", ["levels_calendar"] = "",
+            ["descriptions"] = "tab a flap\nbat\n",
+            ["frequencies"] = "tab\t10\nbat\t9\n",
+            ["mlt_words"] = "table\txyz",
+        };
+        using var w = new DuelWorld(files: files, remote: new Dictionary<string, object> { ["duel_round_time"] = 20.0, ["intrigue_length"] = 5.0 },
+            register: m => m.Register(DialogType.DUEL_RESULT, new DuelResultDialog()));
+        var room = MultiplayerManager.PlayFriendDuel("table", new UserInfo("friend-uid", "5678", "Friend", null, 0, 12, 0, null), null);
+        w.StepUntil("play starts", () => room.AcceptsWords, 6);
+        foreach (var word in new[] { "tab", "bat" }) room.OnWordEntered(room.Me!, word, DuelRoom.CalculateWordScore(word));
+        w.Manager.Show(DialogType.DUEL_RESULT, 0, false, new DialogDataBundle().Add(DuelResultDialog.MULTIPLAYER_MODE, 1));
+        w.Screens.Settle();
+        var result = (DuelResultDialog)w.Manager.GetDialog(DialogType.DUEL_RESULT)!;
+        var tab = result.MyWords.Single(v => v.Word == "tab");
+        var bat = result.MyWords.Single(v => v.Word == "bat");
+        Assert.Equal((true, false), (tab.InfoButtonObject.Active, bat.InfoButtonObject.Active));
+
+        Game.Online.Analytics.AndroidIosFirebaseAnalyticsManager.ClearRecorded();
+        bat.Click();
+        w.Screens.Settle();
+        Assert.Equal(DialogType.DUEL_RESULT, w.Manager.TopDialogType);
+        Assert.Contains(Game.Online.Analytics.AndroidIosFirebaseAnalyticsManager.RecordedEvents, e => e.Name == "description_absent" && e.Parameters.ContainsKey("bat"));
+
+        tab.Click();
+        w.Screens.Settle();
+        var message = w.Manager.GetDialog(DialogType.MESSAGE)!;
+        Assert.Equal(DialogType.MESSAGE, w.Manager.TopDialogType);
+        Assert.Equal(("Tab", "A flap."), (message.ShowBundle!.GetString("title", ""), message.ShowBundle.GetString("message", "")));
+    }
+
     [Theory]
     [InlineData("", "Tester", true, DialogType.MULTIPLAYER_DETAILS)]
     [InlineData("001-001", "", false, DialogType.SELECT_MULTIPLAYER)]
@@ -76,6 +111,19 @@ public sealed class DuelRoadTests : GameTest
         w.Manager.Hide(1, false, saved ? null : new DialogDataBundle().Add(ProfileDialog.CLOSABLE, false), null);
         w.Screens.Settle();
         Assert.Equal(after, w.Manager.TopDialogType);
+    }
+
+    [Fact]
+    public void TheProfileCardOpensTheProfileAndBackingOutOfItKeepsTheDetails()
+    {
+        using var w = World(m => m.Register(DialogType.PROFILE, new ProfileDialog()));
+        var details = OpenDetails(w);
+        details.UserProfileView.Click();
+        w.Screens.Settle();
+        Assert.Equal(DialogType.PROFILE, w.Manager.TopDialogType);
+        w.Manager.GetDialog(DialogType.PROFILE)!.OnBackPressed();
+        w.Screens.Settle();
+        Assert.Equal(DialogType.MULTIPLAYER_DETAILS, w.Manager.TopDialogType);
     }
 
     [Fact]

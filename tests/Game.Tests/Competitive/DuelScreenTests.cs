@@ -74,6 +74,24 @@ public sealed class DuelScreenTests : GameTest
     }
 
     [Fact]
+    public void TheStatisticsOpenOverTheRunningDuelAndTheEndClosesThemBeforeTheResult()
+    {
+        using var w = new DuelWorld(register: m => m.Register(DialogType.STATS, new TraceDialog("Stats")),
+            remote: new Dictionary<string, object> { ["duel_round_time"] = 6.0, ["intrigue_length"] = 2.0 });
+        var screen = w.StartPlaying();
+        screen.StatsButton.Click();
+        w.Screens.Settle();
+        // the stack lists the top screen first
+        Assert.Equal(new[] { DialogType.STATS, DialogType.DUEL_GAME, DialogType.MAIN }, w.Manager.DialogsStack.Select(p => p.Type));
+        Assert.Contains(Game.Online.Analytics.AndroidIosFirebaseAnalyticsManager.RecordedEvents,
+            e => e.Name == "main_menu_button_clicked" && e.Parameters.ContainsKey("stats"));
+        Assert.False(screen.Timer.IsStopped);
+
+        w.StepUntil("the result", () => w.Manager.TopDialogType == DialogType.MESSAGE, 10);
+        Assert.Equal(new[] { DialogType.MESSAGE, DialogType.DUEL_GAME, DialogType.MAIN }, w.Manager.DialogsStack.Select(p => p.Type));
+    }
+
+    [Fact]
     public void TheDuelWordIsWrongAMaskedOpponentWordIsSharedAndAShownWordIsAlreadyFound()
     {
         using var w = new DuelWorld();

@@ -37,6 +37,13 @@ public sealed partial class DuelDialog
 
     public void OnShopClicked() => OpenScreen(DialogType.SHOP, "Shop");
 
+    /// <summary>The statistics over the duel, which goes on underneath; they are those of the level last played.</summary>
+    public void OnStatsClicked()
+    {
+        Manager?.Show(DialogType.STATS, 0, false);
+        Online.Analytics.AndroidIosFirebaseAnalyticsManager.SendEventHit("main_menu", "button_clicked", "stats", -1);
+    }
+
     private void OpenScreen(DialogType type, string titleTerm)
     {
         if (Manager != null) ComingScreens.Open(Manager, type, 0, null, titleTerm);

@@ -81,6 +81,9 @@ public sealed partial class DuelDialog
         KeyStock.Place(new Vector2(1, 0), new Vector2(-6, 2), new Vector2(40, 20), new Vector2(1, 0));
         KeyTip = View.Add(new Label("KeyTip", Term("Key tip"), Theme.Caption, Theme.TextOnDark) { Wrap = true, Active = false });
         KeyTip.Place(new Vector2(0.5f, 0), new Vector2(0, ToolsTop + 72), new Vector2(Theme.PlayFieldWidth, 40), new Vector2(0.5f, 0));
+        StatsButton = View.Add(new Button("StatsButton", Term("Stats"), Theme.Secondary, Theme.SecondaryPressed) { CornerRadius = Theme.ButtonRadius });
+        StatsButton.Place(new Vector2(0.5f, 0), new Vector2(0, ToolsTop + 124), new Vector2(220, 48), new Vector2(0.5f, 0));
+        StatsButton.Clicked += OnStatsClicked;
 
         StartContainer = View.Add(new Panel("StartContainer", Theme.DarkOverlay) { CornerRadius = Theme.PanelRadius, RaycastTarget = true });
         StartContainer.Place(new Vector2(0.5f, 0), new Vector2(0, BoardTop), new Vector2(Theme.PlayFieldWidth + 8, BoardHeight), new Vector2(0.5f, 0));
@@ -140,6 +143,7 @@ public sealed partial class DuelDialog
     /// <summary>The keys owned, on the key button while there are any.</summary>
     public Label KeyStock { get; }
     public Label KeyTip { get; }
+    public Button StatsButton { get; }
     /// <summary>Covers the board until play starts: the search, the chosen boosters, the count to the start.</summary>
     public Panel StartContainer { get; }
     public Label StartTitle { get; }

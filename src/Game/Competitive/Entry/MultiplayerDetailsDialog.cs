@@ -36,7 +36,8 @@ public sealed class MultiplayerDetailsDialog : Dialog
         Content = Add(new Widget("Content"));
         Content.Stretch();
         TitleLabel = Theme.ScreenHeader(Content, OnBackPressed);
-        UserProfileView = Content.Add(new UserProfileView("UserProfileView") { Interactable = false });
+        // the card opens the profile, as on the other screens that show it
+        UserProfileView = Content.Add(new UserProfileView("UserProfileView"));
         UserProfileView.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(440, 120), new Vector2(0.5f, 0));
         UserProfileView.NickNameText.StretchTop(30, 20, 104, 16);
         UserProfileView.CustomText.StretchTop(24, 52, 104, 16);

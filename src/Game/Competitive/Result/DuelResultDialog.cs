@@ -321,7 +321,7 @@ public sealed class DuelResultDialog : Dialog
 
     private void ShowDescription(ResultWordView word)
     {
-        if (word.Description == Term("Description error message"))
+        if (!WordsLogic.hasDescription(word.Word))
         {
             AndroidIosFirebaseAnalyticsManager.SendEvent("description_absent", word.Word, 0);
             return;
@@ -355,7 +355,7 @@ public sealed class DuelResultDialog : Dialog
     }
 }
 
-/// <summary>One listed word; a word with a description can be tapped to read it.</summary>
+/// <summary>One listed word; a word with a description is marked and can be tapped to read it.</summary>
 public sealed class ResultWordView : Button
 {
     public ResultWordView(string name) : base(name, "", Theme.PanelOnDark, Theme.Secondary)
@@ -369,7 +369,7 @@ public sealed class ResultWordView : Button
         }
         InfoButtonObject = Add(new IconView(name + "Info", IconKind.Info) { Active = false });
         InfoButtonObject.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(20, 20), new Vector2(1, 0.5f));
-        Clicked += () => { if (InfoButtonObject.Active) InfoPressed(this); };
+        Clicked += () => InfoPressed(this);
     }
 
     public IconView InfoButtonObject { get; }
@@ -388,7 +388,8 @@ public sealed class ResultWordView : Button
         Word = word;
         Text = "  " + WordCase.Display(word);
         Description = WordsLogic.getDescription(word);
-        InfoButtonObject.Active = !string.IsNullOrEmpty(Description);
+        // the info mark promises a description; a word the dictionary has none for shows none
+        InfoButtonObject.Active = WordsLogic.hasDescription(word);
     }
 }
 
