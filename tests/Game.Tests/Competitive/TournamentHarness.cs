@@ -40,6 +40,7 @@ internal sealed class TournamentHarness : IDisposable
             m.Register(DialogType.INGAME_SHOP, () => new TraceDialog("InGameShop"));
             m.Register(DialogType.MESSAGE, () => new TraceDialog("Message"));
             m.Register(DialogType.PROFILE, () => new TraceDialog("Profile"));
+            m.Register(DialogType.STATS, () => new TraceDialog("Stats"));
         });
         FirebaseSyncer.ResetForTests();
         // The server clock, unsynced, is the device's: it moves with the hand-driven frames.

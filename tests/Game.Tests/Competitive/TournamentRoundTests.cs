@@ -131,4 +131,27 @@ public sealed class TournamentRoundTests : GameTest, IDisposable
         Assert.Equal(0, _t.Data.Coins);
         Assert.NotNull(hinted);
     }
+
+    [Fact]
+    public void TheStatisticsOpenOverTheRunningRoundAndTimeUpClosesThemBeforeTheFinishedMessage()
+    {
+        _t.Tournament(r => r["game_info"]!["time"] = 3);
+        var round = _t.StartRound();
+        round.StatsButton.Click();
+        _t.Screens.Settle();
+        // the stack lists the top screen first
+        Assert.Equal(new[] { DialogType.STATS, DialogType.TOURNAMENT_GAME }, _t.Manager.DialogsStack.Select(p => p.Type).Take(2));
+        Assert.Contains(Game.Online.Analytics.AndroidIosFirebaseAnalyticsManager.RecordedEvents,
+            e => e.Name == "main_menu_button_clicked" && e.Parameters.ContainsKey("stats"));
+        _t.Submit(round, "grade");
+        Assert.False(round.RoundFinished);
+
+        _t.Screens.Step(4 * 60);
+        _t.Screens.Settle();
+        Assert.True(round.RoundFinished);
+        var stack = _t.Manager.DialogsStack.Select(p => p.Type).ToList();
+        Assert.Equal(new[] { DialogType.TOURNAMENT_ATTEMPT_FINISHED, DialogType.TOURNAMENT_GAME }, stack.Take(2));
+        Assert.DoesNotContain(DialogType.STATS, stack);
+        Assert.Contains("8", _t.Screen<TournamentAttemptFinishedDialog>(DialogType.TOURNAMENT_ATTEMPT_FINISHED).Message.Text);
+    }
 }

@@ -72,6 +72,10 @@ public sealed partial class TournamentDialog
         KeyTip.StretchTop(40, 812, 24, 24);
         KeyTip.Active = false;
 
+        StatsButton = View.Add(new Button("StatsButton", "", Theme.Secondary, Theme.SecondaryPressed) { CornerRadius = Theme.ButtonRadius });
+        StatsButton.Place(new Vector2(0.5f, 0), new Vector2(0, 868), new Vector2(220, 48), new Vector2(0.5f, 0));
+        StatsButton.Clicked += OnStatsClicked;
+
         KeyboardAllowed = () => Manager == null || Manager.TopDialogType == DialogType.TOURNAMENT_GAME && !IsHiding;
         DialogAnimations.AddFullScreen(this, View);
     }
@@ -91,6 +95,7 @@ public sealed partial class TournamentDialog
         _undo.Text = ScriptLocalization.Get("Undo") ?? "Undo";
         _reset.Text = ScriptLocalization.Get("Clear") ?? "Clear";
         _key.Text = ScriptLocalization.Get("Key") ?? "Key";
+        StatsButton.Text = ScriptLocalization.Get("Stats") ?? "Stats";
         ScoreCaption.Text = ScriptLocalization.Get("Tournament score") ?? "";
         KeyTip.Text = ScriptLocalization.Get("Tournament key tip") ?? "";
         TitleText.Text = _tournamentInfo?.Title ?? "";
@@ -112,6 +117,7 @@ public sealed partial class TournamentDialog
     public CooldownButton KeyCooldownButton { get; }
     public PriceChip KeyPrice { get; }
     public Label KeyTip { get; }
+    public Button StatsButton { get; }
 
     /// <summary>
     /// The keyboard as on the level screens: letters and Backspace go to the letter row, Enter submits. Only while

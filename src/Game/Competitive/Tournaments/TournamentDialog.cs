@@ -327,6 +327,13 @@ public sealed partial class TournamentDialog : Dialog
 
     public override void OnBackPressed() => OnMenuClicked();
 
+    /// <summary>The statistics over the round, whose clock runs on underneath; time-up closes them.</summary>
+    public void OnStatsClicked()
+    {
+        Manager?.Show(DialogType.STATS, 0, false);
+        AndroidIosFirebaseAnalyticsManager.SendEventHit("main_menu", "button_clicked", "stats", -1);
+    }
+
     public void OnSortAZClicked() => SortBoard(Comparer<BoardWordData>.Create((a, b) => Compare(a.MaskedText, b.MaskedText)));
 
     public void OnSortLengthClicked() => SortBoard(Comparer<BoardWordData>.Create((a, b) =>
