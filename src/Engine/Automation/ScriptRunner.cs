@@ -301,9 +301,11 @@ public sealed class ScriptRunner
     {
         try
         {
-            var fronts = Root.Children.Where(c => c.Active && c.Visible)
-                .SelectMany(c => c.Children.Where(g => g.Active && g.Visible).DefaultIfEmpty(c))
-                .Select(w => w.Name).Distinct().ToList();
+            static bool Shown(Widget w) => w.Active && w.Visible;
+            // The layers (screens, banners) and what each of them shows.
+            var layers = Root.Children.Where(Shown).SelectMany(c => c.Children.Where(Shown).DefaultIfEmpty(c));
+            var fronts = layers.Select(l => l.Children.Where(Shown).Select(w => w.Name).ToList() is { Count: > 0 } inside
+                ? $"{l.Name} [{string.Join(", ", inside)}]" : l.Name).ToList();
             string dump = "";
             if (_outputDir != null)
             {
