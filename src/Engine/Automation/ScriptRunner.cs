@@ -164,18 +164,18 @@ public sealed class ScriptRunner
             case "tap":
             {
                 var target = Arg(cmd, 0, "a target");
-                WaitFor<UiQuery.Seen>(cmd, clock, () => UiQuery.Find(Root, target), seen =>
+                WaitFor<UiQuery.Seen>(cmd, clock, () => Accepting() ? UiQuery.Find(Root, target) : null, seen =>
                 {
                     Input.QueueTapLogical(UiQuery.Center(seen));
                     WaitForInput();
-                }, $"no visible widget named or showing '{target}'");
+                }, $"no visible widget named or showing '{target}' while input was accepted");
                 break;
             }
             case "drag":
             {
                 var from = Arg(cmd, 0, "a start target");
                 var to = Arg(cmd, 1, "an end target");
-                WaitFor<(UiQuery.Seen, UiQuery.Seen)>(cmd, clock, () => UiQuery.Find(Root, from) is { } a && UiQuery.Find(Root, to) is { } b ? (a, b) : null, pair =>
+                WaitFor<(UiQuery.Seen, UiQuery.Seen)>(cmd, clock, () => Accepting() && UiQuery.Find(Root, from) is { } a && UiQuery.Find(Root, to) is { } b ? (a, b) : null, pair =>
                 {
                     var p0 = UiQuery.Center(pair.Item1);
                     var p1 = UiQuery.Center(pair.Item2);
@@ -190,14 +190,12 @@ public sealed class ScriptRunner
             case "key":
             {
                 var (key, ctrl, shift) = ParseKey(cmd, Arg(cmd, 0, "a key name"));
-                Input.QueueKey(key, ctrl, shift);
-                WaitForInput();
+                WhenAccepting(cmd, clock, () => Input.QueueKey(key, ctrl, shift));
                 break;
             }
             case "type":
                 if (cmd.Rest.Length == 0) throw new ScriptException(cmd.Line, "type needs text");
-                Input.QueueText(cmd.Rest);
-                WaitForInput();
+                WhenAccepting(cmd, clock, () => Input.QueueText(cmd.Rest));
                 break;
             case "shot":
             {
@@ -242,6 +240,17 @@ public sealed class ScriptRunner
                 break;
         }
     }
+
+    // While a screen animates the game takes no input; a player taps again once it has settled, so a script
+    // waits for that instead of losing the input on a slow machine.
+    private bool Accepting() => !_ui.Events.BlockInput;
+
+    private void WhenAccepting(ScriptCommand cmd, GameClock clock, Action send) =>
+        WaitFor<bool>(cmd, clock, () => Accepting() ? true : null, _ =>
+        {
+            send();
+            WaitForInput();
+        }, "input stayed blocked");
 
     private string OutputPath(string file) =>
         _outputDir == null || Path.IsPathRooted(file) ? file : Path.Combine(_outputDir, file);
@@ -301,9 +310,11 @@ public sealed class ScriptRunner
     {
         try
         {
-            var fronts = Root.Children.Where(c => c.Active && c.Visible)
-                .SelectMany(c => c.Children.Where(g => g.Active && g.Visible).DefaultIfEmpty(c))
-                .Select(w => w.Name).Distinct().ToList();
+            static bool Shown(Widget w) => w.Active && w.Visible;
+            // The layers (screens, banners) and what each of them shows.
+            var layers = Root.Children.Where(Shown).SelectMany(c => c.Children.Where(Shown).DefaultIfEmpty(c));
+            var fronts = layers.Select(l => l.Children.Where(Shown).Select(w => w.Name).ToList() is { Count: > 0 } inside
+                ? $"{l.Name} [{string.Join(", ", inside)}]" : l.Name).ToList();
             string dump = "";
             if (_outputDir != null)
             {

@@ -151,6 +151,25 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void TapsAndTypingWaitWhileScreensAnimateAndThenGetThrough()
+    {
+        var (h, status) = Scene();
+        using var _h = h;
+        var field = h.Root.Add(new TextInput("Field") { SizeDelta = new Vector2(300, 40), AnchoredPosition = new Vector2(0, 200) });
+        h.Ui.Events.BlockInput = true;
+        var runner = ScriptRunner.FromText(h.Host, h.Ui, "tap PlayButton\ntap Field\ntype abc\nexpect Tapped 1\nquit");
+        h.Host.StepFrames(30);
+        Assert.Equal("Ready", status.Text);
+        Assert.False(runner.Finished);
+        h.Ui.Events.BlockInput = false;
+        h.Host.StepFrames(60);
+        Assert.True(runner.Finished);
+        Assert.False(runner.Failed, runner.Failure);
+        Assert.Equal("Tapped 1", status.Text);
+        Assert.Equal("abc", field.Text);
+    }
+
+    [Fact]
     public void ScriptedTapsAreStoppedByBlockers()
     {
         var (h, status) = Scene();
