@@ -18,8 +18,8 @@ public class BannerTextFitTests : GameTest
 
     private static string F(string term, params object[] args) => string.Format(CultureInfo.CurrentCulture, T(term), args);
 
-    // The texts each banner drawn by the standard layout really gets, built as its caller builds them, with the
-    // largest numbers the game hands out (a widest letter where a task names one).
+    // The texts each banner drawn by the standard layout really gets, built as its caller builds them: every task of
+    // the template table, and coin and place numbers above the default ones (a wide letter where a task names one).
     private static IEnumerable<Case> Cases(string language)
     {
         yield return new("daily coins", () => new CustomNotificationView("InfoNotification"),
