@@ -15,6 +15,8 @@ public class CustomNotificationView : AnimatableUI
 {
     public static float SHOWING_TIME = 7f;
 
+    private const float TextLeft = 90, ButtonWidth = 108, ButtonInset = 14, TextRight = ButtonInset + ButtonWidth + 12;
+
     private Routine? _animation;
     private Tween? _scheduledHide;
     private readonly string _buttonTerm;
@@ -36,12 +38,18 @@ public class CustomNotificationView : AnimatableUI
         IconImage.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
         DefaultIcon = Card.Add(new IconView(Name + "DefaultIcon", IconKind.Info));
         DefaultIcon.Place(new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(48, 48), new Vector2(0, 0.5f));
+        // The texts take the card's width up to the button and the subtitle its height down to the bottom edge, so
+        // a translation of three lines still fits under the title; one that does not is cut with an ellipsis.
         TitleText = Card.Add(new Label(Name + "Title", "", Theme.Body, Theme.TextOnPanel) { Bold = true, Align = TextAlign.Left, Ellipsis = true, Wrap = false });
-        TitleText.Place(new Vector2(0, 0), new Vector2(90, 14), new Vector2(250, 28), new Vector2(0, 0));
-        SubtitleText = Card.Add(new Label(Name + "Subtitle", "", Theme.Caption, Theme.TextMuted) { Align = TextAlign.Left, Wrap = true, BestFit = true, MinFontSize = 11, MaxFontSize = Theme.Caption });
-        SubtitleText.Place(new Vector2(0, 0), new Vector2(90, 42), new Vector2(250, 36), new Vector2(0, 0));
+        TitleText.StretchTop(28, 14, TextLeft, TextRight);
+        SubtitleText = Card.Add(new Label(Name + "Subtitle", "", Theme.Caption, Theme.TextMuted)
+        {
+            Align = TextAlign.Left, VerticalAlign = VerticalAlign.Top, Wrap = true, BestFit = true, MinFontSize = 11,
+            MaxFontSize = Theme.Caption, Ellipsis = true,
+        });
+        SubtitleText.Stretch(TextLeft, 44, TextRight, 6);
         ActionButton = Card.Add(Theme.SecondaryButton(Name + "Button", _templateCaption));
-        ActionButton.Place(new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(108, Theme.SecondaryButtonHeight), new Vector2(1, 0.5f));
+        ActionButton.Place(new Vector2(1, 0.5f), new Vector2(-ButtonInset, 0), new Vector2(ButtonWidth, Theme.SecondaryButtonHeight), new Vector2(1, 0.5f));
         ActionButton.Clicked += OnButtonClick;
         ButtonText = ActionButton.Label;
         AddAnimationPart(new DialogAnimationPart(Card,
