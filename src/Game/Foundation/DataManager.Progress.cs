@@ -316,7 +316,7 @@ public partial class DataManager
         var record = new LevelProgress
         {
             IsExternal = false,
-            Progress = DataSyncManager.GetLevelWordProgress(word),
+            Progress = DataSyncManager.GetLevelWordProgress(this, word),
             Stars = LevelProgress.StarMarks(i => SubsystemLinks.LevelTaskComplete(level, i)),
         };
         SetLevelProgress(record, level);

@@ -252,7 +252,7 @@ public static class AuthenticateManager
     }
 
     /// <summary>The function answered that it refuses the call (HTTP 403), as opposed to a network or server failure.</summary>
-    private static bool IsRefusal(string error) => System.Text.RegularExpressions.Regex.IsMatch(error, @"\b403\b");
+    private static bool IsRefusal(string error) => error.Contains("HTTP/1.1 403 ", StringComparison.Ordinal);
 
     /// <summary>The backend has no account for the stored anonymous e-mail and password any more.</summary>
     private static bool IsGone(ServiceError? error) =>

@@ -528,12 +528,12 @@ public class DataSyncManager : Behaviour
 
     // ---- word counts ----
 
-    /// <summary>Words found on a level's board by exact length, "2" to "8".</summary>
-    public static Dictionary<string, int> GetLevelWordProgress(string word)
+    /// <summary>Words found on a level's board in <paramref name="store"/> by exact length, "2" to "8".</summary>
+    public static Dictionary<string, int> GetLevelWordProgress(DataManager store, string word)
     {
         var progress = LevelProgress.EmptyProgress();
         if (string.IsNullOrEmpty(word)) return progress;
-        foreach (var w in Store.GetLevelWords(word))
+        foreach (var w in store.ReadLevelWords(word))
         {
             if (w.Type != BoardWord.BoardWordType.Default) continue;
             var key = w.UnmaskedText.Length.ToString(CultureInfo.InvariantCulture);
